@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using Novaspire.ScoreServer.Storage;
+
+namespace Novaspire.ScoreServer;
+
+/// <summary>The public leaderboard: static HTML, no scripts, every stored value HTML-encoded.</summary>
+internal static class LeaderboardPage
+{
+    private const string Style = """
+        :root { color-scheme: dark; }
+        * { box-sizing: border-box; }
+        body {
+          margin: 0; min-height: 100vh; color: #dfe8ff;
+          font: 16px/1.5 "Segoe UI", "DejaVu Sans", system-ui, sans-serif;
+          background:
+            radial-gradient(1px 1px at 12% 18%, #fff 50%, transparent 51%),
+            radial-gradient(1px 1px at 68% 9%, #cfe 50%, transparent 51%),
+            radial-gradient(1.5px 1.5px at 83% 42%, #fff 50%, transparent 51%),
+            radial-gradient(1px 1px at 37% 63%, #bcd 50%, transparent 51%),
+            radial-gradient(1.5px 1.5px at 21% 84%, #fff 50%, transparent 51%),
+            radial-gradient(1px 1px at 91% 77%, #def 50%, transparent 51%),
+            radial-gradient(ellipse at 50% -10%, #1c2a5c 0%, #0a0f24 45%, #03040b 100%);
+          background-attachment: fixed;
+        }
+        main { max-width: 44rem; margin: 0 auto; padding: 3rem 1.25rem 4rem; }
+        h1 {
+          margin: 0; text-align: center; font-size: 2.4rem; letter-spacing: .35em;
+          text-transform: uppercase; color: #8fd3ff; text-shadow: 0 0 18px #2a8cff;
+        }
+        p.sub { margin: .25rem 0 2rem; text-align: center; color: #8a97c2; letter-spacing: .2em; text-transform: uppercase; font-size: .85rem; }
+        table {
+          width: 100%; border-collapse: collapse; background: rgba(10, 16, 40, .78);
+          border: 1px solid #243566; border-radius: 10px; overflow: hidden;
+          box-shadow: 0 0 40px rgba(42, 140, 255, .15);
+        }
+        th, td { padding: .55rem 1rem; text-align: left; }
+        th { color: #8a97c2; font-weight: 600; font-size: .8rem; letter-spacing: .15em; text-transform: uppercase; border-bottom: 1px solid #243566; }
+        td.rank, th.rank { width: 4.5rem; text-align: right; color: #8a97c2; }
+        td.score, th.score { text-align: right; font-variant-numeric: tabular-nums; color: #ffd479; }
+        td.pilot { overflow-wrap: anywhere; }
+        tbody tr:nth-child(odd) { background: rgba(255, 255, 255, .03); }
+        tbody tr:nth-child(1) td { color: #ffe9a8; font-weight: 700; }
+        tbody tr:nth-child(2) td, tbody tr:nth-child(3) td { font-weight: 600; }
+        p.empty { text-align: center; color: #8a97c2; padding: 2rem; border: 1px dashed #243566; border-radius: 10px; }
+        footer { margin-top: 1.5rem; text-align: center; color: #58648c; font-size: .8rem; }
+        """;
+
+    public static string Render(IReadOnlyList<LeaderboardEntry> entries, int size)
+    {
+        var encoder = HtmlEncoder.Default;
+        var html = new StringBuilder(4096 + entries.Count * 160);
+        html.Append("<!DOCTYPE html>\n<html lang=\"en\">\n<head>\n<meta charset=\"utf-8\">\n")
+            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
+            .Append("<title>Novaspire – Top Pilots</title>\n<style>\n").Append(Style).Append("</style>\n</head>\n<body>\n<main>\n")
+            .Append("<h1>Novaspire</h1>\n<p class=\"sub\">Top ")
+            .Append(size.ToString(CultureInfo.InvariantCulture)).Append(" pilots</p>\n");
+
+        if (entries.Count == 0)
+        {
+            html.Append("<p class=\"empty\">No scores yet. Be the first.</p>\n");
+        }
+        else
+        {
+            html.Append("<table>\n<thead><tr><th class=\"rank\">Rank</th><th>Call sign</th><th class=\"score\">Score</th></tr></thead>\n<tbody>\n");
+            var rank = 0;
+            for (var i = 0; i < entries.Count; i++)
+            {
+                // Equal scores share a rank; the next different score takes its place number.
+                if (i == 0 || entries[i].Score != entries[i - 1].Score)
+                {
+                    rank = i + 1;
+                }
+                html.Append("<tr><td class=\"rank\">").Append(rank.ToString(CultureInfo.InvariantCulture))
+                    .Append("</td><td class=\"pilot\">").Append(encoder.Encode(entries[i].CallSign))
+                    .Append("</td><td class=\"score\">").Append(entries[i].Score.ToString("N0", CultureInfo.InvariantCulture))
+                    .Append("</td></tr>\n");
+            }
+            html.Append("</tbody>\n</table>\n");
+        }
+
+        html.Append("<footer>Updated ")
+            .Append(encoder.Encode(DateTimeOffset.UtcNow.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture)))
+            .Append("</footer>\n</main>\n</body>\n</html>\n");
+        return html.ToString();
+    }
+
+    public static void Map(IEndpointRouteBuilder app, int size)
+    {
+        async Task<IResult> Handler(HttpContext context, ScoreStore store, CancellationToken ct)
+        {
+            var entries = await store.GetLeaderboardAsync(size, ct);
+            var headers = context.Response.Headers;
+            // No script, frame or outside resource may run here even if a value slipped through.
+            headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+            headers.XContentTypeOptions = "nosniff";
+            headers.CacheControl = "no-cache";
+            return Results.Text(Render(entries, size), "text/html", Encoding.UTF8);
+        }
+
+        // "/" also answers the score page link of the game ("/?page_id=147").
+        app.MapGet("/", Handler);
+        app.MapGet("/leaderboard", Handler);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Mvc;
+using Novaspire.ScoreServer.Storage;
+
+namespace Novaspire.ScoreServer;
+
+/// <summary>
+/// The four form-post endpoints the game calls. The game compares answers with fixed words and
+/// stores any other non-empty registration answer as its call sign, so every answer here is
+/// exactly one of the words below or empty (errors, limits and refusals carry no body).
+/// </summary>
+internal static class ProtocolEndpoints
+{
+    internal const string RegisterPolicy = "register";
+    internal const string SubmitPolicy = "submit";
+
+    private const string CallSignField = "pilotCallSignPost";
+    private const string ScoreField = "ScorePost";
+
+    // No 0/O, 1/I/L: the code is read off the screen by a person.
+    private const string SafeCodeAlphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
+    private const int SafeCodeLength = 10;
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        // The game is a non-browser client posting plain forms without cookies, so there is
+        // no session for a cross-site request to ride on.
+        var group = app.MapGroup("/novaspire").DisableAntiforgery();
+
+        group.MapPost("/InsertCallSign.php", Register).RequireRateLimiting(RegisterPolicy);
+        group.MapPost("/getSafeCode.php", GetSafeCode);
+        group.MapPost("/InsertHighScore.php", SubmitScore).RequireRateLimiting(SubmitPolicy);
+        group.MapPost("/GetHighScore.php", GetBestScore);
+    }
+
+    private static IResult Text(string body, int status = StatusCodes.Status200OK) =>
+        Results.Text(body, "text/plain", Encoding.UTF8, status);
+
+    private static async Task<IResult> Register(
+        [FromForm(Name = CallSignField)] string? callSign, ScoreStore store, CancellationToken ct)
+    {
+        // "Exists" makes the game keep nothing and offer the entry again; any other text would
+        // become the player's call sign.
+        if (!PilotInput.TryNormalizeCallSign(callSign, out var valid))
+        {
+            return Text("Exists");
+        }
+        var safeCode = RandomNumberGenerator.GetString(SafeCodeAlphabet, SafeCodeLength);
+        return Text(await store.RegisterAsync(valid, safeCode, ct) ? "Inserted" : "Exists");
+    }
+
+    private static async Task<IResult> GetSafeCode(
+        [FromForm(Name = CallSignField)] string? callSign, ScoreStore store, CancellationToken ct)
+    {
+        if (!PilotInput.TryNormalizeCallSign(callSign, out var valid))
+        {
+            return Text("");
+        }
+        return Text(await store.GetSafeCodeAsync(valid, ct) ?? "");
+    }
+
+    private static async Task<IResult> SubmitScore(
+        [FromForm(Name = CallSignField)] string? callSign,
+        [FromForm(Name = ScoreField)] string? score,
+        ScoreStore store,
+        CancellationToken ct)
+    {
+        if (!PilotInput.TryNormalizeCallSign(callSign, out var valid) || !PilotInput.TryParseScore(score, out var value))
+        {
+            return Text("Rejected", StatusCodes.Status400BadRequest);
+        }
+        await store.SubmitScoreAsync(valid, value, ct);
+        return Text("OK");
+    }
+
+    private static async Task<IResult> GetBestScore(
+        [FromForm(Name = CallSignField)] string? callSign, ScoreStore store, CancellationToken ct)
+    {
+        if (!PilotInput.TryNormalizeCallSign(callSign, out var valid))
+        {
+            return Text("");
+        }
+        var best = await store.GetBestScoreAsync(valid, ct);
+        return Text(best?.ToString(CultureInfo.InvariantCulture) ?? "");
+    }
+}

@@ -1,0 +1,81 @@
+using Microsoft.Extensions.Logging;
+
+namespace Novaspire.ScoreServer;
+
+/// <summary>
+/// Settings of one score server instance. Every value has a usable default except the
+/// storage: set <see cref="DatabasePath"/> (SQLite) or <see cref="ConnectionString"/> (PostgreSQL).
+/// </summary>
+public sealed class ScoreServerOptions
+{
+    /// <summary>
+    /// Addresses to listen on, separated by ';'. Defaults to a free port on the IPv4 loopback
+    /// address; use port 0 with a literal IP address (not "localhost") to have one chosen.
+    /// The bound address is reported by <see cref="ScoreServerHost.BaseUrl"/>.
+    /// </summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>
+    /// Path of the SQLite database file; created with its folder when missing.
+    /// Ignored when <see cref="ConnectionString"/> is set.
+    /// </summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>
+    /// An Npgsql connection string. When set, scores are kept in PostgreSQL instead of SQLite.
+    /// </summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>Call-sign registrations allowed per client address and <see cref="RateLimitWindow"/>; 0 or less turns the limit off.</summary>
+    public int RegistrationLimit { get; set; } = 60;
+
+    /// <summary>Score submissions allowed per client address and <see cref="RateLimitWindow"/>; 0 or less turns the limit off.</summary>
+    public int SubmissionLimit { get; set; } = 300;
+
+    /// <summary>The window over which <see cref="RegistrationLimit"/> and <see cref="SubmissionLimit"/> are counted.</summary>
+    public TimeSpan RateLimitWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Largest accepted request body in bytes; larger requests are answered with 413.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 4096;
+
+    /// <summary>Number of rows on the leaderboard page.</summary>
+    public int LeaderboardSize { get; set; } = 100;
+
+    /// <summary>Write one log line per request (method, path, status, duration, client address).</summary>
+    public bool LogRequests { get; set; } = true;
+
+    /// <summary>
+    /// Adds logging providers; without it the server logs nothing (suitable for embedding).
+    /// </summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>
+    /// Stop on Ctrl+C / SIGTERM. Only for the standalone program: an embedding application
+    /// keeps its own signal handling and stops the server with <see cref="ScoreServerHost.StopAsync"/>.
+    /// </summary>
+    public bool HandleConsoleSignals { get; set; }
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(ConnectionString) && string.IsNullOrWhiteSpace(DatabasePath))
+        {
+            throw new ArgumentException("Set DatabasePath (SQLite) or ConnectionString (PostgreSQL).");
+        }
+        if (string.IsNullOrWhiteSpace(Urls))
+        {
+            throw new ArgumentException("Urls must name at least one address.");
+        }
+        if (MaxRequestBodyBytes < 256)
+        {
+            throw new ArgumentException("MaxRequestBodyBytes must be at least 256.");
+        }
+        if (RateLimitWindow <= TimeSpan.Zero)
+        {
+            throw new ArgumentException("RateLimitWindow must be positive.");
+        }
+        if (LeaderboardSize < 1 || LeaderboardSize > 10_000)
+        {
+            throw new ArgumentException("LeaderboardSize must be between 1 and 10000.");
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Data.Common;
+using System.Globalization;
+using Npgsql;
+
+namespace Novaspire.ScoreServer.Storage;
+
+/// <summary>Scores in PostgreSQL through a pooled Npgsql data source.</summary>
+public sealed class PostgresScoreStore : ScoreStore
+{
+    // Any fixed key; it only has to be the same for every server sharing the database.
+    private const long MigrationLockKey = 0x4E6F7661_53636F72;
+
+    private readonly NpgsqlDataSource _dataSource;
+
+    /// <summary>Connects with <paramref name="connectionString"/> (Npgsql syntax).</summary>
+    public PostgresScoreStore(string connectionString)
+    {
+        _dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    /// <inheritdoc />
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
+        await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+
+    /// <inheritdoc />
+    public override async Task InitializeAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+
+        // Servers starting together on one database migrate one after the other.
+        await using (var lockCommand = Command(connection, "SELECT pg_advisory_xact_lock(@key)", transaction))
+        {
+            Add(lockCommand, "@key", MigrationLockKey);
+            await lockCommand.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        await using (var create = Command(connection,
+            "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction))
+        {
+            await create.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        long current;
+        await using (var read = Command(connection, "SELECT coalesce(max(version), 0) FROM schema_version", transaction))
+        {
+            current = Convert.ToInt64(await read.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        }
+        CheckSchemaVersion(current);
+
+        if (current < 1)
+        {
+            await using var migrate = Command(connection, """
+                CREATE TABLE pilots (
+                    call_sign TEXT NOT NULL PRIMARY KEY,
+                    safe_code TEXT NOT NULL,
+                    registered_at BIGINT NOT NULL
+                );
+                CREATE TABLE high_scores (
+                    call_sign TEXT NOT NULL PRIMARY KEY,
+                    score INTEGER NOT NULL CHECK (score BETWEEN 0 AND 2000000000),
+                    updated_at BIGINT NOT NULL
+                );
+                CREATE INDEX high_scores_by_rank ON high_scores (score DESC, updated_at);
+                DELETE FROM schema_version;
+                INSERT INTO schema_version (version) VALUES (1);
+                """, transaction);
+            await migrate.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <inheritdoc />
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+}

@@ -1,0 +1,147 @@
+using System.Data.Common;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Novaspire.ScoreServer.Storage;
+
+/// <summary>Scores in one SQLite file, one pooled connection per operation.</summary>
+public sealed class SqliteScoreStore : ScoreStore
+{
+    /// <summary>
+    /// Oldest engine accepted: releases before it can corrupt a WAL database when the WAL is
+    /// reset while another connection writes.
+    /// </summary>
+    public static readonly Version MinimumEngineVersion = new(3, 51, 3);
+
+    private const int BusyTimeoutMilliseconds = 10_000;
+
+    private readonly string _connectionString;
+
+    /// <summary>Uses (and creates) the database file at <paramref name="path"/>.</summary>
+    public SqliteScoreStore(string path)
+    {
+        SQLitePCL.Batteries_V2.Init();
+        var fullPath = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(fullPath);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = fullPath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
+        }.ToString();
+    }
+
+    /// <summary>True when an engine reporting <paramref name="version"/> (as "3.53.4") is new enough.</summary>
+    public static bool IsSafeEngineVersion(string version)
+    {
+        var parts = version.Split('.');
+        var numbers = new int[3];
+        for (var i = 0; i < numbers.Length; i++)
+        {
+            if (i < parts.Length && !int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i]))
+            {
+                return false;
+            }
+        }
+        return new Version(numbers[0], numbers[1], numbers[2]) >= MinimumEngineVersion;
+    }
+
+    /// <inheritdoc />
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(ct).ConfigureAwait(false);
+            // Per-connection settings are lost when a pooled connection is re-created, so they
+            // are set on every open; neither touches the file. FULL syncs the WAL on each commit,
+            // so an acknowledged write survives a power cut, not only a crash of the process.
+            await using var pragmas = Command(connection,
+                $"PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds};");
+            await pragmas.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <inheritdoc />
+    public override async Task InitializeAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+
+        await using (var versionCommand = Command(connection, "SELECT sqlite_version()"))
+        {
+            var version = (string?)await versionCommand.ExecuteScalarAsync(ct).ConfigureAwait(false) ?? "";
+            if (!IsSafeEngineVersion(version))
+            {
+                throw new InvalidOperationException(
+                    $"SQLite {version} is older than {MinimumEngineVersion}, which can corrupt WAL databases; refusing to start.");
+            }
+        }
+
+        // WAL is a property of the file: set once, every later connection uses it.
+        await using (var walCommand = Command(connection, "PRAGMA journal_mode = WAL"))
+        {
+            var mode = (string?)await walCommand.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException($"SQLite refused WAL mode (journal mode is '{mode}').");
+            }
+        }
+
+        // BEGIN IMMEDIATE: two servers starting on one file migrate one after the other.
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await using (var create = Command(connection,
+            "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL) STRICT", transaction))
+        {
+            await create.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        long current;
+        await using (var read = Command(connection, "SELECT coalesce(max(version), 0) FROM schema_version", transaction))
+        {
+            current = Convert.ToInt64(await read.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        }
+        CheckSchemaVersion(current);
+
+        if (current < 1)
+        {
+            await using var migrate = Command(connection, """
+                CREATE TABLE pilots (
+                    call_sign TEXT NOT NULL PRIMARY KEY,
+                    safe_code TEXT NOT NULL,
+                    registered_at INTEGER NOT NULL
+                ) STRICT;
+                CREATE TABLE high_scores (
+                    call_sign TEXT NOT NULL PRIMARY KEY,
+                    score INTEGER NOT NULL CHECK (score BETWEEN 0 AND 2000000000),
+                    updated_at INTEGER NOT NULL
+                ) STRICT;
+                CREATE INDEX high_scores_by_rank ON high_scores (score DESC, updated_at);
+                DELETE FROM schema_version;
+                INSERT INTO schema_version (version) VALUES (1);
+                """, transaction);
+            await migrate.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <inheritdoc />
+    public override ValueTask DisposeAsync()
+    {
+        // Closes the idle pooled connections so the file is released (and the WAL checkpointed).
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+        return ValueTask.CompletedTask;
+    }
+}
