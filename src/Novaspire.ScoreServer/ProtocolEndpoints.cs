@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Mvc;
 using Novaspire.ScoreServer.Storage;
 
 namespace Novaspire.ScoreServer;
@@ -25,8 +24,9 @@ internal static class ProtocolEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        // The game is a non-browser client posting plain forms without cookies, so there is
-        // no session for a cross-site request to ride on.
+        // The game is a non-browser client posting plain forms without cookies, so there is no
+        // session for a cross-site request to ride on. (The form is read by hand below, so no
+        // antiforgery check would run anyway; this keeps it so if the fields become bound.)
         var group = app.MapGroup("/novaspire").DisableAntiforgery();
 
         group.MapPost("/InsertCallSign.php", Register).RequireRateLimiting(RegisterPolicy);
@@ -38,12 +38,16 @@ internal static class ProtocolEndpoints
     private static IResult Text(string body, int status = StatusCodes.Status200OK) =>
         Results.Text(body, "text/plain", Encoding.UTF8, status);
 
-    private static async Task<IResult> Register(
-        [FromForm(Name = CallSignField)] string? callSign, ScoreStore store, CancellationToken ct)
+    private static async Task<IResult> Register(HttpRequest request, ScoreStore store, CancellationToken ct)
     {
+        var form = await ReadFormAsync(request, ct);
+        if (form.Refused is { } refused)
+        {
+            return refused;
+        }
         // "Exists" makes the game keep nothing and offer the entry again; any other text would
         // become the player's call sign.
-        if (!PilotInput.TryNormalizeCallSign(callSign, out var valid))
+        if (!PilotInput.TryNormalizeCallSign(form.CallSign, out var valid))
         {
             return Text("Exists");
         }
@@ -51,23 +55,28 @@ internal static class ProtocolEndpoints
         return Text(await store.RegisterAsync(valid, safeCode, ct) ? "Inserted" : "Exists");
     }
 
-    private static async Task<IResult> GetSafeCode(
-        [FromForm(Name = CallSignField)] string? callSign, ScoreStore store, CancellationToken ct)
+    private static async Task<IResult> GetSafeCode(HttpRequest request, ScoreStore store, CancellationToken ct)
     {
-        if (!PilotInput.TryNormalizeCallSign(callSign, out var valid))
+        var form = await ReadFormAsync(request, ct);
+        if (form.Refused is { } refused)
+        {
+            return refused;
+        }
+        if (!PilotInput.TryNormalizeCallSign(form.CallSign, out var valid))
         {
             return Text("");
         }
         return Text(await store.GetSafeCodeAsync(valid, ct) ?? "");
     }
 
-    private static async Task<IResult> SubmitScore(
-        [FromForm(Name = CallSignField)] string? callSign,
-        [FromForm(Name = ScoreField)] string? score,
-        ScoreStore store,
-        CancellationToken ct)
+    private static async Task<IResult> SubmitScore(HttpRequest request, ScoreStore store, CancellationToken ct)
     {
-        if (!PilotInput.TryNormalizeCallSign(callSign, out var valid) || !PilotInput.TryParseScore(score, out var value))
+        var form = await ReadFormAsync(request, ct);
+        if (form.Refused is { } refused)
+        {
+            return refused;
+        }
+        if (!PilotInput.TryNormalizeCallSign(form.CallSign, out var valid) || !PilotInput.TryParseScore(form.Score, out var value))
         {
             return Text("Rejected", StatusCodes.Status400BadRequest);
         }
@@ -75,14 +84,50 @@ internal static class ProtocolEndpoints
         return Text("OK");
     }
 
-    private static async Task<IResult> GetBestScore(
-        [FromForm(Name = CallSignField)] string? callSign, ScoreStore store, CancellationToken ct)
+    private static async Task<IResult> GetBestScore(HttpRequest request, ScoreStore store, CancellationToken ct)
     {
-        if (!PilotInput.TryNormalizeCallSign(callSign, out var valid))
+        var form = await ReadFormAsync(request, ct);
+        if (form.Refused is { } refused)
+        {
+            return refused;
+        }
+        if (!PilotInput.TryNormalizeCallSign(form.CallSign, out var valid))
         {
             return Text("");
         }
         var best = await store.GetBestScoreAsync(valid, ct);
         return Text(best?.ToString(CultureInfo.InvariantCulture) ?? "");
     }
+
+    private readonly record struct Fields(string? CallSign, string? Score, IResult? Refused);
+
+    /// <summary>
+    /// Reads the two text fields. A body that is not a readable form counts as missing fields,
+    /// so it gets the same answer as any other invalid input; only a body over the size limit
+    /// (or a broken request) is refused with the server's status and no text.
+    /// </summary>
+    private static async Task<Fields> ReadFormAsync(HttpRequest request, CancellationToken ct)
+    {
+        if (!request.HasFormContentType)
+        {
+            return default;
+        }
+        try
+        {
+            var form = await request.ReadFormAsync(ct);
+            return new Fields(Single(form, CallSignField), Single(form, ScoreField), null);
+        }
+        catch (BadHttpRequestException ex)
+        {
+            return new Fields(null, null, Results.StatusCode(ex.StatusCode));
+        }
+        catch (InvalidDataException)
+        {
+            return default;
+        }
+    }
+
+    // A repeated field is ambiguous; treat it as invalid rather than pick one.
+    private static string? Single(IFormCollection form, string name) =>
+        form.TryGetValue(name, out var values) && values.Count == 1 ? values[0] : null;
 }

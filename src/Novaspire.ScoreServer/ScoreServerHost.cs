@@ -24,11 +24,13 @@ namespace Novaspire.ScoreServer;
 public sealed class ScoreServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly ScoreStore _store;
     private int _stopped;
 
-    private ScoreServerHost(WebApplication app, string baseUrl, IReadOnlyList<string> urls)
+    private ScoreServerHost(WebApplication app, ScoreStore store, string baseUrl, IReadOnlyList<string> urls)
     {
         _app = app;
+        _store = store;
         BaseUrl = baseUrl;
         Urls = urls;
     }
@@ -65,7 +67,7 @@ public sealed class ScoreServerHost : IAsyncDisposable
             var urls = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
                 .Addresses.ToArray();
             var baseUrl = urls.Length > 0 ? urls[0].TrimEnd('/') : throw new InvalidOperationException("No address was bound.");
-            return new ScoreServerHost(app, baseUrl, urls);
+            return new ScoreServerHost(app, store, baseUrl, urls);
         }
         catch
         {
@@ -94,8 +96,9 @@ public sealed class ScoreServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync().ConfigureAwait(false);
-        // The store is a container singleton, so disposing the app disposes it too.
         await _app.DisposeAsync().ConfigureAwait(false);
+        // Registered as an instance, so the container leaves it to us.
+        await _store.DisposeAsync().ConfigureAwait(false);
     }
 
     private static WebApplication Build(ScoreServerOptions options, ScoreStore store)

@@ -15,7 +15,32 @@ public sealed class PostgresScoreStore : ScoreStore
     /// <summary>Connects with <paramref name="connectionString"/> (Npgsql syntax).</summary>
     public PostgresScoreStore(string connectionString)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!SetsPoolSize(connectionString))
+        {
+            // Npgsql's default of 100 is the whole of a stock server's max_connections; a burst of
+            // requests would then be refused by the server instead of waiting for a pooled connection.
+            settings.MaxPoolSize = DefaultMaxPoolSize;
+        }
+        _dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
+    }
+
+    /// <summary>Pool size used unless the connection string names one.</summary>
+    public const int DefaultMaxPoolSize = 20;
+
+    private static bool SetsPoolSize(string connectionString)
+    {
+        var raw = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        foreach (string key in raw.Keys)
+        {
+            var compact = key.Replace(" ", "", StringComparison.Ordinal);
+            if (compact.Equals("MaximumPoolSize", StringComparison.OrdinalIgnoreCase) ||
+                compact.Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <inheritdoc />
