@@ -1,0 +1,116 @@
+namespace Novaspire.Engine;
+
+/// <summary>Mono samples in [-1, 1] at a sample rate; the desktop turns them into playable sounds.</summary>
+public sealed class AudioClip
+{
+    public string name { get; }
+    public float[] samples { get; }
+    public int sampleRate { get; }
+    public float length => sampleRate > 0 ? samples.Length / (float)sampleRate : 0f;
+    /// <summary>Set by the host when it has made a playable sound of this clip.</summary>
+    public object? hostHandle { get; set; }
+
+    public AudioClip(string name, float[] samples, int sampleRate = 22050)
+    {
+        this.name = name;
+        this.samples = samples;
+        this.sampleRate = sampleRate;
+    }
+}
+
+public enum AudioCommandKind { Play, PlayOneShot, Stop }
+
+public readonly record struct AudioCommand(AudioCommandKind kind, AudioSource source, AudioClip? clip, float volume);
+
+/// <summary>What the host does with this frame's sound commands.</summary>
+public interface IAudioSink
+{
+    void Apply(IReadOnlyList<AudioCommand> commands);
+}
+
+/// <summary>An audio source: plays its clip (looping or not) or one-shot clips at a volume.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    private double _startedAt = double.NegativeInfinity;
+    private bool _playing;
+
+    /// <summary>True while the clip plays (a looping clip until stopped).</summary>
+    public bool isPlaying
+    {
+        get
+        {
+            if (!_playing || clip == null || !IsAttached) return false;
+            if (loop) return true;
+            return gameObject.world.time.timeD - _startedAt < clip.length / MathF.Max(0.01f, pitch);
+        }
+    }
+
+    public int playCount { get; private set; }
+    public int oneShotCount { get; private set; }
+
+    internal override void EngineActivated()
+    {
+        if (playOnAwake && clip != null) Play();
+    }
+
+    internal override void EngineDeactivated()
+    {
+        if (_playing) Stop();
+    }
+
+    public void Play()
+    {
+        if (!isActiveAndEnabled || clip == null) return;
+        _playing = true;
+        _startedAt = gameObject.world.time.timeD;
+        playCount++;
+        gameObject.world.audio.Queue(new AudioCommand(AudioCommandKind.Play, this, clip, volume));
+    }
+
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (!isActiveAndEnabled || oneShot == null) return;
+        oneShotCount++;
+        gameObject.world.audio.Queue(new AudioCommand(AudioCommandKind.PlayOneShot, this, oneShot, volume * volumeScale));
+    }
+
+    public void Stop()
+    {
+        if (!_playing) return;
+        _playing = false;
+        if (IsAttached) gameObject.world.audio.Queue(new AudioCommand(AudioCommandKind.Stop, this, clip, 0f));
+    }
+
+    internal override void EngineDestroyed() => Stop();
+}
+
+/// <summary>Collects the frame's sound commands and hands them to the host at the end of the frame.</summary>
+public sealed class AudioBus
+{
+    private readonly List<AudioCommand> _commands = new(64);
+    public long commandsIssued { get; private set; }
+
+    internal void Queue(AudioCommand c)
+    {
+        _commands.Add(c);
+        commandsIssued++;
+    }
+
+    internal void EndFrame(IAudioSink? sink)
+    {
+        if (_commands.Count == 0) return;
+        if (sink != null)
+        {
+            try { sink.Apply(_commands); }
+            catch (Exception e) { Log.Error($"audio output failed: {e.Message}"); }
+        }
+        _commands.Clear();
+    }
+
+    internal void Compact() { }
+}

@@ -1,0 +1,242 @@
+namespace Novaspire.Engine;
+
+/// <summary>Anything attached to a <see cref="GameObject"/>.</summary>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+    private bool _enabled = true;
+    internal bool awoken;
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+    internal bool IsAttached => _gameObject != null;
+
+    /// <summary>Disabled components keep their state but get no callbacks (renderers are not drawn, colliders take no part).</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_gameObject != null) _gameObject.world.OnEnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && _gameObject != null && _gameObject.activeInHierarchyCached && !_gameObject.IsDestroyed;
+
+    internal void Attach(GameObject go) => _gameObject = go;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren(results, includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public bool CompareTag(string t) => gameObject.CompareTag(t);
+
+    // Engine-side hooks for built-in components (physics, rendering, audio).
+    internal virtual void EngineAwake() { }
+    internal virtual void EngineActivated() { }
+    internal virtual void EngineDeactivated() { }
+    internal virtual void EngineDestroyed() { }
+
+    public override string ToString() => _gameObject == null ? GetType().Name : $"{GetType().Name} on '{_gameObject.name}'";
+}
+
+/// <summary>
+/// Base class of the game's components. The engine calls, for each component:
+/// <list type="number">
+/// <item><see cref="Awake"/> once: when added to an active object (for a template copy, after the whole copy is built),
+/// or at the first activation of an object that was created inactive.</item>
+/// <item><see cref="OnEnable"/> / <see cref="OnDisable"/> whenever the component becomes active-and-enabled or stops being so.</item>
+/// <item><see cref="Start"/> once, after the code that first activated the object has finished and before the object's
+/// first <see cref="FixedUpdate"/> or <see cref="Update"/>; never again on re-activation.</item>
+/// <item>Each frame: physics steps (<see cref="FixedUpdate"/>, then trigger events <see cref="OnTriggerEnter"/> /
+/// <see cref="OnTriggerExit"/>), then <see cref="Update"/>, then due repeating invocations and timed routines,
+/// then drawing, <see cref="OnAfterRender"/>, then <see cref="OnGUI"/>. Destroys and scene loads take effect at the end of the frame.</item>
+/// </list>
+/// Deactivating the object ends its timed routines for good and its trigger contacts without exit events;
+/// its repeating invocations go on until cancelled or the object is destroyed.
+/// An exception thrown from any callback is logged with the component and object and the frame goes on.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool awakeCalled;
+    internal bool startCalled;
+    internal bool startQueued;
+    internal bool enabledCallbackState;
+    internal int routineCount;
+    internal CallbackMask callbacks;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void OnDisable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnParticleCollision(GameObject other) { }
+
+    /// <summary>Called in the frame in which the first touch begins over this object's collider.</summary>
+    public virtual void OnTap() { }
+    public virtual void OnGUI() { }
+
+    /// <summary>Called after the camera has drawn the scene.</summary>
+    public virtual void OnAfterRender() { }
+    public virtual void OnDestroy() { }
+
+    protected World world => gameObject.world;
+
+    // ---- Timed routines ----
+
+    /// <summary>Starts a timed routine hosted by this component; its first step runs at once.</summary>
+    public RoutineHandle StartCoroutine(IEnumerator<Wait> routine) => gameObject.world.routines.Start(this, routine, null);
+
+    /// <summary>Starts the routine method of this component with the given name (bound once per type); stoppable by that name.</summary>
+    public RoutineHandle StartCoroutine(string methodName)
+    {
+        var factory = MethodBinder.Routine(GetType(), methodName);
+        if (factory == null)
+        {
+            Log.Warning(this, $"no routine method named '{methodName}'");
+            return default;
+        }
+        return gameObject.world.routines.Start(this, factory(this), methodName);
+    }
+
+    /// <summary>Starts a routine registered under a name so that <see cref="StopCoroutine(string)"/> can end it.</summary>
+    public RoutineHandle StartCoroutine(string name, IEnumerator<Wait> routine) => gameObject.world.routines.Start(this, routine, name);
+
+    public void StopCoroutine(string name) => gameObject.world.routines.StopByName(this, name);
+    public void StopCoroutine(RoutineHandle handle) => gameObject.world.routines.Stop(handle);
+    public void StopAllCoroutines() => gameObject.world.routines.StopAll(this);
+
+    // ---- Repeating invocations ----
+
+    /// <summary>Calls the named method after <paramref name="delay"/> and then every <paramref name="period"/> seconds of game time.
+    /// Each call adds one more schedule of that name.</summary>
+    public void InvokeRepeating(string methodName, float delay, float period)
+        => gameObject.world.invocations.Add(this, methodName, delay, period);
+
+    /// <summary>Calls the named method once after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay)
+        => gameObject.world.invocations.Add(this, methodName, delay, -1f);
+
+    /// <summary>Cancels every schedule of that name on this component.</summary>
+    public void CancelInvoke(string methodName) => gameObject.world.invocations.Cancel(this, methodName);
+
+    public void CancelInvoke() => gameObject.world.invocations.CancelAll(this);
+
+    public bool IsInvoking(string methodName) => gameObject.world.invocations.IsInvoking(this, methodName);
+
+    // ---- Scene helpers ----
+
+    public static GameObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation) => GameObject.Instantiate(template, position, rotation);
+    public static void Destroy(GameObject? obj, float delay = 0f) => GameObject.Destroy(obj, delay);
+}
+
+[Flags]
+internal enum CallbackMask
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    OnGUI = 4,
+    AfterRender = 8,
+    Trigger = 16,
+    Tap = 32,
+}
+
+internal static class CallbackInspector
+{
+    private static readonly Dictionary<Type, CallbackMask> Cache = new();
+
+    public static CallbackMask For(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var m)) return m;
+            m = CallbackMask.None;
+            if (Overrides(t, nameof(Behaviour.Update))) m |= CallbackMask.Update;
+            if (Overrides(t, nameof(Behaviour.FixedUpdate))) m |= CallbackMask.FixedUpdate;
+            if (Overrides(t, nameof(Behaviour.OnGUI))) m |= CallbackMask.OnGUI;
+            if (Overrides(t, nameof(Behaviour.OnAfterRender))) m |= CallbackMask.AfterRender;
+            if (Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerExit))) m |= CallbackMask.Trigger;
+            if (Overrides(t, nameof(Behaviour.OnTap))) m |= CallbackMask.Tap;
+            Cache[t] = m;
+            return m;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        for (var cur = t; cur != null && cur != typeof(Behaviour); cur = cur.BaseType)
+        {
+            var mi = cur.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly);
+            if (mi != null && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>Binds method names to callable delegates once per component type, so invocation by name costs no reflection per call.</summary>
+internal static class MethodBinder
+{
+    private static readonly Dictionary<(Type, string), Action<Behaviour>?> Actions = new();
+    private static readonly Dictionary<(Type, string), Func<Behaviour, IEnumerator<Wait>>?> Routines = new();
+
+    public static Action<Behaviour>? Action(Type t, string name)
+    {
+        lock (Actions)
+        {
+            if (Actions.TryGetValue((t, name), out var a)) return a;
+            a = null;
+            var mi = FindMethod(t, name);
+            if (mi != null && mi.GetParameters().Length == 0 && mi.ReturnType == typeof(void))
+                a = (Action<Behaviour>)typeof(MethodBinder).GetMethod(nameof(WrapAction), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                    .MakeGenericMethod(mi.DeclaringType!).Invoke(null, new object[] { mi })!;
+            Actions[(t, name)] = a;
+            return a;
+        }
+    }
+
+    public static Func<Behaviour, IEnumerator<Wait>>? Routine(Type t, string name)
+    {
+        lock (Routines)
+        {
+            if (Routines.TryGetValue((t, name), out var f)) return f;
+            f = null;
+            var mi = FindMethod(t, name);
+            if (mi != null && mi.GetParameters().Length == 0 && typeof(IEnumerator<Wait>).IsAssignableFrom(mi.ReturnType))
+                f = (Func<Behaviour, IEnumerator<Wait>>)typeof(MethodBinder).GetMethod(nameof(WrapRoutine), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                    .MakeGenericMethod(mi.DeclaringType!, mi.ReturnType).Invoke(null, new object[] { mi })!;
+            Routines[(t, name)] = f;
+            return f;
+        }
+    }
+
+    private static Action<Behaviour> WrapAction<T>(System.Reflection.MethodInfo mi) where T : Behaviour
+    {
+        var d = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), mi);
+        return b => d((T)b);
+    }
+
+    private static Func<Behaviour, IEnumerator<Wait>> WrapRoutine<T, TResult>(System.Reflection.MethodInfo mi)
+        where T : Behaviour where TResult : IEnumerator<Wait>
+    {
+        var d = (Func<T, TResult>)Delegate.CreateDelegate(typeof(Func<T, TResult>), mi);
+        return b => d((T)b);
+    }
+
+    private static System.Reflection.MethodInfo? FindMethod(Type t, string name)
+    {
+        for (var cur = t; cur != null; cur = cur.BaseType)
+        {
+            var mi = cur.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (mi != null) return mi;
+        }
+        return null;
+    }
+}

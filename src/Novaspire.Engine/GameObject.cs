@@ -1,0 +1,226 @@
+namespace Novaspire.Engine;
+
+/// <summary>
+/// A scene object: a name, a tag, an active flag, a transform and a list of components.
+/// Objects belong to the <see cref="World"/> that was current when they were created.
+/// </summary>
+public sealed class GameObject
+{
+    private string _name;
+    private string _tag = "Untagged";
+    private bool _activeSelf = true;
+    internal bool activeInHierarchyCached;
+    internal bool awakeDone;
+    internal bool destroyRequested;
+    internal int id;
+    internal readonly List<Component> components = new(4);
+
+    public World world { get; }
+    public Transform transform { get; }
+
+    /// <summary>True once the end-of-frame destruction has taken effect.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>The scene the object belongs to (its generation in the world's scene sequence).</summary>
+    internal int sceneGeneration;
+
+    public GameObject(string name = "GameObject") : this(World.Current, name) { }
+
+    public GameObject(World world, string name)
+    {
+        this.world = world ?? throw new InvalidOperationException("No engine world is current on this thread.");
+        _name = name;
+        transform = new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+        activeInHierarchyCached = true;
+        world.Register(this);
+    }
+
+    public string name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            world.Reindex(this, _name, _tag, value, _tag);
+            _name = value;
+        }
+    }
+
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            world.Reindex(this, _name, _tag, _name, value);
+            _tag = value;
+        }
+    }
+
+    public bool CompareTag(string t) => string.Equals(_tag, t, StringComparison.Ordinal);
+
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy => activeInHierarchyCached;
+
+    /// <summary>Activates or deactivates the object and, through the hierarchy, its descendants.</summary>
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        _activeSelf = value;
+        bool parentActive = transform.parent == null || transform.parent.gameObject.activeInHierarchyCached;
+        world.PropagateActive(this, value && parentActive);
+    }
+
+    internal void OnParentChanged()
+    {
+        bool parentActive = transform.parent == null || transform.parent.gameObject.activeInHierarchyCached;
+        world.PropagateActive(this, _activeSelf && parentActive);
+        world.MarkHierarchyChanged();
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AddComponent(c);
+        return c;
+    }
+
+    /// <summary>Adds an already constructed component (its fields may be set before or after).</summary>
+    public T AddComponent<T>(T c) where T : Component
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{_name}'.");
+        c.Attach(this);
+        components.Add(c);
+        world.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t) results.Add(t);
+    }
+
+    /// <summary>The first component of type T on this object or its descendants, depth first in hierarchy order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchyCached && transform.parent != null) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var go = ch[i].gameObject;
+            if (!includeInactive && !go._activeSelf) continue;
+            var found = go.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// All components of type T on this object and its descendants, depth first in hierarchy order,
+    /// appended to <paramref name="results"/>. Inactive children are skipped unless asked for;
+    /// disabled components are included.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        GetComponents(results);
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var go = ch[i].gameObject;
+            if (!includeInactive && !go._activeSelf) continue;
+            go.GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public override string ToString() => _name;
+
+    // ---- Static access to the current world, in the engine's customary form ----
+
+    /// <summary>One active object with exactly this name, or null.</summary>
+    public static GameObject? Find(string name) => World.Current.FindByName(name);
+
+    /// <summary>One active object carrying the tag, or null.</summary>
+    public static GameObject? FindWithTag(string tag) => World.Current.FindWithTag(tag);
+
+    public static GameObject? FindGameObjectWithTag(string tag) => World.Current.FindWithTag(tag);
+
+    /// <summary>Every active object carrying the tag, appended to <paramref name="results"/> (no allocation).</summary>
+    public static int FindGameObjectsWithTag(string tag, List<GameObject> results) => World.Current.FindAllWithTag(tag, results);
+
+    /// <summary>Every active object carrying the tag, as a new array.</summary>
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        World.Current.FindAllWithTag(tag, list);
+        return list.ToArray();
+    }
+
+    public static GameObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation)
+        => World.Current.Instantiate(template, position, rotation);
+
+    public static GameObject Instantiate(ObjectTemplate template) => World.Current.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Requests destruction; it takes effect at the end of the frame (or after the delay in game time).</summary>
+    public static void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj == null) return;
+        obj.world.Destroy(obj, delay);
+    }
+
+    /// <summary>True when the reference names an object that has not been destroyed.</summary>
+    public static bool Exists(GameObject? obj) => obj != null && !obj.IsDestroyed;
+}
+
+/// <summary>
+/// A stored object prototype: a factory that builds one copy. Every copy gets the template's name and tag.
+/// </summary>
+public sealed class ObjectTemplate
+{
+    public string name { get; }
+    public string tag { get; }
+    private readonly Action<GameObject> _build;
+
+    public ObjectTemplate(string name, string tag, Action<GameObject> build)
+    {
+        this.name = name;
+        this.tag = tag;
+        _build = build;
+    }
+
+    public ObjectTemplate(string name, Action<GameObject> build) : this(name, "Untagged", build) { }
+
+    internal void Build(GameObject root) => _build(root);
+
+    public override string ToString() => name;
+}

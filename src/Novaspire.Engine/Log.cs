@@ -1,0 +1,75 @@
+namespace Novaspire.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The debug log: to standard error and, when configured, a log file. Thread-safe.</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static TextWriter? _file;
+    private static int _warnings;
+    private static int _errors;
+
+    /// <summary>When false, nothing goes to standard error (the file still gets every line).</summary>
+    public static bool toStdErr { get; set; } = true;
+    public static LogLevel minimumLevel { get; set; } = LogLevel.Info;
+    public static int warningCount => _warnings;
+    public static int errorCount => _errors;
+
+    /// <summary>Receives every line (for tests).</summary>
+    public static event Action<LogLevel, string>? Line;
+
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Info(Component? source, string message) => Write(LogLevel.Info, Describe(source) + message);
+    public static void Warning(Component? source, string message) => Write(LogLevel.Warning, Describe(source) + message);
+    public static void Error(Component? source, string message) => Write(LogLevel.Error, Describe(source) + message);
+
+    /// <summary>A callback failed: logs the component, its object and the failure, and the frame goes on.</summary>
+    public static void Exception(Component? source, string callback, Exception e)
+        => Write(LogLevel.Error, $"{Describe(source)}{callback} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    private static string Describe(Component? c)
+    {
+        if (c == null) return "";
+        string obj = c.IsAttached ? c.gameObject.name : "(detached)";
+        return $"[{c.GetType().Name} on '{obj}'] ";
+    }
+
+    private static void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
+        if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
+        Line?.Invoke(level, message);
+        if (level < minimumLevel) return;
+        string line = $"{DateTime.UtcNow:HH:mm:ss.fff} {Tag(level)} {message}";
+        lock (Gate)
+        {
+            if (toStdErr) Console.Error.WriteLine(line);
+            _file?.WriteLine(line);
+        }
+    }
+
+    private static string Tag(LogLevel l) => l switch { LogLevel.Info => "info ", LogLevel.Warning => "warn ", _ => "error" };
+}

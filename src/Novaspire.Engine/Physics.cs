@@ -1,0 +1,246 @@
+namespace Novaspire.Engine;
+
+public enum ForceMode
+{
+    /// <summary>A continuous force (mass-dependent), acting over the next physics step.</summary>
+    Force,
+    /// <summary>An instant change of momentum (mass-dependent).</summary>
+    Impulse,
+    /// <summary>An instant change of velocity (mass ignored).</summary>
+    VelocityChange,
+    /// <summary>A continuous acceleration (mass ignored), acting over the next physics step.</summary>
+    Acceleration,
+}
+
+/// <summary>
+/// A rigid body moves its object: each physics step integrates forces into velocity and velocity into position,
+/// angular velocity (radians per second, world axes) into rotation. Setting position or rotation moves it at once.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    public Vector3 velocity;
+    public Vector3 angularVelocity;
+    public float mass = 1f;
+    /// <summary>Linear damping per second.</summary>
+    public float drag;
+    public float angularDrag;
+    /// <summary>Kinematic bodies are moved only by code; they still carry colliders into trigger contacts.</summary>
+    public bool isKinematic;
+    public bool useGravity;
+    internal Vector3 pendingForce;
+    internal int bodyIndex = -1;
+
+    public Vector3 position { get => transform.position; set => transform.position = value; }
+    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
+
+    public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force)
+    {
+        float m = mass > 0f ? mass : 1f;
+        switch (mode)
+        {
+            case ForceMode.Force: pendingForce += f / m; break;
+            case ForceMode.Acceleration: pendingForce += f; break;
+            case ForceMode.Impulse: velocity += f / m; break;
+            case ForceMode.VelocityChange: velocity += f; break;
+        }
+    }
+
+    public void AddRelativeForce(Vector3 f, ForceMode mode = ForceMode.Force) => AddForce(transform.TransformDirection(f), mode);
+
+    public void MovePosition(Vector3 p) => transform.position = p;
+    public void MoveRotation(Quaternion q) => transform.rotation = q;
+
+    internal override void EngineAwake() => gameObject.world.physics.AddBody(this);
+    internal override void EngineDestroyed() => gameObject.world.physics.RemoveBody(this);
+}
+
+/// <summary>A hit of a ray cast.</summary>
+public struct RaycastHit
+{
+    public Collider collider;
+    public float distance;
+    public Vector3 point;
+    public Vector3 normal;
+    /// <summary>The transform of the rigid body the collider belongs to, or the collider's own when it is static.</summary>
+    public Transform transform;
+    public Rigidbody? rigidbody;
+}
+
+/// <summary>Axis-aligned bounds in world space.</summary>
+public struct Bounds
+{
+    public Vector3 min, max;
+    public Bounds(Vector3 min, Vector3 max) { this.min = min; this.max = max; }
+    public Vector3 center => (min + max) * 0.5f;
+    public Vector3 size => max - min;
+    public bool Intersects(in Bounds o)
+        => min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;
+}
+
+/// <summary>
+/// A collision volume. Only trigger contacts are reported (no collision response): a pair is in contact when at
+/// least one is a trigger and at least one belongs to a rigid body. A collider without a body of its own belongs to
+/// the nearest body among its parents.
+/// </summary>
+public abstract class Collider : Component
+{
+    public bool isTrigger = true;
+    public Vector3 center;
+    internal int colliderId;
+    internal int epoch;
+    private Rigidbody? _body;
+    private int _bodyVersion = -1;
+
+    /// <summary>The rigid body this collider belongs to, if any.</summary>
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            var w = gameObject.world;
+            if (_bodyVersion != w.hierarchyVersion)
+            {
+                _body = null;
+                for (var t = transform; t != null; t = t.parent)
+                {
+                    var rb = t.gameObject.GetComponent<Rigidbody>();
+                    if (rb != null) { _body = rb; break; }
+                }
+                _bodyVersion = w.hierarchyVersion;
+            }
+            return _body;
+        }
+    }
+
+    /// <summary>Takes part in physics: enabled, on an active, live object.</summary>
+    public bool isLive => enabled && IsAttached && gameObject.activeInHierarchy && !gameObject.IsDestroyed;
+
+    public abstract Bounds bounds { get; }
+
+    internal abstract bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal);
+
+    internal override void EngineAwake()
+    {
+        var w = gameObject.world;
+        w.physics.AddCollider(this);
+    }
+
+    internal override void EngineDeactivated() => epoch++;
+    internal override void EngineDestroyed()
+    {
+        epoch++;
+        gameObject.world.physics.RemoveCollider(this);
+    }
+
+    internal void InvalidateBody() => _bodyVersion = -1;
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    public Vector3 worldCenter => transform.TransformPoint(center);
+
+    public float worldRadius
+    {
+        get
+        {
+            var s = transform.lossyScale;
+            return radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        }
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var c = worldCenter;
+            var r = new Vector3(worldRadius);
+            return new Bounds(c - r, c + r);
+        }
+    }
+
+    internal override bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0;
+        normal = default;
+        var c = worldCenter;
+        float r = worldRadius;
+        var m = ray.origin - c;
+        float cc = Vector3.Dot(m, m) - r * r;
+        if (cc <= 0f) return false; // origin inside: not reported
+        float b = Vector3.Dot(m, ray.direction);
+        if (b > 0f) return false;
+        float disc = b * b - cc;
+        if (disc < 0f) return false;
+        float t = -b - MathF.Sqrt(disc);
+        if (t < 0f || t > maxDistance) return false;
+        distance = t;
+        normal = Vec.Normalized(ray.GetPoint(t) - c);
+        return true;
+    }
+}
+
+/// <summary>An oriented box: <see cref="size"/> in the object's local axes, scaled by its scale.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    internal void GetObb(out Vector3 c, out Quaternion rot, out Vector3 half)
+    {
+        c = transform.TransformPoint(center);
+        rot = transform.rotation;
+        var s = transform.lossyScale;
+        half = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z)) * 0.5f;
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            GetObb(out var c, out var rot, out var h);
+            var ax = Vector3.Transform(Vec.Right, rot) * h.X;
+            var ay = Vector3.Transform(Vec.Up, rot) * h.Y;
+            var az = Vector3.Transform(Vec.Forward, rot) * h.Z;
+            var e = new Vector3(
+                MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X),
+                MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y),
+                MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
+            return new Bounds(c - e, c + e);
+        }
+    }
+
+    internal override bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0;
+        normal = default;
+        GetObb(out var c, out var rot, out var h);
+        var inv = Quaternion.Inverse(rot);
+        var o = Vector3.Transform(ray.origin - c, inv);
+        var d = Vector3.Transform(ray.direction, inv);
+        if (MathF.Abs(o.X) <= h.X && MathF.Abs(o.Y) <= h.Y && MathF.Abs(o.Z) <= h.Z) return false; // origin inside
+        float tmin = 0f, tmax = maxDistance;
+        int axis = -1;
+        float sign = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > tmin) { tmin = t1; axis = i; sign = s; }
+            if (t2 < tmax) tmax = t2;
+            if (tmin > tmax) return false;
+        }
+        distance = tmin;
+        var ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+        normal = Vector3.Transform(ln, rot);
+        return true;
+    }
+}

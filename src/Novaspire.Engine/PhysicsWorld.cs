@@ -1,0 +1,432 @@
+namespace Novaspire.Engine;
+
+/// <summary>
+/// The physics of one world. A step: integrate every live, non-kinematic body; find the overlapping collider pairs
+/// with a sort-and-sweep broadphase along x (near-linear in the live colliders, since the order changes little
+/// between steps) and exact shape tests; then deliver contact events: first the begin events in sweep order,
+/// then the end events. Each event goes to side A (its collider's object, then the object of the body it belongs to,
+/// if different), then to side B, with the other collider as argument.
+/// A pair whose collider was deactivated or disabled since the last step ends silently.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private struct Contact
+    {
+        public Collider a, b;
+        public int epochA, epochB;
+        public long stamp;
+    }
+
+    private struct Event
+    {
+        public Collider a, b;
+        public bool enter;
+    }
+
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = new(512);
+    private readonly List<Collider> _colliders = new(2048);
+    private Collider[] _sorted = new Collider[256];
+    private Bounds[] _bounds = new Bounds[256];
+    private float[] _keys = new float[256];
+    private int _sortedCount;
+    private int _nextColliderId = 1;
+    private readonly Dictionary<long, Contact> _contacts = new(512);
+    private readonly List<long> _removeKeys = new(128);
+    private readonly List<Event> _events = new(128);
+    private long _stamp;
+    private bool _dirty;
+
+    /// <summary>Pairs tested by the exact shape test in the last step (for benchmarks).</summary>
+    public int lastNarrowTests { get; private set; }
+    public int contactCount => _contacts.Count;
+
+    internal PhysicsWorld(World world) => _world = world;
+
+    internal void AddBody(Rigidbody rb)
+    {
+        _bodies.Add(rb);
+        _world.MarkHierarchyChanged();
+    }
+
+    internal void RemoveBody(Rigidbody rb) { _dirty = true; _world.MarkHierarchyChanged(); }
+
+    internal void AddCollider(Collider c)
+    {
+        c.colliderId = _nextColliderId++;
+        _colliders.Add(c);
+        if (_sortedCount == _sorted.Length)
+        {
+            Array.Resize(ref _sorted, _sorted.Length * 2);
+            Array.Resize(ref _bounds, _sorted.Length);
+            Array.Resize(ref _keys, _sorted.Length);
+        }
+        _sorted[_sortedCount] = c;
+        _keys[_sortedCount] = float.PositiveInfinity;
+        _sortedCount++;
+    }
+
+    internal void RemoveCollider(Collider c) => _dirty = true;
+
+    internal void Compact()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        _bodies.RemoveAll(DeadBody);
+        _colliders.RemoveAll(DeadCollider);
+        int w = 0;
+        for (int r = 0; r < _sortedCount; r++)
+        {
+            var c = _sorted[r];
+            if (c.gameObject.IsDestroyed) continue;
+            _sorted[w] = c;
+            _keys[w] = _keys[r];
+            w++;
+        }
+        for (int i = w; i < _sortedCount; i++) _sorted[i] = null!;
+        _sortedCount = w;
+    }
+
+    private static readonly Predicate<Rigidbody> DeadBody = b => b.gameObject.IsDestroyed;
+    private static readonly Predicate<Collider> DeadCollider = c => c.gameObject.IsDestroyed;
+
+    internal void ClearContacts()
+    {
+        _contacts.Clear();
+        _events.Clear();
+    }
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds of game time.</summary>
+    internal void Step(float dt)
+    {
+        Integrate(dt);
+        FindContacts();
+        Deliver();
+    }
+
+    private void Integrate(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var go = rb.gameObject;
+            if (go.IsDestroyed || !go.activeInHierarchy) { rb.pendingForce = default; continue; }
+            if (rb.isKinematic) { rb.pendingForce = default; continue; }
+            var v = rb.velocity + rb.pendingForce * dt;
+            if (rb.useGravity) v += new Vector3(0, -9.81f, 0) * dt;
+            if (rb.drag > 0f) v *= 1f / (1f + rb.drag * dt);
+            rb.velocity = v;
+            rb.pendingForce = default;
+            var t = rb.transform;
+            if (v != Vector3.Zero) t.position += v * dt;
+            var w = rb.angularVelocity;
+            if (rb.angularDrag > 0f) rb.angularVelocity = w *= 1f / (1f + rb.angularDrag * dt);
+            float wl = w.Length();
+            if (wl > 1e-6f)
+                t.rotation = Quaternion.CreateFromAxisAngle(w / wl, wl * dt) * t.rotation;
+        }
+    }
+
+    private void FindContacts()
+    {
+        _stamp++;
+        _events.Clear();
+        int n = _sortedCount;
+        var sorted = _sorted;
+        var keys = _keys;
+        var bounds = _bounds;
+        for (int i = 0; i < n; i++)
+        {
+            var c = sorted[i];
+            if (c.isLive)
+            {
+                bounds[i] = c.bounds;
+                keys[i] = bounds[i].min.X;
+            }
+            else keys[i] = float.PositiveInfinity;
+        }
+        // Insertion sort: the order barely changes between steps.
+        for (int i = 1; i < n; i++)
+        {
+            float k = keys[i];
+            if (keys[i - 1] <= k) continue;
+            var c = sorted[i];
+            var b = bounds[i];
+            int j = i - 1;
+            while (j >= 0 && keys[j] > k)
+            {
+                keys[j + 1] = keys[j];
+                sorted[j + 1] = sorted[j];
+                bounds[j + 1] = bounds[j];
+                j--;
+            }
+            keys[j + 1] = k;
+            sorted[j + 1] = c;
+            bounds[j + 1] = b;
+        }
+        int tests = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (float.IsPositiveInfinity(keys[i])) break;
+            var a = sorted[i];
+            var ba = bounds[i];
+            var bodyA = a.attachedRigidbody;
+            for (int j = i + 1; j < n; j++)
+            {
+                if (keys[j] > ba.max.X) break;
+                if (!ba.Intersects(bounds[j])) continue;
+                var b = sorted[j];
+                if (!a.isTrigger && !b.isTrigger) continue;
+                var bodyB = b.attachedRigidbody;
+                if (bodyA == null && bodyB == null) continue;
+                if (bodyA != null && ReferenceEquals(bodyA, bodyB)) continue;
+                tests++;
+                if (!Overlaps(a, b)) continue;
+                Touch(a, b);
+            }
+        }
+        lastNarrowTests = tests;
+        // Ends: pairs not touched in this step.
+        _removeKeys.Clear();
+        foreach (var kv in _contacts)
+        {
+            var ct = kv.Value;
+            if (ct.stamp == _stamp) continue;
+            _removeKeys.Add(kv.Key);
+            bool valid = ct.a.epoch == ct.epochA && ct.b.epoch == ct.epochB && ct.a.isLive && ct.b.isLive;
+            if (valid) _events.Add(new Event { a = ct.a, b = ct.b, enter = false });
+        }
+        for (int i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
+    }
+
+    private void Touch(Collider a, Collider b)
+    {
+        if (a.colliderId > b.colliderId) (a, b) = (b, a);
+        long key = ((long)a.colliderId << 32) | (uint)b.colliderId;
+        if (_contacts.TryGetValue(key, out var ct) && ct.epochA == a.epoch && ct.epochB == b.epoch)
+        {
+            ct.stamp = _stamp;
+            _contacts[key] = ct;
+            return;
+        }
+        _contacts[key] = new Contact { a = a, b = b, epochA = a.epoch, epochB = b.epoch, stamp = _stamp };
+        _events.Add(new Event { a = a, b = b, enter = true });
+    }
+
+    private void Deliver()
+    {
+        // Begins first (collected in sweep order), then ends.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool wantEnter = pass == 0;
+            for (int i = 0; i < _events.Count; i++)
+            {
+                var e = _events[i];
+                if (e.enter != wantEnter) continue;
+                DeliverSide(e.a, e.b, e.enter);
+                DeliverSide(e.b, e.a, e.enter);
+            }
+        }
+        _events.Clear();
+    }
+
+    private static void DeliverSide(Collider self, Collider other, bool enter)
+    {
+        var go = self.gameObject;
+        if (go.IsDestroyed || !go.activeInHierarchy) return;
+        DeliverTo(go, other, enter);
+        var body = self.attachedRigidbody;
+        if (body != null && !ReferenceEquals(body.gameObject, go) && body.gameObject.activeInHierarchy)
+            DeliverTo(body.gameObject, other, enter);
+    }
+
+    private static void DeliverTo(GameObject go, Collider other, bool enter)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && (b.callbacks & CallbackMask.Trigger) != 0 && b.awakeCalled)
+            {
+                if (go.IsDestroyed || !go.activeInHierarchy) return;
+                World.SafeTrigger(b, other, enter);
+            }
+        }
+    }
+
+    // ---- Shape tests ----
+
+    internal static bool Overlaps(Collider a, Collider b)
+    {
+        if (a is SphereCollider sa)
+        {
+            if (b is SphereCollider sb) return SphereSphere(sa.worldCenter, sa.worldRadius, sb.worldCenter, sb.worldRadius);
+            if (b is BoxCollider bb) return SphereBox(sa.worldCenter, sa.worldRadius, bb);
+        }
+        else if (a is BoxCollider ba)
+        {
+            if (b is SphereCollider sb) return SphereBox(sb.worldCenter, sb.worldRadius, ba);
+            if (b is BoxCollider bb) return BoxBox(ba, bb);
+        }
+        return a.bounds.Intersects(b.bounds);
+    }
+
+    private static bool SphereSphere(Vector3 c1, float r1, Vector3 c2, float r2)
+    {
+        float r = r1 + r2;
+        return Vector3.DistanceSquared(c1, c2) <= r * r;
+    }
+
+    private static bool SphereBox(Vector3 c, float r, BoxCollider box)
+    {
+        box.GetObb(out var bc, out var rot, out var h);
+        var p = Vector3.Transform(c - bc, Quaternion.Inverse(rot));
+        var q = Vector3.Clamp(p, -h, h);
+        return Vector3.DistanceSquared(p, q) <= r * r;
+    }
+
+    private static bool BoxBox(BoxCollider a, BoxCollider b)
+    {
+        a.GetObb(out var ca, out var ra, out var ha);
+        b.GetObb(out var cb, out var rb, out var hb);
+        Span<Vector3> A = stackalloc Vector3[3];
+        Span<Vector3> B = stackalloc Vector3[3];
+        A[0] = Vector3.Transform(Vec.Right, ra); A[1] = Vector3.Transform(Vec.Up, ra); A[2] = Vector3.Transform(Vec.Forward, ra);
+        B[0] = Vector3.Transform(Vec.Right, rb); B[1] = Vector3.Transform(Vec.Up, rb); B[2] = Vector3.Transform(Vec.Forward, rb);
+        var t = cb - ca;
+        Span<float> hA = stackalloc float[3] { ha.X, ha.Y, ha.Z };
+        Span<float> hB = stackalloc float[3] { hb.X, hb.Y, hb.Z };
+        for (int i = 0; i < 3; i++) if (Separated(A[i], t, A, B, hA, hB)) return false;
+        for (int i = 0; i < 3; i++) if (Separated(B[i], t, A, B, hA, hB)) return false;
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var axis = Vector3.Cross(A[i], B[j]);
+                if (axis.LengthSquared() < 1e-10f) continue;
+                if (Separated(axis, t, A, B, hA, hB)) return false;
+            }
+        return true;
+    }
+
+    private static bool Separated(Vector3 axis, Vector3 t, Span<Vector3> A, Span<Vector3> B, Span<float> hA, Span<float> hB)
+    {
+        float ra = 0, rb = 0;
+        for (int k = 0; k < 3; k++)
+        {
+            ra += hA[k] * MathF.Abs(Vector3.Dot(A[k], axis));
+            rb += hB[k] * MathF.Abs(Vector3.Dot(B[k], axis));
+        }
+        return MathF.Abs(Vector3.Dot(t, axis)) > ra + rb;
+    }
+
+    // ---- Queries (every live collider, triggers included; a collider containing the ray's origin is not hit) ----
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        var r = new Ray(ray.origin, Vec.Normalized(ray.direction));
+        if (r.direction == Vector3.Zero) return false;
+        bool found = false;
+        float best = maxDistance;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.isLive) continue;
+            if (c.Raycast(r, best, out float d, out var n) && (!found || d < best))
+            {
+                found = true;
+                best = d;
+                hit = MakeHit(c, r, d, n);
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Appends every hit along the ray to <paramref name="results"/>, nearest first; returns the count.</summary>
+    public int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity)
+    {
+        var r = new Ray(ray.origin, Vec.Normalized(ray.direction));
+        if (r.direction == Vector3.Zero) return 0;
+        int start = results.Count;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.isLive) continue;
+            if (c.Raycast(r, maxDistance, out float d, out var n)) results.Add(MakeHit(c, r, d, n));
+        }
+        // Insertion sort by distance (few hits).
+        for (int i = start + 1; i < results.Count; i++)
+        {
+            var h = results[i];
+            int j = i - 1;
+            while (j >= start && results[j].distance > h.distance)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = h;
+        }
+        return results.Count - start;
+    }
+
+    private static RaycastHit MakeHit(Collider c, in Ray r, float d, Vector3 n)
+    {
+        var body = c.attachedRigidbody;
+        return new RaycastHit
+        {
+            collider = c,
+            distance = d,
+            point = r.GetPoint(d),
+            normal = n,
+            rigidbody = body,
+            transform = body != null ? body.transform : c.transform,
+        };
+    }
+
+    /// <summary>Appends every live collider touching the sphere to <paramref name="results"/>; returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
+    {
+        int start = results.Count;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.isLive) continue;
+            bool hit = c switch
+            {
+                SphereCollider s => SphereSphere(center, radius, s.worldCenter, s.worldRadius),
+                BoxCollider b => SphereBox(center, radius, b),
+                _ => false,
+            };
+            if (hit) results.Add(c);
+        }
+        return results.Count - start;
+    }
+
+    public int liveColliderCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _colliders.Count; i++) if (_colliders[i].isLive) n++;
+            return n;
+        }
+    }
+}
+
+/// <summary>Physics queries of the current world, in the engine's customary static form.</summary>
+public static class Physics
+{
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+        => World.Current.physics.Raycast(new Ray(origin, direction), out hit, maxDistance);
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+        => World.Current.physics.Raycast(ray, out hit, maxDistance);
+
+    public static int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity)
+        => World.Current.physics.RaycastAll(ray, results, maxDistance);
+
+    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity)
+        => World.Current.physics.RaycastAll(new Ray(origin, direction), results, maxDistance);
+
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results)
+        => World.Current.physics.OverlapSphere(center, radius, results);
+}

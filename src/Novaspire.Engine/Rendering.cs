@@ -1,0 +1,430 @@
+namespace Novaspire.Engine;
+
+/// <summary>The primitive shapes the desktop draws. Unit size: cube edge 1, sphere diameter 1, cylinder/cone height 2.</summary>
+public enum MeshShape { Cube, Sphere, Cylinder, Cone, Capsule, Quad, Torus, Diamond, Ring }
+
+/// <summary>A material: a colour and named float, colour and texture properties, read by the renderer.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _textures = new(StringComparer.Ordinal);
+
+    public string shaderName { get; set; }
+    /// <summary>How strongly the colour glows (0 = flat, 1 = full bloom).</summary>
+    public float glow { get; set; }
+
+    public Material(string shaderName = "Standard", Color? color = null)
+    {
+        this.shaderName = shaderName;
+        if (color.HasValue) _colors["_Color"] = color.Value;
+    }
+
+    public Material(Material other)
+    {
+        shaderName = other.shaderName;
+        glow = other.glow;
+        foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in other._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
+    }
+
+    /// <summary>The main colour ("_Color").</summary>
+    public Color color
+    {
+        get => GetColor("_Color");
+        set => _colors["_Color"] = value;
+    }
+
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.white;
+    public void SetColor(string name, Color c) => _colors[name] = c;
+    public bool HasProperty(string name) => _colors.ContainsKey(name) || _floats.ContainsKey(name) || _textures.ContainsKey(name);
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+    public void SetFloat(string name, float f) => _floats[name] = f;
+    public string? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+    public void SetTexture(string name, string? textureName)
+    {
+        if (textureName == null) _textures.Remove(name);
+        else _textures[name] = textureName;
+    }
+
+    /// <summary>Shader lookup by name: the renderer knows shaders by name only.</summary>
+    public static string? FindShader(string name) => string.IsNullOrEmpty(name) ? null : name;
+}
+
+/// <summary>Base of everything drawn in the world.</summary>
+public abstract class Renderer : Component
+{
+    private Material? _shared;
+    private bool _ownCopy;
+
+    /// <summary>Higher orders draw later (on top).</summary>
+    public int drawOrder;
+
+    public Material sharedMaterial
+    {
+        get => _shared ??= new Material();
+        set { _shared = value; _ownCopy = false; }
+    }
+
+    /// <summary>This renderer's own copy of its material, made on first access.</summary>
+    public Material material
+    {
+        get
+        {
+            if (!_ownCopy)
+            {
+                _shared = new Material(sharedMaterial);
+                _ownCopy = true;
+            }
+            return _shared!;
+        }
+        set { _shared = value; _ownCopy = true; }
+    }
+
+    public bool isVisible => enabled && IsAttached && gameObject.activeInHierarchy && !gameObject.IsDestroyed;
+
+    internal override void EngineAwake() => gameObject.world.render.Add(this);
+}
+
+public sealed class MeshRenderer : Renderer
+{
+    public MeshShape shape = MeshShape.Cube;
+}
+
+public sealed class LineRenderer : Renderer
+{
+    private Vector3[] _positions = new Vector3[2];
+    private int _count = 2;
+    public float startWidth = 0.1f, endWidth = 0.1f;
+    public Color startColor = Color.white, endColor = Color.white;
+    public bool useWorldSpace = true;
+
+    public int positionCount
+    {
+        get => _count;
+        set
+        {
+            if (value < 0) value = 0;
+            if (value > _positions.Length) Array.Resize(ref _positions, Math.Max(value, _positions.Length * 2));
+            _count = value;
+        }
+    }
+
+    public void SetPosition(int index, Vector3 p)
+    {
+        if ((uint)index >= (uint)_count) return;
+        _positions[index] = p;
+    }
+
+    public Vector3 GetPosition(int index) => (uint)index < (uint)_count ? _positions[index] : default;
+
+    public void SetPositions(ReadOnlySpan<Vector3> ps)
+    {
+        positionCount = ps.Length;
+        ps.CopyTo(_positions);
+    }
+
+    public ReadOnlySpan<Vector3> positions => _positions.AsSpan(0, _count);
+
+    public void SetWidth(float start, float end) { startWidth = start; endWidth = end; }
+    public void SetVertexCount(int n) => positionCount = n;
+}
+
+public enum LightType { Directional, Point, Spot }
+
+public sealed class Light : Component
+{
+    public LightType type = LightType.Point;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    public float range = 10f;
+
+    internal override void EngineAwake() => gameObject.world.render.Add(this);
+
+    /// <summary>Every light of the current scene, active or not, appended to <paramref name="results"/>.</summary>
+    public static int GetLights(List<Light> results)
+    {
+        var l = World.Current.render.lights;
+        int n = 0;
+        for (int i = 0; i < l.Count; i++) if (!l[i].gameObject.IsDestroyed) { results.Add(l[i]); n++; }
+        return n;
+    }
+
+    public static Light[] GetLights()
+    {
+        var list = new List<Light>();
+        GetLights(list);
+        return list.ToArray();
+    }
+}
+
+public sealed class LensFlare : Component
+{
+    public float brightness = 1f;
+    public Color color = Color.white;
+    internal override void EngineAwake() => gameObject.world.render.Add(this);
+}
+
+/// <summary>3D text in the world (drawn facing the camera). Numeric setters write into a buffer without allocating.</summary>
+public sealed class TextMesh : Component
+{
+    private char[] _buf = new char[32];
+    private int _len;
+    private string? _cached = "";
+    public Color color = Color.white;
+    public float characterSize = 1f;
+    public int fontSize = 24;
+
+    public string text
+    {
+        get => _cached ??= new string(_buf, 0, _len);
+        set
+        {
+            value ??= "";
+            if (value.Length > _buf.Length) _buf = new char[value.Length * 2];
+            value.CopyTo(0, _buf, 0, value.Length);
+            _len = value.Length;
+            _cached = value;
+        }
+    }
+
+    /// <summary>The text as characters, without allocating.</summary>
+    public ReadOnlySpan<char> chars => _buf.AsSpan(0, _len);
+
+    /// <summary>Sets the text to "{a}{separator}{b}" without allocating when it is unchanged in length class.</summary>
+    public void SetText(int a, string separator, int b)
+    {
+        Span<char> tmp = stackalloc char[64];
+        int n = 0;
+        a.TryFormat(tmp, out int w, default, System.Globalization.CultureInfo.InvariantCulture); n += w;
+        separator.AsSpan().CopyTo(tmp[n..]); n += separator.Length;
+        b.TryFormat(tmp[n..], out w, default, System.Globalization.CultureInfo.InvariantCulture); n += w;
+        SetChars(tmp[..n]);
+    }
+
+    public void SetChars(ReadOnlySpan<char> s)
+    {
+        if (s.SequenceEqual(_buf.AsSpan(0, _len))) return;
+        if (s.Length > _buf.Length) _buf = new char[s.Length * 2];
+        s.CopyTo(_buf);
+        _len = s.Length;
+        _cached = null;
+    }
+
+    internal override void EngineAwake() => gameObject.world.render.Add(this);
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// A text element of the screen overlay (HUD and menu texts). <see cref="position"/> is the anchor point in
+/// viewport units (0..1, origin top-left); <see cref="fontSize"/> in pixels of the game's picture.
+/// </summary>
+public sealed class TextElement : Component
+{
+    public string text = "";
+    public Color color = Color.white;
+    public int fontSize = 24;
+    public Vector2 position = new(0.5f, 0.5f);
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    internal override void EngineAwake() => gameObject.world.render.Add(this);
+}
+
+/// <summary>
+/// A bar display whose <see cref="Value"/> from 0 to 1 sets its fill (values outside are kept, drawn clamped).
+/// <see cref="rect"/> is in viewport units (0..1, origin top-left).
+/// </summary>
+public sealed class BarWidget : Component
+{
+    public float Value = 1f;
+    public Rect rect = new(0.05f, 0.95f, 0.5f, 0.02f);
+    public Color fillColor = Color.cyan;
+    public Color backColor = new(0.1f, 0.1f, 0.15f, 0.8f);
+    internal override void EngineAwake() => gameObject.world.render.Add(this);
+}
+
+/// <summary>
+/// A one-line text input field of the screen overlay. While focused and interactable it takes typed characters,
+/// Backspace deletes, Enter confirms; confirming or leaving the field (a tap elsewhere, Tab) raises
+/// <see cref="onEndEdit"/> with the text.
+/// </summary>
+public sealed class InputField : Behaviour
+{
+    public string text = "";
+    public string placeholder = "";
+    public int characterLimit = 24;
+    public bool interactable = true;
+    public bool isFocused;
+    public Rect rect = new(0.1f, 0.45f, 0.8f, 0.07f);
+    public int fontSize = 32;
+    public Color color = Color.white;
+    public event Action<string>? onEndEdit;
+
+    public override void Awake() => gameObject.world.render.Add(this);
+
+    public override void Update()
+    {
+        var input = world.input;
+        var screen = world.screen;
+        if (input.primaryPressedThisFrame)
+        {
+            var p = new Vector2(input.mousePosition.X / screen.width, 1f - input.mousePosition.Y / screen.height);
+            bool inside = rect.Contains(p);
+            if (inside && interactable) isFocused = true;
+            else if (isFocused) { isFocused = false; RaiseEndEdit(); }
+        }
+        if (!isFocused || !interactable) return;
+        foreach (char c in input.typedText)
+            if (!char.IsControl(c) && text.Length < characterLimit) text += c;
+        if (input.GetKeyDown(Key.Backspace) && text.Length > 0) text = text[..^1];
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Tab))
+        {
+            isFocused = false;
+            RaiseEndEdit();
+        }
+    }
+
+    /// <summary>Raises the end-of-edit event as if the player confirmed the field.</summary>
+    public void RaiseEndEdit()
+    {
+        var h = onEndEdit;
+        if (h == null) return;
+        try { h(text); }
+        catch (Exception e) { Log.Exception(this, "onEndEdit", e); }
+    }
+}
+
+/// <summary>
+/// A perspective camera. Screen points are pixels of the game's picture with the origin at the bottom-left.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 40f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public Color backgroundColor = new(0.01f, 0.015f, 0.05f);
+    public bool renderDepthTexture;
+
+    internal override void EngineAwake() => gameObject.world.render.Add(this);
+
+    public float aspect
+    {
+        get
+        {
+            var s = gameObject.world.screen;
+            return s.height > 0 ? (float)s.width / s.height : 1f;
+        }
+    }
+
+    /// <summary>The main camera: the first live camera on an object tagged "MainCamera" or named "Main Camera", else the first live camera.</summary>
+    public static Camera? main => World.HasCurrent ? FindMain(World.Current) : null;
+
+    internal static Camera? FindMain(World w)
+    {
+        var cams = w.render.cameras;
+        Camera? first = null;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!c.enabled || c.gameObject.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            if (c.gameObject.CompareTag("MainCamera") || c.gameObject.name == "Main Camera") return c;
+            first ??= c;
+        }
+        return first;
+    }
+
+    /// <summary>The ray from the camera through a screen point.</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint)
+    {
+        var s = gameObject.world.screen;
+        float ndcX = s.width > 0 ? screenPoint.X / s.width * 2f - 1f : 0f;
+        float ndcY = s.height > 0 ? screenPoint.Y / s.height * 2f - 1f : 0f;
+        float tanY = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        var local = new Vector3(ndcX * tanY * aspect, ndcY * tanY, 1f);
+        var dir = Vec.Normalized(transform.TransformDirection(local));
+        return new Ray(transform.position, dir);
+    }
+
+    public Ray ScreenPointToRay(Vector3 screenPoint) => ScreenPointToRay(new Vector2(screenPoint.X, screenPoint.Y));
+
+    /// <summary>The world point at a screen point, <paramref name="screenPoint"/>.Z units in front of the camera plane.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
+    {
+        var s = gameObject.world.screen;
+        float ndcX = s.width > 0 ? screenPoint.X / s.width * 2f - 1f : 0f;
+        float ndcY = s.height > 0 ? screenPoint.Y / s.height * 2f - 1f : 0f;
+        float tanY = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        var local = new Vector3(ndcX * tanY * aspect * screenPoint.Z, ndcY * tanY * screenPoint.Z, screenPoint.Z);
+        return transform.position + transform.TransformDirection(local);
+    }
+
+    /// <summary>Screen point of a world point; Z is its depth in front of the camera (negative behind).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var s = gameObject.world.screen;
+        var local = transform.InverseTransformDirection(world - transform.position);
+        float tanY = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        if (MathF.Abs(local.Z) < 1e-6f) return new Vector3(float.NaN, float.NaN, 0);
+        float ndcX = local.X / (local.Z * tanY * aspect);
+        float ndcY = local.Y / (local.Z * tanY);
+        return new Vector3((ndcX + 1f) * 0.5f * s.width, (ndcY + 1f) * 0.5f * s.height, local.Z);
+    }
+}
+
+/// <summary>Everything drawable in a world, kept in registration order for the host's renderer.</summary>
+public sealed class RenderLists
+{
+    public readonly List<MeshRenderer> meshes = new(2048);
+    public readonly List<LineRenderer> lines = new(64);
+    public readonly List<Light> lights = new(32);
+    public readonly List<LensFlare> flares = new(32);
+    public readonly List<ParticleSystem> particles = new(512);
+    public readonly List<TextMesh> texts = new(16);
+    public readonly List<TextElement> textElements = new(32);
+    public readonly List<BarWidget> bars = new(4);
+    public readonly List<InputField> inputFields = new(4);
+    public readonly List<Camera> cameras = new(4);
+    public int particleCollisions { get; internal set; }
+
+    internal void Add(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer m: meshes.Add(m); break;
+            case LineRenderer l: lines.Add(l); break;
+            case ParticleSystem p: particles.Add(p); break;
+            case Light li: lights.Add(li); break;
+            case LensFlare f: flares.Add(f); break;
+            case TextMesh t: texts.Add(t); break;
+            case TextElement te: textElements.Add(te); break;
+            case BarWidget b: bars.Add(b); break;
+            case InputField i: inputFields.Add(i); break;
+            case Camera cam: cameras.Add(cam); break;
+        }
+    }
+
+    internal void Compact()
+    {
+        meshes.RemoveAll(static c => c.gameObject.IsDestroyed);
+        lines.RemoveAll(static c => c.gameObject.IsDestroyed);
+        lights.RemoveAll(static c => c.gameObject.IsDestroyed);
+        flares.RemoveAll(static c => c.gameObject.IsDestroyed);
+        particles.RemoveAll(static c => c.gameObject.IsDestroyed);
+        texts.RemoveAll(static c => c.gameObject.IsDestroyed);
+        textElements.RemoveAll(static c => c.gameObject.IsDestroyed);
+        bars.RemoveAll(static c => c.gameObject.IsDestroyed);
+        inputFields.RemoveAll(static c => c.gameObject.IsDestroyed);
+        cameras.RemoveAll(static c => c.gameObject.IsDestroyed);
+    }
+
+    internal void SimulateParticles(World w, float dt)
+    {
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i];
+            if (p.isVisible) p.Simulate(w, dt);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+namespace Novaspire.Engine;
+
+/// <summary>
+/// The one seedable random source of a world, so that a seed reproduces a whole run.
+/// Integer draws have an exclusive upper bound; float draws include both ends.
+/// </summary>
+public sealed class Rng
+{
+    private System.Random _r;
+    public int seed { get; private set; }
+
+    public Rng(int seed)
+    {
+        this.seed = seed;
+        _r = new System.Random(seed);
+    }
+
+    public void Reseed(int s)
+    {
+        seed = s;
+        _r = new System.Random(s);
+    }
+
+    /// <summary>An integer in [min, maxExclusive); min when the range is empty.</summary>
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _r.Next(min, maxExclusive);
+
+    /// <summary>An integer from a to b, both included.</summary>
+    public int RangeInclusive(int a, int b) => Range(a, b + 1);
+
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public float Range(float min, float max)
+    {
+        // 2^24 + 1 evenly spaced values from 0 to 1 inclusive.
+        float u = _r.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+        return min + (max - min) * u;
+    }
+
+    /// <summary>A float in [0, 1].</summary>
+    public float value => Range(0f, 1f);
+
+    /// <summary>A point inside (or on) the unit sphere, uniformly.</summary>
+    public Vector3 insideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (p.LengthSquared() <= 1f) return p;
+            }
+        }
+    }
+
+    public Vector2 insideUnitCircle
+    {
+        get
+        {
+            while (true)
+            {
+                var p = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+                if (p.LengthSquared() <= 1f) return p;
+            }
+        }
+    }
+}
+
+/// <summary>The current world's random source, in the engine's customary static form.</summary>
+public static class Rand
+{
+    private static Rng R => World.Current.rng;
+    /// <summary>An integer in [min, maxExclusive).</summary>
+    public static int Range(int min, int maxExclusive) => R.Range(min, maxExclusive);
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max) => R.Range(min, max);
+    public static float value => R.value;
+    public static Vector3 insideUnitSphere => R.insideUnitSphere;
+    public static Vector2 insideUnitCircle => R.insideUnitCircle;
+}

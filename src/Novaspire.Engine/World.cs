@@ -1,0 +1,617 @@
+namespace Novaspire.Engine;
+
+/// <summary>
+/// One running engine instance: the object model, the clocks, the schedulers, physics, input, preferences,
+/// HTTP, GUI and the scene manager, and the frame loop that drives them.
+///
+/// One frame (<see cref="Frame"/>):
+/// 1. input is read from the input source;
+/// 2. pending start steps;
+/// 3. zero or more physics steps of <see cref="TimeState.fixedDeltaTime"/> game seconds from an accumulator of
+///    scaled real time (each: pending starts, FixedUpdate, integrate bodies, find contacts, deliver trigger events);
+/// 4. taps on objects, pending starts, Update of every active component, particle simulation;
+/// 5. due repeating invocations, then due timed routines;
+/// 6. drawing (by the host's renderer), after-render hooks, the GUI pass;
+/// 7. end of frame: requested destroys take effect, then a requested scene load.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? _current;
+
+    /// <summary>The world of this thread (set when a world is created or runs a frame).</summary>
+    public static World Current
+    {
+        get => _current ?? throw new InvalidOperationException("No engine world is current on this thread.");
+        set => _current = value;
+    }
+
+    public static bool HasCurrent => _current != null;
+
+    public TimeState time { get; } = new();
+    internal readonly RoutineScheduler routines;
+    internal readonly InvocationScheduler invocations;
+    public PhysicsWorld physics { get; }
+    public InputState input { get; } = new();
+    public Preferences prefs { get; }
+    public HttpService http { get; }
+    public AppServices app { get; }
+    public Rng rng { get; }
+    public GuiState gui { get; } = new();
+    public AudioBus audio { get; } = new();
+    public SceneManager scenes { get; }
+    public RenderLists render { get; } = new();
+    public ScreenState screen { get; } = new();
+    public IInputSource? inputSource { get; set; }
+
+    private readonly List<GameObject> _objects = new(2048);
+    private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private int _nextId = 1;
+    private int _buildDepth;
+    private readonly List<GameObject> _built = new(256);
+
+    private readonly List<Behaviour> _update = new(1024);
+    private readonly List<Behaviour> _fixed = new(1024);
+    private readonly List<Behaviour> _gui = new(64);
+    private readonly List<Behaviour> _afterRender = new(16);
+    private List<Behaviour> _pendingStart = new(256);
+    private List<Behaviour> _pendingStartNext = new(256);
+    private bool _listsDirty;
+
+    private readonly List<GameObject> _destroyQueue = new(64);
+    private readonly List<(GameObject obj, double at)> _delayedDestroys = new(32);
+    private double _accumulator;
+    internal int hierarchyVersion;
+
+    public int sceneGeneration { get; private set; }
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        _current = this;
+        routines = new RoutineScheduler(this);
+        invocations = new InvocationScheduler(this);
+        physics = new PhysicsWorld(this);
+        rng = new Rng(options.seed);
+        prefs = options.preferences ?? Preferences.InMemory();
+        http = options.http ?? new HttpService();
+        app = new AppServices(this, options.platform);
+        scenes = new SceneManager(this);
+        screen.width = options.screenWidth;
+        screen.height = options.screenHeight;
+    }
+
+    /// <summary>Makes this world the current one of the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Every live object, scene order of creation.</summary>
+    public IReadOnlyList<GameObject> objects => _objects;
+
+    // ---- Registration and lookup ----
+
+    internal void Register(GameObject go)
+    {
+        go.id = _nextId++;
+        go.sceneGeneration = sceneGeneration;
+        _objects.Add(go);
+        Index(_byName, go.name, go);
+        Index(_byTag, go.tag, go);
+        if (_buildDepth > 0) _built.Add(go);
+        else go.awakeDone = true;
+    }
+
+    private static void Index(Dictionary<string, List<GameObject>> d, string key, GameObject go)
+    {
+        if (!d.TryGetValue(key, out var list)) d[key] = list = new List<GameObject>(4);
+        list.Add(go);
+    }
+
+    private static void Unindex(Dictionary<string, List<GameObject>> d, string key, GameObject go)
+    {
+        if (d.TryGetValue(key, out var list)) list.Remove(go);
+    }
+
+    internal void Reindex(GameObject go, string oldName, string oldTag, string newName, string newTag)
+    {
+        if (go.IsDestroyed) return;
+        if (oldName != newName) { Unindex(_byName, oldName, go); Index(_byName, newName, go); }
+        if (oldTag != newTag) { Unindex(_byTag, oldTag, go); Index(_byTag, newTag, go); }
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchyCached && !list[i].IsDestroyed) return list[i];
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchyCached && !list[i].IsDestroyed) return list[i];
+        return null;
+    }
+
+    public int FindAllWithTag(string tag, List<GameObject> results)
+    {
+        int n = 0;
+        if (!_byTag.TryGetValue(tag, out var list)) return 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchyCached && !list[i].IsDestroyed) { results.Add(list[i]); n++; }
+        return n;
+    }
+
+    /// <summary>Every live object carrying the tag, active or not (for tests and tools).</summary>
+    public IReadOnlyList<GameObject> AllWithTag(string tag)
+        => _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<GameObject>();
+
+    // ---- Building: objects made inside a build are awakened together when it ends ----
+
+    /// <summary>Objects created until the matching <see cref="EndBuild"/> get their creation callbacks then, so that
+    /// a builder can set every field first.</summary>
+    public void BeginBuild() => _buildDepth++;
+
+    public void EndBuild()
+    {
+        if (_buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild.");
+        if (--_buildDepth > 0) return;
+        // Awakening may create more objects (outside any build): iterate by index.
+        for (int i = 0; i < _built.Count; i++) _built[i].awakeDone = true;
+        for (int i = 0; i < _built.Count; i++)
+        {
+            var go = _built[i];
+            if (!go.IsDestroyed && go.activeInHierarchyCached) OnObjectActivated(go);
+        }
+        _built.Clear();
+    }
+
+    public GameObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation)
+    {
+        BeginBuild();
+        GameObject go;
+        try
+        {
+            go = new GameObject(this, template.name);
+            go.tag = template.tag;
+            template.Build(go);
+            go.name = template.name;
+            go.tag = template.tag;
+            go.transform.position = position;
+            go.transform.rotation = rotation;
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return go;
+    }
+
+    // ---- Life cycle ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.callbacks = CallbackInspector.For(b.GetType());
+            if ((b.callbacks & CallbackMask.Update) != 0) _update.Add(b);
+            if ((b.callbacks & CallbackMask.FixedUpdate) != 0) _fixed.Add(b);
+            if ((b.callbacks & CallbackMask.OnGUI) != 0) _gui.Add(b);
+            if ((b.callbacks & CallbackMask.AfterRender) != 0) _afterRender.Add(b);
+        }
+        var go = c.gameObject;
+        if (go.awakeDone && go.activeInHierarchyCached) ActivateComponent(c);
+    }
+
+    private void ActivateComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (!b.awakeCalled)
+            {
+                b.awakeCalled = true;
+                c.EngineAwake();
+                Safe(b, static x => x.Awake(), "Awake");
+            }
+            c.EngineActivated();
+            if (b.enabled && !b.gameObject.IsDestroyed && b.gameObject.activeInHierarchyCached) EnableBehaviour(b);
+        }
+        else
+        {
+            if (!c.awoken)
+            {
+                c.awoken = true;
+                c.EngineAwake();
+            }
+            c.EngineActivated();
+        }
+    }
+
+    private void EnableBehaviour(Behaviour b)
+    {
+        if (b.enabledCallbackState) return;
+        b.enabledCallbackState = true;
+        Safe(b, static x => x.OnEnable(), "OnEnable");
+        if (!b.startCalled && !b.startQueued)
+        {
+            b.startQueued = true;
+            _pendingStart.Add(b);
+        }
+    }
+
+    private void DisableBehaviour(Behaviour b)
+    {
+        if (!b.enabledCallbackState) return;
+        b.enabledCallbackState = false;
+        Safe(b, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        var go = c.gameObject;
+        if (!go.awakeDone || go.IsDestroyed || !go.activeInHierarchyCached) return;
+        if (c is Behaviour b)
+        {
+            if (!b.awakeCalled) return;
+            if (b.enabled) EnableBehaviour(b);
+            else DisableBehaviour(b);
+        }
+        else if (c.enabled) c.EngineActivated();
+        else c.EngineDeactivated();
+    }
+
+    internal void PropagateActive(GameObject go, bool active)
+    {
+        if (go.activeInHierarchyCached != active)
+        {
+            go.activeInHierarchyCached = active;
+            if (go.awakeDone)
+            {
+                if (active) OnObjectActivated(go);
+                else OnObjectDeactivated(go);
+            }
+        }
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var child = ch[i].gameObject;
+            PropagateActive(child, active && child.activeSelf);
+        }
+    }
+
+    private void OnObjectActivated(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!go.activeInHierarchyCached || go.IsDestroyed) return;
+            ActivateComponent(comps[i]);
+        }
+    }
+
+    private void OnObjectDeactivated(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Behaviour b)
+            {
+                DisableBehaviour(b);
+                if (b.routineCount > 0) routines.StopAll(b);
+            }
+            c.EngineDeactivated();
+        }
+    }
+
+    internal void MarkHierarchyChanged() => hierarchyVersion++;
+
+    /// <summary>Runs the start step of every component that became active since the last pass.</summary>
+    internal void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart;
+            _pendingStart = _pendingStartNext;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var b = batch[i];
+                if (b.startCalled || !b.IsAttached || b.gameObject.IsDestroyed) { b.startQueued = false; continue; }
+                if (!b.isActiveAndEnabled)
+                {
+                    // Stays queued: its start runs when it is next active.
+                    _deferredStart.Add(b);
+                    continue;
+                }
+                b.startQueued = false;
+                b.startCalled = true;
+                Safe(b, static x => x.Start(), "Start");
+            }
+            batch.Clear();
+            _pendingStartNext = batch;
+        }
+        if (_deferredStart.Count > 0)
+        {
+            for (int i = 0; i < _deferredStart.Count; i++) _pendingStart.Add(_deferredStart[i]);
+            _deferredStart.Clear();
+        }
+    }
+
+    private readonly List<Behaviour> _deferredStart = new(64);
+
+    /// <summary>Re-queues a deferred start when its component becomes active again.</summary>
+    internal bool HasPendingStarts
+    {
+        get
+        {
+            for (int i = 0; i < _pendingStart.Count; i++)
+                if (_pendingStart[i].isActiveAndEnabled && !_pendingStart[i].startCalled) return true;
+            return false;
+        }
+    }
+
+    // ---- Destruction ----
+
+    internal void Destroy(GameObject go, float delay)
+    {
+        if (go.IsDestroyed) return;
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((go, time.timeD + delay));
+            return;
+        }
+        if (go.destroyRequested) return;
+        go.destroyRequested = true;
+        _destroyQueue.Add(go);
+    }
+
+    private void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var ch = go.transform.children;
+        for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].gameObject);
+        if (go.awakeDone && go.activeInHierarchyCached) OnObjectDeactivated(go);
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Behaviour b)
+            {
+                if (b.awakeCalled) Safe(b, static x => x.OnDestroy(), "OnDestroy");
+                routines.StopAll(b);
+                invocations.CancelAll(b);
+            }
+            c.EngineDestroyed();
+        }
+        go.transform.parent?.children.Remove(go.transform);
+        Unindex(_byName, go.name, go);
+        Unindex(_byTag, go.tag, go);
+        go.IsDestroyed = true;
+        go.activeInHierarchyCached = false;
+        _listsDirty = true;
+        hierarchyVersion++;
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, at) = _delayedDestroys[i];
+                if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+                if (time.timeD >= at)
+                {
+                    _delayedDestroys.RemoveAt(i);
+                    Destroy(obj, 0f);
+                }
+            }
+        }
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (_listsDirty) CompactLists();
+    }
+
+    private void CompactLists()
+    {
+        _listsDirty = false;
+        _update.RemoveAll(IsDead);
+        _fixed.RemoveAll(IsDead);
+        _gui.RemoveAll(IsDead);
+        _afterRender.RemoveAll(IsDead);
+        _objects.RemoveAll(IsDeadObject);
+        render.Compact();
+        physics.Compact();
+        audio.Compact();
+    }
+
+    private static readonly Predicate<Behaviour> IsDead = b => b.gameObject.IsDestroyed;
+    private static readonly Predicate<GameObject> IsDeadObject = g => g.IsDestroyed;
+
+    /// <summary>Destroys every object at once (a scene change).</summary>
+    internal void DestroyAll()
+    {
+        for (int i = _objects.Count - 1; i >= 0; i--)
+        {
+            var go = _objects[i];
+            if (!go.IsDestroyed && go.transform.parent == null) DestroyNow(go);
+        }
+        for (int i = _objects.Count - 1; i >= 0; i--) if (!_objects[i].IsDestroyed) DestroyNow(_objects[i]);
+        _destroyQueue.Clear();
+        _delayedDestroys.Clear();
+        _pendingStart.Clear();
+        _deferredStart.Clear();
+        routines.Clear();
+        invocations.Clear();
+        physics.ClearContacts();
+        CompactLists();
+        _byName.Clear();
+        _byTag.Clear();
+    }
+
+    internal void BeginScene()
+    {
+        sceneGeneration++;
+        time.levelLoadTimeD = time.timeD;
+        gui.ResetPersistent();
+    }
+
+    // ---- The frame ----
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time. The renderer, when given, draws
+    /// the scene between the routine pass and the after-render hooks and then the GUI.</summary>
+    public void Frame(float realDeltaSeconds, IFrameRenderer? renderer = null)
+    {
+        _current = this;
+        var t = time;
+        t.frames++;
+        float dt = Math.Clamp(realDeltaSeconds, 0f, t.maximumDeltaTime);
+        t.unscaledDelta = dt;
+        t.realtime += realDeltaSeconds;
+
+        // 1. Input
+        input.BeginFrame();
+        inputSource?.Poll(input, screen);
+
+        // 2. Pending starts
+        RunPendingStarts();
+
+        // 3. Physics steps
+        _accumulator += dt * t.timeScale;
+        int steps = 0;
+        float step = t.fixedDeltaTime;
+        while (_accumulator >= step - 1e-7 && steps < t.maxStepsPerFrame)
+        {
+            t.inFixedStep = true;
+            RunPendingStarts();
+            int n = _fixed.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = _fixed[i];
+                if (b.startCalled && b.enabled && b.gameObject.activeInHierarchyCached && !b.gameObject.IsDestroyed)
+                    Safe(b, static x => x.FixedUpdate(), "FixedUpdate");
+            }
+            physics.Step(step);
+            t.fixedTimeD += step;
+            t.physicsSteps++;
+            _accumulator -= step;
+            steps++;
+            t.inFixedStep = false;
+        }
+        if (steps == t.maxStepsPerFrame && _accumulator > step) _accumulator = 0;
+
+        // 4. Frame updates
+        t.timeD += dt * t.timeScale;
+        t.frameDelta = dt * t.timeScale;
+        DeliverTaps();
+        RunPendingStarts();
+        int un = _update.Count;
+        for (int i = 0; i < un; i++)
+        {
+            var b = _update[i];
+            if (b.startCalled && b.enabled && b.gameObject.activeInHierarchyCached && !b.gameObject.IsDestroyed)
+                Safe(b, static x => x.Update(), "Update");
+        }
+        render.SimulateParticles(this, t.frameDelta);
+
+        // 5. Invocations, then routines
+        invocations.Run();
+        routines.Run();
+
+        // 6. Drawing, after-render hooks, GUI
+        renderer?.RenderScene(this);
+        int an = _afterRender.Count;
+        for (int i = 0; i < an; i++)
+        {
+            var b = _afterRender[i];
+            if (b.startCalled && b.isActiveAndEnabled) Safe(b, static x => x.OnAfterRender(), "OnAfterRender");
+        }
+        gui.BeginPass(input);
+        int gn = _gui.Count;
+        for (int i = 0; i < gn; i++)
+        {
+            var b = _gui[i];
+            if (b.startCalled && b.isActiveAndEnabled) Safe(b, static x => x.OnGUI(), "OnGUI");
+        }
+        renderer?.RenderGui(this);
+        audio.EndFrame(renderer as IAudioSink);
+
+        // 7. End of frame
+        ProcessDestroys();
+        scenes.ProcessPendingLoad();
+        http.DeliverCompletions();
+    }
+
+    private readonly List<RaycastHit> _tapHits = new(8);
+
+    private void DeliverTaps()
+    {
+        if (!input.primaryPressedThisFrame) return;
+        var cam = Camera.FindMain(this);
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(input.mousePosition);
+        if (!physics.Raycast(ray, out var hit, float.PositiveInfinity)) return;
+        var go = hit.transform.gameObject;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && (b.callbacks & CallbackMask.Tap) != 0 && b.startCalled && b.isActiveAndEnabled)
+                Safe(b, static x => x.OnTap(), "OnTap");
+    }
+
+    // ---- Callback safety ----
+
+    internal static void Safe(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(b, what, e);
+        }
+    }
+
+    internal static void SafeTrigger(Behaviour b, Collider other, bool enter)
+    {
+        try
+        {
+            if (enter) b.OnTriggerEnter(other);
+            else b.OnTriggerExit(other);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(b, enter ? "OnTriggerEnter" : "OnTriggerExit", e);
+        }
+    }
+
+    // ---- Diagnostics ----
+
+    public int RoutineCount => routines.Count;
+    public int InvocationCount => invocations.Count;
+    public int ObjectCount => _objects.Count;
+
+    public void Dispose()
+    {
+        prefs.Flush();
+        if (_current == this) _current = null;
+    }
+}
+
+public sealed class WorldOptions
+{
+    public int seed { get; set; } = Environment.TickCount;
+    public Preferences? preferences { get; set; }
+    public HttpService? http { get; set; }
+    public IPlatform? platform { get; set; }
+    public int screenWidth { get; set; } = 540;
+    public int screenHeight { get; set; } = 960;
+}
+
+/// <summary>What the host program draws each frame.</summary>
+public interface IFrameRenderer
+{
+    void RenderScene(World world);
+    void RenderGui(World world);
+}
