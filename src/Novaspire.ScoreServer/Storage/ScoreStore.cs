@@ -38,6 +38,12 @@ public abstract class ScoreStore : IAsyncDisposable
     /// <summary>Opens a connection ready for one operation.</summary>
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>
+    /// Waits for the right to write; the default lets every writer through. Disposing the
+    /// result releases it.
+    /// </summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     /// <summary>Checks the engine and brings the schema to <see cref="SchemaVersion"/>.</summary>
     public abstract Task InitializeAsync(CancellationToken ct);
 
@@ -47,6 +53,7 @@ public abstract class ScoreStore : IAsyncDisposable
     /// <summary>Stores a new pilot; false when the call sign is taken.</summary>
     public async Task<bool> RegisterAsync(string callSign, string safeCode, CancellationToken ct)
     {
+        using var writing = await EnterWriteAsync(ct).ConfigureAwait(false);
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var command = Command(connection, RegisterSql);
         Add(command, "@call_sign", callSign);
@@ -67,6 +74,7 @@ public abstract class ScoreStore : IAsyncDisposable
     /// <summary>Keeps <paramref name="score"/> when it beats the stored best; true when it was stored.</summary>
     public async Task<bool> SubmitScoreAsync(string callSign, int score, CancellationToken ct)
     {
+        using var writing = await EnterWriteAsync(ct).ConfigureAwait(false);
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var command = Command(connection, SubmitSql);
         Add(command, "@call_sign", callSign);

@@ -17,6 +17,11 @@ public sealed class SqliteScoreStore : ScoreStore
 
     private readonly string _connectionString;
 
+    // SQLite runs one writer at a time. Queueing writers here, in order, replaces the busy
+    // handler's sleep-and-retry among them, which made the slowest writes wait for seconds
+    // under load; busy_timeout still covers other processes on the same file.
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
     /// <summary>Uses (and creates) the database file at <paramref name="path"/>.</summary>
     public SqliteScoreStore(string path)
     {
@@ -71,6 +76,20 @@ public sealed class SqliteScoreStore : ScoreStore
             await connection.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <inheritdoc />
+    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await _writer.WaitAsync(ct).ConfigureAwait(false);
+        return new Release(_writer);
+    }
+
+    private sealed class Release(SemaphoreSlim semaphore) : IDisposable
+    {
+        private SemaphoreSlim? _semaphore = semaphore;
+
+        public void Dispose() => Interlocked.Exchange(ref _semaphore, null)?.Release();
     }
 
     /// <inheritdoc />
@@ -142,6 +161,7 @@ public sealed class SqliteScoreStore : ScoreStore
         // Closes the idle pooled connections so the file is released (and the WAL checkpointed).
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+        _writer.Dispose();
         return ValueTask.CompletedTask;
     }
 }
