@@ -14,14 +14,17 @@ internal static class LeaderboardPage
         body {
           margin: 0; min-height: 100vh; color: #dfe8ff;
           font: 16px/1.5 "Segoe UI", "DejaVu Sans", system-ui, sans-serif;
-          background:
-            radial-gradient(1px 1px at 12% 18%, #fff 50%, transparent 51%),
-            radial-gradient(1px 1px at 68% 9%, #cfe 50%, transparent 51%),
-            radial-gradient(1.5px 1.5px at 83% 42%, #fff 50%, transparent 51%),
-            radial-gradient(1px 1px at 37% 63%, #bcd 50%, transparent 51%),
-            radial-gradient(1.5px 1.5px at 21% 84%, #fff 50%, transparent 51%),
-            radial-gradient(1px 1px at 91% 77%, #def 50%, transparent 51%),
+          background-color: #03040b;
+          /* Tiles of different sizes, one star each, so the star field never visibly repeats. */
+          background-image:
+            radial-gradient(circle at 23px 31px, #fff 0 1px, transparent 1.6px),
+            radial-gradient(circle at 150px 84px, #bcd 0 1px, transparent 1.6px),
+            radial-gradient(circle at 61px 230px, #fff 0 1.3px, transparent 2px),
+            radial-gradient(circle at 120px 17px, #9cf 0 .8px, transparent 1.4px),
+            radial-gradient(circle at 301px 190px, #fed 0 1.1px, transparent 1.8px),
+            radial-gradient(ellipse at 85% 110%, rgba(120, 40, 160, .35) 0%, transparent 55%),
             radial-gradient(ellipse at 50% -10%, #1c2a5c 0%, #0a0f24 45%, #03040b 100%);
+          background-size: 137px 137px, 211px 211px, 293px 293px, 181px 181px, 389px 389px, 100% 100%, 100% 100%;
           background-attachment: fixed;
         }
         main { max-width: 44rem; margin: 0 auto; padding: 3rem 1.25rem 4rem; }
@@ -31,7 +34,7 @@ internal static class LeaderboardPage
         }
         p.sub { margin: .25rem 0 2rem; text-align: center; color: #8a97c2; letter-spacing: .2em; text-transform: uppercase; font-size: .85rem; }
         table {
-          width: 100%; border-collapse: collapse; background: rgba(10, 16, 40, .78);
+          width: 100%; border-collapse: collapse; background: rgba(10, 16, 40, .9);
           border: 1px solid #243566; border-radius: 10px; overflow: hidden;
           box-shadow: 0 0 40px rgba(42, 140, 255, .15);
         }

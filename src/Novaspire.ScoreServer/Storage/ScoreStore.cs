@@ -108,11 +108,11 @@ public abstract class ScoreStore : IAsyncDisposable
         return rows;
     }
 
-    /// <summary>A round trip to the database, for the health check.</summary>
+    /// <summary>A read from the database file, for the health check.</summary>
     public async Task PingAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, "SELECT 1");
+        await using var command = Command(connection, "SELECT max(version) FROM schema_version");
         await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
     }
 
