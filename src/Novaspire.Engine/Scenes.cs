@@ -95,7 +95,7 @@ public sealed class SceneManager
 }
 
 /// <summary>The current world's scene manager, in the engine's customary static form.</summary>
-public static class Scenes
+public static class SceneLoader
 {
     public static void LoadScene(string name) => World.Current.scenes.LoadScene(name);
     public static void LoadScene(int buildIndex) => World.Current.scenes.LoadScene(buildIndex);

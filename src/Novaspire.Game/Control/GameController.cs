@@ -110,7 +110,7 @@ public partial class GameController : Behaviour
         fontsize = 10;
     }
 
-    private static string ActiveScene => Scenes.activeSceneName;
+    private static string ActiveScene => SceneLoader.activeSceneName;
 
     public override void Awake()
     {
@@ -218,7 +218,7 @@ public partial class GameController : Behaviour
                     if (scoreText != null) scoreText.enabled = true;
                     if (gameOverText != null) gameOverText.enabled = false;
                     Application.ClearDownloadCache();
-                    Scenes.LoadScene(1);
+                    SceneLoader.LoadScene(1);
                 }
                 break;
             case eGameState.GAME_STATE_SCORE_SCREEN:
@@ -318,13 +318,13 @@ public partial class GameController : Behaviour
     public IEnumerator<Wait> finish_game()
     {
         yield return Wait.Seconds(3f);
-        Scenes.LoadScene(SceneNames.Credits);
+        SceneLoader.LoadScene(SceneNames.Credits);
     }
 
     public IEnumerator<Wait> Start_game()
     {
         yield return Wait.Seconds(3f);
-        Scenes.LoadScene(SceneNames.Game);
+        SceneLoader.LoadScene(SceneNames.Game);
     }
 
     public void SpawnPlayer()
