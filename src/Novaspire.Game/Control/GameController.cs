@@ -332,7 +332,12 @@ public partial class GameController : Behaviour
         if (player != null) Instantiate(player, Vector3.Zero, Quaternion.Identity);
     }
 
-    public void OnShotFired() => m_shotsFiredThisRound++;
+    public void OnShotFired()
+    {
+        m_shotsFiredThisRound++;
+        GameStats.shotsFired++;
+    }
+
     public void OnEnemyKilled() => m_enemiesKilledThisRound++;
     public void OnAsteroidDestroyed() => m_asteroidsDestroyedThisRound++;
 
