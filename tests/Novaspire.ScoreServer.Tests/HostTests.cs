@@ -20,6 +20,16 @@ public sealed class HostTests
         Assert.Equal(accepted, SqliteScoreStore.IsSafeEngineVersion(version));
 
     [Fact]
+    public async Task The_bundled_sqlite_engine_is_new_enough_and_the_file_is_in_wal_mode()
+    {
+        await using var server = await TestScoreServer.StartAsync(Backend.Sqlite);
+
+        var version = (string)(await server.ScalarAsync("SELECT sqlite_version()"))!;
+        Assert.True(SqliteScoreStore.IsSafeEngineVersion(version), $"bundled SQLite {version}");
+        Assert.Equal("wal", await server.ScalarAsync("PRAGMA journal_mode"));
+    }
+
+    [Fact]
     public async Task Two_embedded_servers_get_their_own_free_ports()
     {
         await using var first = await TestScoreServer.StartAsync(Backend.Sqlite);
