@@ -1,0 +1,172 @@
+using Novaspire.Game.Control;
+
+namespace Novaspire;
+
+/// <summary>
+/// A built-in pilot for demos and headless runs. In the scene "Game" it plays as a finger would: it holds touch 0
+/// most of the time (lifting it now and then, which puts the game into slow motion), steers under the nearest
+/// enemy, sidesteps enemy shots and hazards that come close and flies into power-ups. It only produces screen
+/// points; the ship follows them by the game's own rules. Every other scene gets the wrapped source unchanged.
+/// Its choices come from its own random source, so a seed reproduces a run without touching the game's draws.
+/// </summary>
+internal sealed class Autopilot : IInputSource
+{
+    private static readonly string[] EnemyTags = [Tags.Enemy_pool, Tags.Enemy, Tags.Enemy_turret, Tags.torus_boss, Tags.final_boss];
+    private static readonly string[] PowerupTags =
+    [
+        Tags.Powerup1, Tags.Powerup2, Tags.Powerup_double, Tags.power_up_tripple, Tags.power_up_quad, Tags.power_up_rapid,
+        Tags.power_up_plasma, Tags.power_up_railgun, Tags.powerup_minigun, Tags.powerup_megagun, Tags.powerup_laser,
+        Tags.power_up_rocket, Tags.power_up_rocket_double, Tags.power_up_sting, Tags.beam_gun, Tags.power_up_nuke,
+    ];
+
+    /// <summary>How fast the imagined finger moves, in world units per real second.</summary>
+    private const float FingerSpeed = 28f;
+    /// <summary>The ship's resting height on the field when nothing draws it elsewhere.</summary>
+    private const float HomeZ = -7f;
+    private const float MinX = -8.5f, MaxX = 8.5f, MinZ = -11f, MaxZ = 8f;
+
+    private readonly IPointerSwitchable? _inner;
+    private readonly Random _random;
+    private readonly PointerTouchTracker _tracker = new();
+    private readonly List<GameObject> _found = new(256);
+    private Vector3 _finger = new(0, 0, HomeZ);
+    private bool _fingerPlaced;
+    private float _holdLeft, _releaseLeft;
+
+    /// <param name="inner">The window's input (keys, and the pointer outside the scene "Game"); null when headless.</param>
+    public Autopilot(IPointerSwitchable? inner, int seed)
+    {
+        _inner = inner;
+        _random = new Random(seed);
+        _holdLeft = NextHold();
+    }
+
+    public void Poll(InputState input, ScreenState screen)
+    {
+        var world = World.Current;
+        bool flying = world.scenes.activeSceneName == SceneNames.Game;
+        if (_inner != null)
+        {
+            _inner.pointerEnabled = !flying;
+            _inner.Poll(input, screen);
+        }
+        if (!flying)
+        {
+            _fingerPlaced = false;
+            return;
+        }
+
+        var cam = Camera.main;
+        if (cam == null) return;
+        float dt = world.time.unscaledDeltaTime;
+
+        bool held = UpdateHold(dt);
+        var ship = world.FindByName(ObjectNames.Player) ?? world.FindWithTag(Tags.Player);
+        Vector3 shipPos = ship != null ? ship.transform.position : _finger;
+        if (!_fingerPlaced)
+        {
+            _finger = new Vector3(shipPos.X, 0, shipPos.Z);
+            _fingerPlaced = true;
+        }
+
+        var goal = ChooseGoal(world, shipPos);
+        var step = goal - _finger;
+        float len = step.Length();
+        float max = FingerSpeed * dt;
+        _finger = len > max && len > 1e-5f ? _finger + step * (max / len) : goal;
+
+        var sp = cam.WorldToScreenPoint(_finger);
+        var point = float.IsFinite(sp.X) && float.IsFinite(sp.Y)
+            ? new Vector2(Math.Clamp(sp.X, 0, screen.width - 1), Math.Clamp(sp.Y, 0, screen.height - 1))
+            : new Vector2(screen.width * 0.5f, screen.height * 0.2f);
+        _tracker.Apply(input, point, held);
+    }
+
+    /// <summary>Holds for several seconds, then lifts the finger briefly; durations in real time.</summary>
+    private bool UpdateHold(float dt)
+    {
+        if (_releaseLeft > 0f)
+        {
+            _releaseLeft -= dt;
+            if (_releaseLeft <= 0f) _holdLeft = NextHold();
+            return false;
+        }
+        _holdLeft -= dt;
+        if (_holdLeft <= 0f) _releaseLeft = 0.25f + (float)_random.NextDouble() * 0.5f;
+        return true;
+    }
+
+    private float NextHold() => 5f + (float)_random.NextDouble() * 7f;
+
+    /// <summary>Where the finger should be: away from close danger first, then into a power-up, then under the
+    /// nearest enemy ahead, else home.</summary>
+    private Vector3 ChooseGoal(World world, Vector3 ship)
+    {
+        // Danger: enemy shots and bodies close ahead or beside the ship push it sideways, the closer the harder.
+        float push = 0f;
+        bool danger = false;
+        _found.Clear();
+        world.FindAllWithTag(Tags.BoltEnemy, _found);
+        for (int i = 0; i < EnemyTags.Length; i++) world.FindAllWithTag(EnemyTags[i], _found);
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var p = _found[i].transform.position;
+            float dz = p.Z - ship.Z, dx = p.X - ship.X;
+            bool shot = _found[i].CompareTag(Tags.BoltEnemy);
+            float reachZ = shot ? 6f : 3.5f, reachX = shot ? 1.6f : 2.6f;
+            if (dz < -1.5f || dz > reachZ || MathF.Abs(dx) > reachX) continue;
+            danger = true;
+            float side = dx > 0.05f ? -1f : dx < -0.05f ? 1f : (ship.X > 0 ? -1f : 1f);
+            push += side * (reachX - MathF.Abs(dx) + 0.5f) * (1f - MathF.Max(0f, dz) / (reachZ + 1f));
+        }
+        if (danger)
+        {
+            float x = ship.X + Math.Clamp(push * 2f, -5f, 5f);
+            // A wall of danger at the edge: slip to the other side instead.
+            if (x < MinX || x > MaxX) x = -MathF.Sign(x) * 3f;
+            return Clamp(new Vector3(x, 0, Math.Min(ship.Z, HomeZ + 1f) - 0.5f));
+        }
+
+        // Power-ups within reach below the top of the field.
+        _found.Clear();
+        for (int i = 0; i < PowerupTags.Length; i++) world.FindAllWithTag(PowerupTags[i], _found);
+        GameObject? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var p = _found[i].transform.position;
+            if (p.Z > MaxZ + 8f || p.Z < MinZ) continue;
+            float d = Vector3.DistanceSquared(p, ship);
+            if (d < bestD) { bestD = d; best = _found[i]; }
+        }
+        if (best != null)
+        {
+            var p = best.transform.position;
+            // Wait low for it when it is still high up: meet it on the way down.
+            return Clamp(new Vector3(p.X, 0, Math.Min(p.Z, HomeZ + 6f)));
+        }
+
+        // The nearest enemy ahead: line up under it.
+        _found.Clear();
+        for (int i = 0; i < EnemyTags.Length; i++) world.FindAllWithTag(EnemyTags[i], _found);
+        best = null;
+        bestD = float.MaxValue;
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var p = _found[i].transform.position;
+            if (p.Z < ship.Z + 1f || p.Z > 22f || p.X < -11f || p.X > 11f) continue;
+            float d = Vector3.DistanceSquared(p, ship);
+            if (d < bestD) { bestD = d; best = _found[i]; }
+        }
+        if (best != null) return Clamp(new Vector3(best.transform.position.X, 0, HomeZ));
+        return new Vector3(0, 0, HomeZ);
+    }
+
+    private static Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, MinX, MaxX), 0, Math.Clamp(p.Z, MinZ, MaxZ));
+}
+
+/// <summary>An input source whose pointer can be switched off while another source drives the touch.</summary>
+internal interface IPointerSwitchable : IInputSource
+{
+    bool pointerEnabled { get; set; }
+}

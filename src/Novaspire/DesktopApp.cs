@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Novaspire.Rendering;
+using Raylib_cs;
+
+namespace Novaspire;
+
+/// <summary>The desktop game: a resizable portrait window that shows the game's picture letterboxed.</summary>
+internal static class DesktopApp
+{
+    public const string NoDisplayMessage =
+        "novaspire: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset or the window failed); " +
+        "run it headless with 'novaspire simulate --seconds 60'";
+
+    public static bool HasDisplay()
+        => !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static int Run(LaunchOptions o)
+    {
+        string? scene = GameSession.CheckScene(o.scene, out var error);
+        if (scene == null)
+        {
+            Log.Error(error);
+            return 2;
+        }
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        try
+        {
+            Log.OpenFile(Path.Combine(Preferences.DataDirectory(), "novaspire.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"no log file: {e.Message}");
+        }
+
+        NativeBits.RouteRaylibLog(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var (winW, winH) = InitialWindowSize(o);
+        Raylib.InitWindow(winW, winH, "Novaspire");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            Log.CloseFile();
+            return 2;
+        }
+        try
+        {
+            return Loop(o, scene);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            Log.CloseFile();
+        }
+    }
+
+    private static (int w, int h) InitialWindowSize(LaunchOptions o)
+    {
+        if (!o.sizeGiven) return (540, 960);
+        // The window starts at the picture's size, but never taller than a usual screen.
+        float k = MathF.Min(1f, 1000f / o.height);
+        return (Math.Max(90, (int)(o.width * k)), Math.Max(160, (int)(o.height * k)));
+    }
+
+    private static int Loop(LaunchOptions o, string scene)
+    {
+        // Esc and F11 are the game's keys, not raylib's.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(180, 320);
+
+        var platform = new DesktopPlatform();
+        using var audio = new RaylibAudio();
+        using var session = GameSession.Start(o, scene, platform, privatePrefsByDefault: false);
+        var world = session.world;
+        using var renderer = new SceneRenderer(world.screen.width, world.screen.height);
+        var output = new FrameOutput(renderer, audio);
+        var input = new RaylibInput();
+        world.inputSource = o.autopilot ? new Autopilot(input, session.seed) : input;
+        Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {world.screen.width}x{world.screen.height}, audio {(audio.ready ? "on" : "off")}");
+
+        bool screenshot = o.screenshot != null;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose() && !world.app.quitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(world);
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
+            input.SetLetterbox(box);
+
+            // A screenshot run steps fixed frames so the picture depends on the seed, not on the machine's speed.
+            float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
+            world.Frame(dt, output);
+            audio.Update();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
+            renderer.Present(box);
+            Raylib.EndDrawing();
+
+            frame++;
+            if (screenshot && frame >= o.frames)
+            {
+                if (!renderer.SavePng(o.screenshot!))
+                {
+                    Log.Error($"could not save the screenshot to '{o.screenshot}'");
+                    return 1;
+                }
+                Log.Info($"screenshot of frame {frame} saved to {Path.GetFullPath(o.screenshot!)}");
+                return 0;
+            }
+        }
+        return 0;
+    }
+
+    internal static void ToggleFullScreen(World world)
+    {
+        Raylib.ToggleBorderlessWindowed();
+        world.screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    /// <summary>Hands the engine's drawing and sound to the renderer and the audio output.</summary>
+    private sealed class FrameOutput(SceneRenderer renderer, RaylibAudio audio) : IFrameRenderer, IAudioSink
+    {
+        public void RenderScene(World world) => renderer.RenderScene(world);
+        public void RenderGui(World world) => renderer.RenderGui(world);
+        public void Apply(IReadOnlyList<AudioCommand> commands) => audio.Apply(commands);
+    }
+}
+
+/// <summary>The window's services to the engine: the system browser and the picture's resolution.</summary>
+internal sealed class DesktopPlatform : IPlatform
+{
+    public void OpenUrl(Uri url)
+    {
+        try
+        {
+            // The address goes to the opener as one argument, never through a shell.
+            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url.AbsoluteUri);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"could not open {url.AbsoluteUri}: {e.Message}");
+        }
+    }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        // The engine has already set the picture size; the window keeps its size and letterboxes the new picture.
+        bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (isFull != fullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+}

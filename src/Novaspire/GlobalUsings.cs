@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Novaspire.Engine;
+global using Color = Novaspire.Engine.Color;

@@ -1,0 +1,130 @@
+using System.CommandLine;
+
+namespace Novaspire;
+
+public static class Program
+{
+    public static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error);
+}
+
+/// <summary>The command line: the window by default, and the headless "simulate" command.</summary>
+internal static class Cli
+{
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var root = Build(stdout);
+        var parse = root.Parse(args);
+        return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    private static Option<string> SceneOption() => new("--scene") { Description = "Scene to open (default: the first scene)", HelpName = "NAME" };
+    private static Option<string> PrefsOption() => new("--prefs") { Description = "Preference file to use instead of the default", HelpName = "FILE" };
+    private static Option<int?> SeedOption() => new("--seed") { Description = "Seed of the random numbers (default: from the clock)", HelpName = "N" };
+    private static Option<bool> AutopilotOption() => new("--autopilot") { Description = "Let the built-in pilot fly in the play scene" };
+    private static Option<bool> InvulnerableOption() => new("--invulnerable") { Description = "The ship takes no damage" };
+
+    private static Option<string> ServerOption(string defaultValue)
+    {
+        var o = new Option<string>("--server")
+        {
+            Description = "Score server: a base URL, 'embedded' (in process) or 'off'",
+            HelpName = "URL|embedded|off",
+            DefaultValueFactory = _ => defaultValue,
+        };
+        o.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (v != null && !LaunchOptions.TryParseServer(v, out _, out _))
+                r.AddError($"--server must be an http(s) URL, 'embedded' or 'off' (got '{v}')");
+        });
+        return o;
+    }
+
+    private static Option<(int w, int h)?> SizeOption()
+    {
+        return new Option<(int w, int h)?>("--size")
+        {
+            Description = "Size of the game's picture in pixels",
+            HelpName = "WxH",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (LaunchOptions.TryParseSize(text, out int w, out int h)) return (w, h);
+                r.AddError($"--size must look like 540x960 (got '{text}')");
+                return null;
+            },
+        };
+    }
+
+    public static RootCommand Build(TextWriter stdout)
+    {
+        var scene = SceneOption();
+        var prefs = PrefsOption();
+        var seed = SeedOption();
+        var size = SizeOption();
+        var autopilot = AutopilotOption();
+        var invulnerable = InvulnerableOption();
+        var server = ServerOption("embedded");
+        var screenshot = new Option<string>("--screenshot") { Description = "Save the game's picture as PNG after --frames frames and exit", HelpName = "FILE" };
+        var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", HelpName = "N", DefaultValueFactory = _ => 60 };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1");
+        });
+
+        var root = new RootCommand("Novaspire, a vertical-scrolling space shooter. Hold the mouse button to fly and fire; let go for slow motion.")
+        {
+            scene, prefs, seed, size, autopilot, invulnerable, server, screenshot, frames,
+        };
+        root.SetAction(r =>
+        {
+            var o = new LaunchOptions
+            {
+                scene = r.GetValue(scene),
+                prefsPath = r.GetValue(prefs),
+                seed = r.GetValue(seed),
+                autopilot = r.GetValue(autopilot),
+                invulnerable = r.GetValue(invulnerable),
+                server = r.GetValue(server) ?? "embedded",
+                screenshot = r.GetValue(screenshot),
+                frames = r.GetValue(frames),
+            };
+            if (r.GetValue(size) is (int w, int h)) { o.width = w; o.height = h; o.sizeGiven = true; }
+            return DesktopApp.Run(o);
+        });
+
+        var seconds = new Option<double>("--seconds") { Description = "Game time to simulate, in seconds", HelpName = "S", Required = true };
+        var simScene = SceneOption();
+        simScene.Description = "Scene to run (default: Game)";
+        var simPrefs = PrefsOption();
+        simPrefs.Description = "Preference file (default: a private store in memory)";
+        var simSeed = SeedOption();
+        var simSize = SizeOption();
+        var simAutopilot = AutopilotOption();
+        var simInvulnerable = InvulnerableOption();
+        var simServer = ServerOption("off");
+        var simulate = new Command("simulate", "Run the game without a window and print a JSON summary on standard output")
+        {
+            seconds, simSeed, simScene, simAutopilot, simInvulnerable, simPrefs, simServer, simSize,
+        };
+        simulate.SetAction(r =>
+        {
+            // Standard output carries only the summary.
+            Log.toStdErr = true;
+            var o = new LaunchOptions
+            {
+                scene = r.GetValue(simScene),
+                prefsPath = r.GetValue(simPrefs),
+                seed = r.GetValue(simSeed),
+                autopilot = r.GetValue(simAutopilot),
+                invulnerable = r.GetValue(simInvulnerable),
+                server = r.GetValue(simServer) ?? "off",
+            };
+            if (r.GetValue(simSize) is (int w, int h)) { o.width = w; o.height = h; o.sizeGiven = true; }
+            return Simulation.Run(o, r.GetValue(seconds), stdout);
+        });
+        root.Add(simulate);
+        return root;
+    }
+
+}

@@ -1,0 +1,172 @@
+using Raylib_cs;
+
+namespace Novaspire;
+
+/// <summary>
+/// Plays the engine's sound commands through raylib. Each clip becomes a raylib sound once (kept in the clip's
+/// host handle) with a few aliases, so overlapping one-shots of the same clip do not cut each other off. A source's
+/// own clip (Play) is tracked per source so that Stop ends it and a looping one starts again when it runs out.
+/// Without an audio device every command is ignored.
+/// </summary>
+internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
+{
+    private const int MaxVoicesPerClip = 8;
+
+    private sealed class HostSound
+    {
+        public readonly Sound[] voices = new Sound[MaxVoicesPerClip];
+        public int count;
+        public int next;
+    }
+
+    private sealed class Playing
+    {
+        public Sound sound;
+        public bool loop;
+        public float volume;
+        public float pitch;
+    }
+
+    private readonly Dictionary<AudioSource, Playing> _playing = new(ReferenceEqualityComparer.Instance);
+    private readonly List<HostSound> _all = new(64);
+    private readonly List<AudioSource> _finished = new(8);
+    private readonly Stack<Playing> _spare = new();
+
+    public bool ready { get; }
+
+    /// <summary>Master volume for everything.</summary>
+    public float masterVolume = 0.8f;
+
+    public RaylibAudio()
+    {
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
+        if (!ready) Log.Warning("no audio device: the game runs silent");
+        else Raylib.SetMasterVolume(masterVolume);
+    }
+
+    public void Apply(IReadOnlyList<AudioCommand> commands)
+    {
+        if (!ready) return;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            switch (c.kind)
+            {
+                case AudioCommandKind.Play:
+                    StopSource(c.source);
+                    if (c.clip != null) StartSource(c.source, c.clip, c.volume);
+                    break;
+                case AudioCommandKind.PlayOneShot:
+                    if (c.clip != null) PlayVoice(c.clip, c.volume, c.source.pitch);
+                    break;
+                case AudioCommandKind.Stop:
+                    StopSource(c.source);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Once per frame: loops that ran out start again, finished plays are forgotten.</summary>
+    public void Update()
+    {
+        if (!ready || _playing.Count == 0) return;
+        _finished.Clear();
+        foreach (var kv in _playing)
+        {
+            var p = kv.Value;
+            if (Raylib.IsSoundPlaying(p.sound)) continue;
+            if (p.loop && kv.Key.isActiveAndEnabled) Raylib.PlaySound(p.sound);
+            else _finished.Add(kv.Key);
+        }
+        for (int i = 0; i < _finished.Count; i++)
+        {
+            if (_playing.Remove(_finished[i], out var p)) _spare.Push(p);
+        }
+    }
+
+    private void StartSource(AudioSource source, AudioClip clip, float volume)
+    {
+        var s = PlayVoice(clip, volume, source.pitch);
+        if (s is not Sound sound) return;
+        var p = _spare.Count > 0 ? _spare.Pop() : new Playing();
+        p.sound = sound;
+        p.loop = source.loop;
+        p.volume = volume;
+        p.pitch = source.pitch;
+        _playing[source] = p;
+    }
+
+    private void StopSource(AudioSource source)
+    {
+        if (_playing.Remove(source, out var p))
+        {
+            Raylib.StopSound(p.sound);
+            _spare.Push(p);
+        }
+    }
+
+    private Sound? PlayVoice(AudioClip clip, float volume, float pitch)
+    {
+        var h = Host(clip);
+        if (h == null || h.count == 0) return null;
+        // A free voice if there is one, else the next in turn.
+        int pick = -1;
+        for (int k = 0; k < h.count; k++)
+        {
+            int idx = (h.next + k) % h.count;
+            if (!Raylib.IsSoundPlaying(h.voices[idx])) { pick = idx; break; }
+        }
+        if (pick < 0)
+        {
+            if (h.count < MaxVoicesPerClip)
+            {
+                h.voices[h.count] = Raylib.LoadSoundAlias(h.voices[0]);
+                pick = h.count++;
+            }
+            else pick = h.next;
+        }
+        h.next = (pick + 1) % h.count;
+        var s = h.voices[pick];
+        Raylib.StopSound(s);
+        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(s, Math.Clamp(pitch, 0.25f, 4f));
+        Raylib.PlaySound(s);
+        return s;
+    }
+
+    private HostSound? Host(AudioClip clip)
+    {
+        if (clip.hostHandle is HostSound h) return h;
+        if (clip.samples.Length == 0 || clip.sampleRate <= 0) return null;
+        h = new HostSound();
+        var pcm = (short*)Raylib.MemAlloc((uint)(clip.samples.Length * sizeof(short)));
+        for (int i = 0; i < clip.samples.Length; i++)
+            pcm[i] = (short)(Math.Clamp(clip.samples[i], -1f, 1f) * 32767f);
+        var wave = new Wave
+        {
+            SampleCount = (uint)clip.samples.Length,
+            SampleRate = (uint)clip.sampleRate,
+            SampleSize = 16,
+            Channels = 1,
+            Data = pcm,
+        };
+        h.voices[0] = Raylib.LoadSoundFromWave(wave);
+        Raylib.MemFree(pcm);
+        h.count = 1;
+        clip.hostHandle = h;
+        _all.Add(h);
+        return h;
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        foreach (var h in _all)
+        {
+            for (int i = h.count - 1; i >= 1; i--) Raylib.UnloadSoundAlias(h.voices[i]);
+            Raylib.UnloadSound(h.voices[0]);
+        }
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,70 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Novaspire.Rendering;
+
+/// <summary>Small native helpers raylib does not expose: a depth-only clear, and raylib's log into ours.</summary>
+internal static unsafe class NativeBits
+{
+    private static delegate* unmanaged<uint, void> _glClear;
+    private const uint GL_DEPTH_BUFFER_BIT = 0x100;
+
+    /// <summary>Finds glClear in the GL library raylib already uses; without it, draw-order groups share one depth buffer.</summary>
+    public static void LoadGl()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var n in names)
+        {
+            if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f))
+            {
+                _glClear = (delegate* unmanaged<uint, void>)f;
+                return;
+            }
+        }
+        Log.Warning("glClear not found: higher draw orders are not forced on top");
+    }
+
+    /// <summary>Clears the depth of the current target so that what follows draws on top.</summary>
+    public static void ClearDepth()
+    {
+        if (_glClear == null) return;
+        Rlgl.DrawRenderBatchActive();
+        _glClear(GL_DEPTH_BUFFER_BIT);
+    }
+
+    // ---- raylib's log ----
+
+    [DllImport("libc", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int VsnprintfLinux(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    public static void RouteRaylibLog(TraceLogLevel level)
+    {
+        Raylib.SetTraceLogLevel(level);
+        if (OperatingSystem.IsLinux()) Raylib.SetTraceLogCallback(&OnRaylibLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            byte* buf = stackalloc byte[1024];
+            int n = VsnprintfLinux(buf, 1024, text, args);
+            string msg = n >= 0 ? Marshal.PtrToStringUTF8((nint)buf, Math.Min(n, 1023)) : Marshal.PtrToStringUTF8((nint)text) ?? "";
+            msg = "raylib: " + msg;
+            switch ((TraceLogLevel)level)
+            {
+                case TraceLogLevel.Error or TraceLogLevel.Fatal: Log.Error(msg); break;
+                case TraceLogLevel.Warning: Log.Warning(msg); break;
+                default: Log.Info(msg); break;
+            }
+        }
+        catch
+        {
+            // Never let a log line unwind into native code.
+        }
+    }
+}

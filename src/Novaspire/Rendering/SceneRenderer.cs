@@ -1,0 +1,514 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Novaspire.Rendering;
+
+/// <summary>
+/// Draws the engine's render lists with raylib into a picture of the game's resolution: lit primitives in draw
+/// order (each higher order on top of the lower ones), line renderers as camera-facing ribbons, particles as
+/// additive soft sprites, a bloom from a separate glow pass, 3D texts, then the overlay (text elements, bars,
+/// input fields and the immediate-mode GUI). The engine's axes are left-handed (+x right, +z up the screen seen
+/// from above); raylib's are right-handed, so every world position is mirrored in x on the way in.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
+{
+    private const int RL_QUADS = 0x0007;
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    private readonly ShapeMeshes _meshes = new();
+    private readonly TextDrawer _text = new();
+    private readonly Shader _lit;
+    private readonly Shader _blur;
+    private Raylib_cs.Material _material;
+    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurDir;
+    private readonly Texture2D _dot;
+    private RenderTexture2D _scene, _glow, _blurA, _blurB;
+    private int _width, _height;
+
+    // Per-frame work lists, reused.
+    private long[] _keys = new long[1024];
+    private Renderer[] _items = new Renderer[1024];
+    private int _count;
+
+    private Camera? _camera;
+    private Camera3D _cam3;
+    private Vector3 _camRight, _camUp, _camForward, _camPos;
+    private readonly List<Light> _lights = new(16);
+
+    /// <summary>Bloom strength (0 turns the glow pass off).</summary>
+    public float bloom = 1.0f;
+
+    public SceneRenderer(int width, int height)
+    {
+        NativeBits.LoadGl();
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BlurFragment);
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locGlow = Raylib.GetShaderLocation(_lit, "glow");
+        _locGlowPass = Raylib.GetShaderLocation(_lit, "glowPass");
+        _locBlurDir = Raylib.GetShaderLocation(_blur, "direction");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+
+        var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref _dot);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Trilinear);
+        Resize(width, height);
+    }
+
+    public RenderTexture2D picture => _scene;
+    public int width => _width;
+    public int height => _height;
+
+    private void Resize(int w, int h)
+    {
+        if (w == _width && h == _height) return;
+        if (_width > 0)
+        {
+            Raylib.UnloadRenderTexture(_scene);
+            Raylib.UnloadRenderTexture(_glow);
+            Raylib.UnloadRenderTexture(_blurA);
+            Raylib.UnloadRenderTexture(_blurB);
+        }
+        _width = w;
+        _height = h;
+        _scene = Raylib.LoadRenderTexture(w, h);
+        _glow = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
+        _blurA = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        _blurB = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_glow.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_blurA.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_blurB.Texture, TextureFilter.Bilinear);
+    }
+
+    private static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    private static RlColor ToRl(Color c, float alphaScale = 1f) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a * alphaScale, 0f, 1f) * 255f + 0.5f));
+
+    // ---- The scene ----
+
+    public void RenderScene(World world)
+    {
+        Resize(Math.Max(1, world.screen.width), Math.Max(1, world.screen.height));
+        _camera = Camera.main;
+        var bg = _camera != null ? _camera.backgroundColor : new Color(0, 0, 0);
+
+        Raylib.BeginTextureMode(_scene);
+        Raylib.ClearBackground(ToRl(new Color(bg.r, bg.g, bg.b, 1f)));
+        DrawBackdrop(bg);
+        if (_camera != null)
+        {
+            SetupCamera(_camera, world);
+            CollectAndSort(world);
+            Raylib.BeginMode3D(_cam3);
+            Rlgl.DisableBackfaceCulling();
+            DrawWorld(world, glowPass: false);
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+        }
+        Raylib.EndTextureMode();
+
+        if (_camera != null && bloom > 0f)
+        {
+            Raylib.BeginTextureMode(_glow);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            Raylib.BeginMode3D(_cam3);
+            Rlgl.DisableBackfaceCulling();
+            DrawWorld(world, glowPass: true);
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            Blur(_glow, _blurA, horizontal: true);
+            Blur(_blurA, _blurB, horizontal: false);
+            Blur(_blurB, _blurA, horizontal: true);
+            Blur(_blurA, _blurB, horizontal: false);
+
+            Raylib.BeginTextureMode(_scene);
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            var full = new Rectangle(0, 0, _width, _height);
+            byte k = (byte)Math.Clamp(bloom * 255f, 0f, 255f);
+            // A tight glow from the half-size pass and a wide one from the blurred quarter-size pass.
+            Raylib.DrawTexturePro(_glow.Texture, new Rectangle(0, 0, _glow.Texture.Width, -_glow.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)150));
+            Raylib.DrawTexturePro(_blurB.Texture, new Rectangle(0, 0, _blurB.Texture.Width, -_blurB.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)255));
+            Raylib.DrawTexturePro(_blurB.Texture, new Rectangle(0, 0, _blurB.Texture.Width, -_blurB.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)160));
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+
+        Raylib.BeginTextureMode(_scene);
+        if (_camera != null) DrawTextMeshes(world);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>A faint glow in the middle of deep space, so the picture never reads as an empty flat colour.</summary>
+    private void DrawBackdrop(Color bg)
+    {
+        var inner = new Color(MathF.Min(1f, bg.r * 2.2f + 0.02f), MathF.Min(1f, bg.g * 2.2f + 0.02f), MathF.Min(1f, bg.b * 2.2f + 0.05f), 1f);
+        Raylib.DrawCircleGradient(_width / 2, (int)(_height * 0.42f), _height * 0.75f, ToRl(inner, 0.55f), ToRl(bg, 0f));
+    }
+
+    private void SetupCamera(Camera cam, World world)
+    {
+        var t = cam.transform;
+        _camPos = t.position;
+        _camForward = t.forward;
+        _camUp = t.up;
+        _camRight = t.right;
+        _cam3 = new Camera3D
+        {
+            Position = M(_camPos),
+            Target = M(_camPos + _camForward),
+            Up = M(_camUp),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+
+        // The key light: the first live directional light, else a default from the upper left.
+        var lightDir = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+        var lightColor = new Vector3(1f, 1f, 1f);
+        _lights.Clear();
+        var lights = world.render.lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type != LightType.Directional || !l.enabled || !l.gameObject.activeInHierarchy || l.gameObject.IsDestroyed) continue;
+            var d = l.transform.forward;
+            // A light grazing the field from the side would leave it dark from above: keep it mostly downwards.
+            d = Vector3.Normalize(new Vector3(d.X, -MathF.Max(0.6f, MathF.Abs(d.Y)), d.Z));
+            lightDir = d;
+            float k = Math.Clamp(l.intensity, 0.3f, 1.6f);
+            lightColor = new Vector3(l.color.r, l.color.g, l.color.b) * k;
+            break;
+        }
+        var ld = M(lightDir);
+        var vp = M(_camPos);
+        Raylib.SetShaderValue(_lit, _locLightDir, ld, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locViewPos, vp, ShaderUniformDataType.Vec3);
+    }
+
+    private void CollectAndSort(World world)
+    {
+        _count = 0;
+        var meshes = world.render.meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (m.isVisible) Add(m, m.sharedMaterial.color.a < 0.999f);
+        }
+        var lines = world.render.lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            if (l.isVisible && l.positionCount >= 2) Add(l, true);
+        }
+        Array.Sort(_keys, 0, _count);
+    }
+
+    private void Add(Renderer r, bool translucent)
+    {
+        if (_count == _keys.Length)
+        {
+            Array.Resize(ref _keys, _count * 2);
+            Array.Resize(ref _items, _count * 2);
+        }
+        _items[_count] = r;
+        // Order, then solids before translucent things, then registration order (stable).
+        long order = (long)r.drawOrder + int.MaxValue / 2;
+        _keys[_count] = (order << 33) | ((translucent ? 1L : 0L) << 32) | (uint)_count;
+        _count++;
+    }
+
+    private void DrawWorld(World world, bool glowPass)
+    {
+        float passFlag = glowPass ? 1f : 0f;
+        Raylib.SetShaderValue(_lit, _locGlowPass, passFlag, ShaderUniformDataType.Float);
+        bool particlesDone = false;
+        int prevOrder = int.MinValue;
+        for (int k = 0; k < _count; k++)
+        {
+            var r = _items[(int)(_keys[k] & 0xFFFFFFFF)];
+            int order = r.drawOrder;
+            if (order != prevOrder && prevOrder != int.MinValue)
+            {
+                // Particles belong with the ordinary (order 0 or below) scenery: under the ship and the HUD pieces.
+                if (!particlesDone && order > 0) { DrawParticles(world, glowPass); particlesDone = true; }
+                NativeBits.ClearDepth();
+            }
+            prevOrder = order;
+            if (r is MeshRenderer m) DrawMesh(m, glowPass);
+            else if (r is LineRenderer l) DrawLine(l, glowPass);
+        }
+        if (!particlesDone) DrawParticles(world, glowPass);
+    }
+
+    private void DrawMesh(MeshRenderer m, bool glowPass)
+    {
+        var mat = m.sharedMaterial;
+        var c = mat.color;
+        float glow = Math.Clamp(mat.glow, 0f, 2f);
+        if (glowPass && glow <= 0.01f)
+        {
+            // Still drawn, in black, so that it hides the glow of what lies behind it.
+            c = new Color(0, 0, 0, c.a);
+        }
+        var t = m.transform;
+        var world = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position) * Mirror;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        Raylib.SetShaderValue(_lit, _locGlow, glow, ShaderUniformDataType.Float);
+        bool translucent = c.a < 0.999f;
+        if (translucent) Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(_meshes[m.shape], _material, Matrix4x4.Transpose(world));
+        if (translucent) Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A line renderer as a ribbon facing the camera, its width and colour blended along the points.</summary>
+    private void DrawLine(LineRenderer l, bool glowPass)
+    {
+        var pts = l.positions;
+        int n = pts.Length;
+        if (n < 2) return;
+        float glow = MathF.Max(l.sharedMaterial.glow, 0.8f);
+        var t = l.transform;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        if (glowPass) Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RL_QUADS);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var a = l.useWorldSpace ? pts[i] : t.TransformPoint(pts[i]);
+            var b = l.useWorldSpace ? pts[i + 1] : t.TransformPoint(pts[i + 1]);
+            float fa = i / (float)(n - 1), fb = (i + 1) / (float)(n - 1);
+            float wa = Mathf.Lerp(l.startWidth, l.endWidth, fa) * 0.5f, wb = Mathf.Lerp(l.startWidth, l.endWidth, fb) * 0.5f;
+            if (glowPass) { wa *= 2.2f; wb *= 2.2f; }
+            var ca = Color.Lerp(l.startColor, l.endColor, fa);
+            var cb = Color.Lerp(l.startColor, l.endColor, fb);
+            if (glowPass) { ca = ca * glow; cb = cb * glow; ca.a = cb.a = 1f; }
+            var dir = b - a;
+            var side = Vector3.Cross(dir, _camForward);
+            if (side.LengthSquared() < 1e-10f) side = _camRight;
+            side = Vector3.Normalize(side);
+            Rlgl.CheckRenderBatchLimit(4);
+            Quad(a - side * wa, a + side * wa, b + side * wb, b - side * wb, ca, ca, cb, cb);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (glowPass) Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color c0, Color c1, Color c2, Color c3)
+    {
+        Vertex(p0, c0, 0, 0);
+        Vertex(p1, c1, 0, 1);
+        Vertex(p2, c2, 1, 1);
+        Vertex(p3, c3, 1, 0);
+    }
+
+    private static void Vertex(Vector3 p, Color c, float u, float v)
+    {
+        Rlgl.Color4f(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), Math.Clamp(c.a, 0f, 1f));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(-p.X, p.Y, p.Z);
+    }
+
+    /// <summary>Every live particle as a soft additive sprite facing the camera, its colour blended over its life.</summary>
+    private void DrawParticles(World world, bool glowPass)
+    {
+        var systems = world.render.particles;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(_dot.Id);
+        Rlgl.Begin(RL_QUADS);
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (!ps.isVisible || ps.particleCount == 0) continue;
+            var parts = ps.particles;
+            var c0 = ps.main.startColor;
+            var c1 = ps.main.endColor;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                ref readonly var p = ref parts[i];
+                float life = p.lifetime > 0f ? Math.Clamp(p.age / p.lifetime, 0f, 1f) : 1f;
+                var c = Color.Lerp(c0, c1, life);
+                float r = p.size * (glowPass ? 1.4f : 0.75f);
+                var right = _camRight * r;
+                var up = _camUp * r;
+                Rlgl.CheckRenderBatchLimit(4);
+                var pos = p.position;
+                Quad(pos - right - up, pos - right + up, pos + right + up, pos + right - up, c, c, c, c);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Blur(RenderTexture2D from, RenderTexture2D to, bool horizontal)
+    {
+        var dir = horizontal ? new Vector2(1f / from.Texture.Width, 0f) : new Vector2(0f, 1f / from.Texture.Height);
+        Raylib.SetShaderValue(_blur, _locBlurDir, dir, ShaderUniformDataType.Vec2);
+        Raylib.BeginTextureMode(to);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Raylib.BeginShaderMode(_blur);
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height),
+            new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>3D texts: projected with the engine's camera and drawn centred, facing the viewer.</summary>
+    private void DrawTextMeshes(World world)
+    {
+        var texts = world.render.texts;
+        float k = _height / 960f;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var tm = texts[i];
+            if (!tm.isActiveAndEnabled) continue;
+            var chars = tm.chars;
+            if (chars.IsEmpty) continue;
+            var sp = _camera!.WorldToScreenPoint(tm.transform.position);
+            if (!(sp.Z > 0f) || !float.IsFinite(sp.X) || !float.IsFinite(sp.Y)) continue;
+            float size = MathF.Max(8f, tm.fontSize * tm.characterSize * k);
+            _text.DrawAnchored(chars, new Vector2(sp.X, _height - sp.Y), size, ToRl(tm.color), TextAnchor.MiddleCenter);
+        }
+    }
+
+    // ---- The overlay ----
+
+    public void RenderGui(World world)
+    {
+        Resize(Math.Max(1, world.screen.width), Math.Max(1, world.screen.height));
+        Raylib.BeginTextureMode(_scene);
+        float w = _width, h = _height;
+        var r = world.render;
+
+        for (int i = 0; i < r.bars.Count; i++)
+        {
+            var b = r.bars[i];
+            if (!Shown(b)) continue;
+            var rect = new Rectangle(b.rect.x * w, b.rect.y * h, b.rect.width * w, b.rect.height * h);
+            Raylib.DrawRectangleRec(rect, ToRl(b.backColor));
+            float v = Math.Clamp(b.Value, 0f, 1f);
+            var fill = new Rectangle(rect.X, rect.Y, rect.Width * v, rect.Height);
+            var fc = b.fillColor;
+            Raylib.DrawRectangleRec(new Rectangle(fill.X - 2, fill.Y - 2, fill.Width + 4, fill.Height + 4), ToRl(fc, 0.25f));
+            Raylib.DrawRectangleRec(fill, ToRl(fc));
+            Raylib.DrawRectangleRec(new Rectangle(fill.X, fill.Y, fill.Width, MathF.Max(1f, fill.Height * 0.35f)), ToRl(new Color(1, 1, 1, 0.35f)));
+            Raylib.DrawRectangleLinesEx(rect, 1f, ToRl(fc, 0.8f));
+        }
+
+        for (int i = 0; i < r.textElements.Count; i++)
+        {
+            var te = r.textElements[i];
+            if (!Shown(te) || string.IsNullOrEmpty(te.text)) continue;
+            _text.DrawAnchored(te.text, new Vector2(te.position.X * w, te.position.Y * h), te.fontSize, ToRl(te.color), te.alignment);
+        }
+
+        for (int i = 0; i < r.inputFields.Count; i++)
+        {
+            var f = r.inputFields[i];
+            if (!Shown(f)) continue;
+            var rect = new Rectangle(f.rect.x * w, f.rect.y * h, f.rect.width * w, f.rect.height * h);
+            var frame = f.isFocused ? new Color(0.4f, 0.95f, 1f, 1f) : new Color(0.35f, 0.55f, 0.8f, f.interactable ? 1f : 0.5f);
+            Raylib.DrawRectangleRounded(rect, 0.2f, 6, ToRl(new Color(0.03f, 0.06f, 0.14f, 0.85f)));
+            Raylib.DrawRectangleRoundedLinesEx(rect, 0.2f, 6, f.isFocused ? 3f : 2f, ToRl(frame));
+            float size = MathF.Min(f.fontSize, rect.Height * 0.8f);
+            bool empty = string.IsNullOrEmpty(f.text);
+            var pt = new Vector2(rect.X + size * 0.4f, rect.Y + rect.Height * 0.5f);
+            if (empty && !f.isFocused) _text.DrawAnchored(f.placeholder, pt, size, ToRl(new Color(0.6f, 0.65f, 0.75f, 0.7f)), TextAnchor.MiddleLeft, false);
+            else _text.DrawAnchored(f.text, pt, size, ToRl(f.color), TextAnchor.MiddleLeft, false);
+            if (f.isFocused && ((int)(world.time.realtimeSinceStartup * 2f) & 1) == 0)
+            {
+                float tw = empty ? 0f : _text.Measure(f.text, size).X;
+                Raylib.DrawRectangleRec(new Rectangle(pt.X + tw + 3f, rect.Y + rect.Height * 0.18f, MathF.Max(2f, size * 0.08f), rect.Height * 0.64f), ToRl(frame));
+            }
+        }
+
+        var cmds = world.gui.commands;
+        for (int i = 0; i < cmds.Count; i++) DrawGuiCommand(cmds[i]);
+        Raylib.EndTextureMode();
+    }
+
+    private static bool Shown(Component c) => c.isActiveAndEnabled;
+
+    private void DrawGuiCommand(in GuiCommand c)
+    {
+        var rect = new Rectangle(c.rect.x, c.rect.y, c.rect.width, c.rect.height);
+        float size = c.fontSize > 0 ? c.fontSize : 20;
+        var col = c.color;
+        switch (c.kind)
+        {
+            case GuiCommandKind.Label:
+                _text.DrawAnchored(c.text, new Vector2(rect.X + 2f, rect.Y + 2f), size, ToRl(col), TextAnchor.UpperLeft);
+                break;
+            case GuiCommandKind.Box:
+                Raylib.DrawRectangleRounded(rect, 0.08f, 6, ToRl(new Color(0.02f, 0.04f, 0.1f, 0.78f * col.a)));
+                Raylib.DrawRectangleRoundedLinesEx(rect, 0.08f, 6, 2f, ToRl(new Color(col.r * 0.5f, col.g * 0.7f, col.b, 0.9f * col.a)));
+                _text.DrawAnchored(c.text, new Vector2(rect.X + rect.Width * 0.5f, rect.Y + 6f), size, ToRl(col), TextAnchor.UpperCenter);
+                break;
+            case GuiCommandKind.Button:
+            {
+                var accent = new Color(0.25f + 0.5f * col.r, 0.55f + 0.4f * col.g, 1f * col.b + 0.0f, col.a);
+                var fill = c.hovered ? new Color(0.1f, 0.32f, 0.5f, 0.92f * col.a) : new Color(0.03f, 0.07f, 0.16f, 0.85f * col.a);
+                if (c.hovered)
+                    Raylib.DrawRectangleRounded(new Rectangle(rect.X - 4, rect.Y - 4, rect.Width + 8, rect.Height + 8), 0.3f, 6, ToRl(accent, 0.18f));
+                Raylib.DrawRectangleRounded(rect, 0.25f, 6, ToRl(fill));
+                Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 6, c.hovered ? 3f : 2f, ToRl(accent, c.hovered ? 1f : 0.8f));
+                float ts = MathF.Min(size, rect.Height * 0.7f);
+                _text.DrawAnchored(c.text, new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f), ts, ToRl(c.hovered ? new Color(1, 1, 1, col.a) : col), TextAnchor.MiddleCenter);
+                break;
+            }
+        }
+    }
+
+    // ---- Output ----
+
+    /// <summary>Draws the picture into the window inside the letterbox (raylib's render textures are stored upside down).</summary>
+    public void Present(Letterbox box)
+    {
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(box.x, box.y, box.width, box.height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+    }
+
+    /// <summary>Saves the game's picture as PNG.</summary>
+    public bool SavePng(string path)
+    {
+        var img = Raylib.LoadImageFromTexture(_scene.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        // The picture is opaque: blending over the background may have left alpha below 1.
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadRenderTexture(_scene);
+        Raylib.UnloadRenderTexture(_glow);
+        Raylib.UnloadRenderTexture(_blurA);
+        Raylib.UnloadRenderTexture(_blurB);
+        Raylib.UnloadTexture(_dot);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_blur);
+        _text.Dispose();
+        _meshes.Dispose();
+    }
+}

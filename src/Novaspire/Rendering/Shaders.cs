@@ -1,0 +1,96 @@
+namespace Novaspire.Rendering;
+
+/// <summary>GLSL 330 sources of the renderer's shaders.</summary>
+internal static class Shaders
+{
+    /// <summary>Lit primitives: world position and normal for the fragment stage (raylib fills mvp, matModel, matNormal).</summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Neon look: a key light and ambient on the body, a bright rim where the surface turns away from the camera
+    /// (so solids read as dark bodies with glowing edges), and the material's glow as self-light.
+    /// In the glow pass (<c>glowPass</c> = 1) only the self-lit part is written, for the bloom.
+    /// </summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float glow;
+        uniform float glowPass;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            if (dot(n, v) < 0.0) n = -n;
+            float facing = clamp(dot(n, v), 0.0, 1.0);
+            float rim = pow(1.0 - facing, 2.2);
+            vec3 base = colDiffuse.rgb;
+            if (glowPass > 0.5)
+            {
+                vec3 g = base * (glow * (0.55 + 0.45 * rim) + rim * 0.25 * glow);
+                finalColor = vec4(g, 1.0);
+                return;
+            }
+            float diff = max(dot(n, -lightDir), 0.0);
+            vec3 lit = base * (0.28 + 0.72 * diff * lightColor);
+            vec3 edge = mix(base, vec3(1.0), 0.25) * rim * (0.55 + 0.9 * glow);
+            vec3 self = base * glow * 0.45;
+            finalColor = vec4(lit + edge + self, colDiffuse.a);
+        }
+        """;
+
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>One direction of a separable 9-tap Gaussian blur; <c>direction</c> is one texel step.</summary>
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 sum = texture(texture0, fragTexCoord).rgb * 0.2270270270;
+            sum += texture(texture0, fragTexCoord + direction * 1.3846153846).rgb * 0.3162162162;
+            sum += texture(texture0, fragTexCoord - direction * 1.3846153846).rgb * 0.3162162162;
+            sum += texture(texture0, fragTexCoord + direction * 3.2307692308).rgb * 0.0702702703;
+            sum += texture(texture0, fragTexCoord - direction * 3.2307692308).rgb * 0.0702702703;
+            finalColor = vec4(sum, 1.0);
+        }
+        """;
+}

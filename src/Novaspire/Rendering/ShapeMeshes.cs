@@ -1,0 +1,296 @@
+using Raylib_cs;
+
+namespace Novaspire.Rendering;
+
+/// <summary>
+/// GPU meshes of the engine's primitive shapes, in the engine's units and axes: cube edge 1, sphere diameter 1,
+/// cylinder and capsule 2 high along y with diameter 1, cone 2 long with its tip towards +z (a nose pointing up
+/// the screen), quad 1 × 1 in the x–y plane, torus and ring lying in the x–z plane with outer diameter 1,
+/// diamond an octahedron 1 across. Built by hand so that every shape is centred on its origin.
+/// </summary>
+internal sealed class ShapeMeshes : IDisposable
+{
+    private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<MeshShape>().Length];
+
+    public ShapeMeshes()
+    {
+        _meshes[(int)MeshShape.Cube] = Cube();
+        _meshes[(int)MeshShape.Sphere] = Sphere(0.5f, 20, 14);
+        _meshes[(int)MeshShape.Cylinder] = Lathe([new(0.5f, -1f), new(0.5f, 1f)], 24, capBottom: true, capTop: true);
+        _meshes[(int)MeshShape.Cone] = Cone();
+        _meshes[(int)MeshShape.Capsule] = Capsule();
+        _meshes[(int)MeshShape.Quad] = Quad();
+        _meshes[(int)MeshShape.Torus] = Torus(0.375f, 0.125f, 32, 12);
+        _meshes[(int)MeshShape.Diamond] = Diamond();
+        _meshes[(int)MeshShape.Ring] = Ring(0.5f, 0.4f, 40);
+    }
+
+    public Mesh this[MeshShape s] => _meshes[(int)s];
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+    }
+
+    // ---- Builders ----
+
+    private sealed class Builder
+    {
+        public readonly List<Vector3> positions = new();
+        public readonly List<Vector3> normals = new();
+        public readonly List<ushort> indices = new();
+
+        public int Vertex(Vector3 p, Vector3 n)
+        {
+            positions.Add(p);
+            normals.Add(Vector3.Normalize(n));
+            return positions.Count - 1;
+        }
+
+        public void Triangle(int a, int b, int c)
+        {
+            indices.Add((ushort)a);
+            indices.Add((ushort)b);
+            indices.Add((ushort)c);
+        }
+
+        /// <summary>A flat triangle with its own vertices (faceted shapes).</summary>
+        public void FlatTriangle(Vector3 a, Vector3 b, Vector3 c)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            Triangle(Vertex(a, n), Vertex(b, n), Vertex(c, n));
+        }
+
+        public unsafe Mesh Upload()
+        {
+            var mesh = new Mesh(positions.Count, indices.Count / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocIndices();
+            var v = mesh.VerticesAs<Vector3>();
+            var n = mesh.NormalsAs<Vector3>();
+            var i = mesh.IndicesAs<ushort>();
+            for (int k = 0; k < positions.Count; k++) { v[k] = positions[k]; n[k] = normals[k]; }
+            for (int k = 0; k < indices.Count; k++) i[k] = indices[k];
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
+        }
+    }
+
+    private static Mesh Cube()
+    {
+        var b = new Builder();
+        Span<Vector3> axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
+        for (int a = 0; a < 3; a++)
+        {
+            for (int s = -1; s <= 1; s += 2)
+            {
+                var n = axes[a] * s;
+                var u = axes[(a + 1) % 3] * 0.5f;
+                var w = axes[(a + 2) % 3] * 0.5f;
+                var c = n * 0.5f;
+                int i0 = b.Vertex(c - u - w, n), i1 = b.Vertex(c + u - w, n), i2 = b.Vertex(c + u + w, n), i3 = b.Vertex(c - u + w, n);
+                b.Triangle(i0, i1, i2);
+                b.Triangle(i0, i2, i3);
+            }
+        }
+        return b.Upload();
+    }
+
+    private static Mesh Sphere(float r, int slices, int stacks)
+    {
+        var b = new Builder();
+        AddSphere(b, Vector3.Zero, r, slices, stacks, 0f, MathF.PI);
+        return b.Upload();
+    }
+
+    /// <summary>A sphere (or a band of it between two polar angles) around a centre.</summary>
+    private static void AddSphere(Builder b, Vector3 centre, float r, int slices, int stacks, float theta0, float theta1)
+    {
+        int start = b.positions.Count;
+        for (int i = 0; i <= stacks; i++)
+        {
+            float th = theta0 + (theta1 - theta0) * i / stacks;
+            for (int j = 0; j <= slices; j++)
+            {
+                float ph = MathF.PI * 2f * j / slices;
+                var n = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
+                b.Vertex(centre + n * r, n);
+            }
+        }
+        for (int i = 0; i < stacks; i++)
+            for (int j = 0; j < slices; j++)
+            {
+                int a = start + i * (slices + 1) + j, c = a + slices + 1;
+                b.Triangle(a, c, a + 1);
+                b.Triangle(a + 1, c, c + 1);
+            }
+    }
+
+    /// <summary>A surface of revolution around y through the given (radius, y) profile points.</summary>
+    private static Mesh Lathe(Vector2[] profile, int slices, bool capBottom, bool capTop)
+    {
+        var b = new Builder();
+        for (int k = 0; k + 1 < profile.Length; k++)
+        {
+            var p0 = profile[k];
+            var p1 = profile[k + 1];
+            var edge = p1 - p0;
+            var n2 = Vector2.Normalize(new Vector2(edge.Y, -edge.X));
+            int start = b.positions.Count;
+            for (int j = 0; j <= slices; j++)
+            {
+                float ph = MathF.PI * 2f * j / slices;
+                float c = MathF.Cos(ph), s = MathF.Sin(ph);
+                var n = new Vector3(n2.X * c, n2.Y, n2.X * s);
+                b.Vertex(new Vector3(p0.X * c, p0.Y, p0.X * s), n);
+                b.Vertex(new Vector3(p1.X * c, p1.Y, p1.X * s), n);
+            }
+            for (int j = 0; j < slices; j++)
+            {
+                int a = start + j * 2;
+                b.Triangle(a, a + 1, a + 2);
+                b.Triangle(a + 2, a + 1, a + 3);
+            }
+        }
+        if (capBottom) Cap(b, profile[0], slices, -1f);
+        if (capTop) Cap(b, profile[^1], slices, 1f);
+        return b.Upload();
+    }
+
+    private static void Cap(Builder b, Vector2 p, int slices, float facing)
+    {
+        if (p.X <= 0f) return;
+        var n = new Vector3(0, facing, 0);
+        int centre = b.Vertex(new Vector3(0, p.Y, 0), n);
+        int start = b.positions.Count;
+        for (int j = 0; j <= slices; j++)
+        {
+            float ph = MathF.PI * 2f * j / slices;
+            b.Vertex(new Vector3(p.X * MathF.Cos(ph), p.Y, p.X * MathF.Sin(ph)), n);
+        }
+        for (int j = 0; j < slices; j++) b.Triangle(centre, start + j, start + j + 1);
+    }
+
+    private static Mesh Cone()
+    {
+        // Built along y, then turned so that the tip points to +z.
+        var b = new Builder();
+        const int slices = 24;
+        var rot = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        var tip = new Vector3(0, 1, 0);
+        float slope = 0.5f / 2f;
+        int start = b.positions.Count;
+        for (int j = 0; j <= slices; j++)
+        {
+            float ph = MathF.PI * 2f * j / slices;
+            float c = MathF.Cos(ph), s = MathF.Sin(ph);
+            var n = Vector3.Normalize(new Vector3(c, slope, s));
+            b.Vertex(new Vector3(0.5f * c, -1f, 0.5f * s), n);
+            b.Vertex(tip, n);
+        }
+        for (int j = 0; j < slices; j++)
+        {
+            int a = start + j * 2;
+            b.Triangle(a, a + 1, a + 2);
+        }
+        Cap(b, new Vector2(0.5f, -1f), slices, -1f);
+        for (int k = 0; k < b.positions.Count; k++)
+        {
+            b.positions[k] = Vector3.Transform(b.positions[k], rot);
+            b.normals[k] = Vector3.TransformNormal(b.normals[k], rot);
+        }
+        return b.Upload();
+    }
+
+    private static Mesh Capsule()
+    {
+        var b = new Builder();
+        AddSphere(b, new Vector3(0, 0.5f, 0), 0.5f, 20, 7, 0f, MathF.PI / 2f);
+        AddSphere(b, new Vector3(0, -0.5f, 0), 0.5f, 20, 7, MathF.PI / 2f, MathF.PI);
+        int start = b.positions.Count;
+        for (int j = 0; j <= 20; j++)
+        {
+            float ph = MathF.PI * 2f * j / 20;
+            var n = new Vector3(MathF.Cos(ph), 0, MathF.Sin(ph));
+            b.Vertex(n * 0.5f + new Vector3(0, -0.5f, 0), n);
+            b.Vertex(n * 0.5f + new Vector3(0, 0.5f, 0), n);
+        }
+        for (int j = 0; j < 20; j++)
+        {
+            int a = start + j * 2;
+            b.Triangle(a, a + 1, a + 2);
+            b.Triangle(a + 2, a + 1, a + 3);
+        }
+        return b.Upload();
+    }
+
+    private static Mesh Quad()
+    {
+        var b = new Builder();
+        var n = new Vector3(0, 0, -1);
+        int a = b.Vertex(new(-0.5f, -0.5f, 0), n), c = b.Vertex(new(0.5f, -0.5f, 0), n), d = b.Vertex(new(0.5f, 0.5f, 0), n), e = b.Vertex(new(-0.5f, 0.5f, 0), n);
+        b.Triangle(a, c, d);
+        b.Triangle(a, d, e);
+        return b.Upload();
+    }
+
+    private static Mesh Torus(float major, float minor, int ringSegments, int tubeSegments)
+    {
+        var b = new Builder();
+        for (int i = 0; i <= ringSegments; i++)
+        {
+            float u = MathF.PI * 2f * i / ringSegments;
+            var dir = new Vector3(MathF.Cos(u), 0, MathF.Sin(u));
+            for (int j = 0; j <= tubeSegments; j++)
+            {
+                float v = MathF.PI * 2f * j / tubeSegments;
+                var n = dir * MathF.Cos(v) + Vector3.UnitY * MathF.Sin(v);
+                b.Vertex(dir * major + n * minor, n);
+            }
+        }
+        for (int i = 0; i < ringSegments; i++)
+            for (int j = 0; j < tubeSegments; j++)
+            {
+                int a = i * (tubeSegments + 1) + j, c = a + tubeSegments + 1;
+                b.Triangle(a, a + 1, c);
+                b.Triangle(a + 1, c + 1, c);
+            }
+        return b.Upload();
+    }
+
+    private static Mesh Diamond()
+    {
+        var b = new Builder();
+        Vector3 top = new(0, 0.5f, 0), bottom = new(0, -0.5f, 0);
+        Span<Vector3> ring = [new(0.5f, 0, 0), new(0, 0, 0.5f), new(-0.5f, 0, 0), new(0, 0, -0.5f)];
+        for (int i = 0; i < 4; i++)
+        {
+            var a = ring[i];
+            var c = ring[(i + 1) % 4];
+            b.FlatTriangle(top, c, a);
+            b.FlatTriangle(bottom, a, c);
+        }
+        return b.Upload();
+    }
+
+    private static Mesh Ring(float outer, float inner, int segments)
+    {
+        var b = new Builder();
+        var n = Vector3.UnitY;
+        for (int i = 0; i <= segments; i++)
+        {
+            float u = MathF.PI * 2f * i / segments;
+            var dir = new Vector3(MathF.Cos(u), 0, MathF.Sin(u));
+            b.Vertex(dir * inner, n);
+            b.Vertex(dir * outer, n);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int a = i * 2;
+            b.Triangle(a, a + 1, a + 2);
+            b.Triangle(a + 2, a + 1, a + 3);
+        }
+        return b.Upload();
+    }
+}

@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Novaspire.Game.Control;
+
+namespace Novaspire;
+
+/// <summary>
+/// The headless run: no window, no sound; frames of 1/60 s of real time until the asked game time has passed,
+/// then one JSON summary on standard output.
+/// </summary>
+internal static class Simulation
+{
+    public const float FrameSeconds = 1f / 60f;
+    /// <summary>Allocation is measured once the scene has settled (pools built, first waves under way).</summary>
+    public const double WarmupGameSeconds = 5.0;
+
+    public static int Run(LaunchOptions o, double seconds, TextWriter stdout)
+    {
+        string? scene = GameSession.CheckScene(o.scene ?? Game.Control.SceneNames.Game, out var error);
+        if (scene == null)
+        {
+            Log.Error(error);
+            return 2;
+        }
+        if (!(seconds > 0) || double.IsInfinity(seconds))
+        {
+            Log.Error("--seconds must be a positive number");
+            return 2;
+        }
+
+        using var session = GameSession.Start(o, scene, platform: null, privatePrefsByDefault: true);
+        var world = session.world;
+        if (o.autopilot) world.inputSource = new Autopilot(null, session.seed);
+
+        // At the slow-motion scale one real frame is a fifth of the game time: allow that, and a margin.
+        long maxFrames = (long)Math.Min(50_000_000, Math.Ceiling(seconds / FrameSeconds * 5 * 1.25) + 600);
+        var collector = new RunCollector();
+        double start = world.time.timeAsDouble;
+        double warmupAt = start + Math.Min(WarmupGameSeconds, seconds * 0.5);
+        var wall = Stopwatch.StartNew();
+        long ticksSum = 0, ticksMax = 0;
+        long frames = 0;
+        long allocStart = 0, allocFrames = 0;
+        bool measuring = false;
+        collector.Observe(world, 0);
+
+        while (world.time.timeAsDouble - start < seconds && frames < maxFrames && !world.app.quitRequested)
+        {
+            if (!measuring && world.time.timeAsDouble >= warmupAt)
+            {
+                measuring = true;
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
+            long t0 = Stopwatch.GetTimestamp();
+            world.Frame(FrameSeconds);
+            long t = Stopwatch.GetTimestamp() - t0;
+            ticksSum += t;
+            if (t > ticksMax) ticksMax = t;
+            frames++;
+            if (measuring) allocFrames++;
+            collector.Observe(world, world.time.timeAsDouble - start);
+        }
+        long allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        wall.Stop();
+
+        double? allocPerFrame = allocFrames > 0 ? (allocEnd - allocStart) / (double)allocFrames : null;
+        var summary = new RunSummary
+        {
+            seed = session.seed,
+            scene = world.scenes.activeSceneName,
+            simulatedSeconds = world.time.timeAsDouble - start,
+            wallSeconds = wall.Elapsed.TotalSeconds,
+            frames = frames,
+            physicsSteps = world.time.physicsStepCount,
+            sceneLoadMs = session.sceneLoadMs,
+            allocatedBytesPerFrame = allocPerFrame,
+            meanFrameMs = frames > 0 ? ticksSum * 1000.0 / Stopwatch.Frequency / frames : 0,
+            maxFrameMs = ticksMax * 1000.0 / Stopwatch.Frequency,
+            frameCapReached = frames >= maxFrames && world.time.timeAsDouble - start < seconds,
+        };
+        collector.Fill(summary, world);
+        WriteJson(summary, stdout);
+        return 0;
+    }
+
+    private static void WriteJson(RunSummary s, TextWriter stdout)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("seed", s.seed);
+            w.WriteString("scene", s.scene);
+            w.WriteNumber("simulatedSeconds", Math.Round(s.simulatedSeconds, 4));
+            w.WriteNumber("wallSeconds", Math.Round(s.wallSeconds, 4));
+            w.WriteNumber("frames", s.frames);
+            w.WriteNumber("physicsSteps", s.physicsSteps);
+            w.WriteNumber("score", s.score);
+            w.WriteNumber("highscore", s.highscore);
+            w.WriteStartArray("stages");
+            foreach (var (stage, at) in s.stages)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("stage", stage);
+                w.WriteNumber("at", Math.Round(at, 3));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("scenes");
+            foreach (var (scene, at) in s.scenes)
+            {
+                w.WriteStartObject();
+                w.WriteString("scene", scene);
+                w.WriteNumber("at", Math.Round(at, 3));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteNumber("sceneLoadMs", Math.Round(s.sceneLoadMs, 3));
+            if (s.allocatedBytesPerFrame is double a) w.WriteNumber("allocatedBytesPerFrame", a);
+            else w.WriteNull("allocatedBytesPerFrame");
+            w.WriteNumber("meanFrameMs", Math.Round(s.meanFrameMs, 4));
+            w.WriteNumber("maxFrameMs", Math.Round(s.maxFrameMs, 4));
+            w.WriteNumber("shotsFired", s.shotsFired);
+            w.WriteNumber("enemiesKilled", s.enemiesKilled);
+            w.WriteNumber("powerupsCollected", s.powerupsCollected);
+            w.WriteNumber("playerDeaths", s.playerDeaths);
+            if (s.life is int life) w.WriteNumber("life", life);
+            else w.WriteNull("life");
+            w.WriteNumber("bossesKilled", s.bossesKilled);
+            w.WriteNumber("logErrors", s.logErrors);
+            w.WriteNumber("logWarnings", s.logWarnings);
+            w.WriteBoolean("frameCapReached", s.frameCapReached);
+            w.WriteEndObject();
+        }
+        stdout.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
+        stdout.Flush();
+    }
+}
+
+internal sealed class RunSummary
+{
+    public int seed;
+    public string scene = "";
+    public double simulatedSeconds, wallSeconds;
+    public long frames, physicsSteps;
+    public int score, highscore;
+    public List<(int stage, double at)> stages = new();
+    public List<(string scene, double at)> scenes = new();
+    public double sceneLoadMs;
+    public double? allocatedBytesPerFrame;
+    public double meanFrameMs, maxFrameMs;
+    public int shotsFired, enemiesKilled, powerupsCollected, playerDeaths, bossesKilled;
+    public int? life;
+    public int logErrors, logWarnings;
+    public bool frameCapReached;
+}
+
+/// <summary>
+/// Watches a run frame by frame: when each stage value of the controller was first seen and when each scene
+/// became active. Runs inside the measured frames, so it keeps to preallocated arrays and cached references.
+/// </summary>
+internal sealed class RunCollector
+{
+    private const int MaxEntries = 256;
+    private readonly double[] _stageFirstAt = new double[64];
+    private readonly int[] _stageOrder = new int[64];
+    private int _stageCount;
+    private readonly string[] _sceneNames = new string[MaxEntries];
+    private readonly double[] _sceneAt = new double[MaxEntries];
+    private int _sceneCount;
+    private int _lastLoadCount = -1;
+    private GameObject? _controllerObject;
+    private GameController? _controller;
+    private int _lastLife;
+    private bool _haveLife;
+    private readonly int _errorsAtStart = Log.errorCount, _warningsAtStart = Log.warningCount;
+
+    public RunCollector()
+    {
+        for (int i = 0; i < _stageFirstAt.Length; i++) _stageFirstAt[i] = -1;
+    }
+
+    public void Observe(World world, double gameTime)
+    {
+        var scenes = world.scenes;
+        if (scenes.loadCount != _lastLoadCount)
+        {
+            _lastLoadCount = scenes.loadCount;
+            if (_sceneCount < MaxEntries)
+            {
+                _sceneNames[_sceneCount] = scenes.activeSceneName;
+                _sceneAt[_sceneCount] = gameTime;
+                _sceneCount++;
+            }
+            _controllerObject = null;
+            _controller = null;
+        }
+
+        var go = world.FindWithTag(Tags.GameController);
+        if (!ReferenceEquals(go, _controllerObject))
+        {
+            _controllerObject = go;
+            _controller = go?.GetComponent<GameController>();
+        }
+        var gc = _controller;
+        if (gc == null) return;
+        int stage = gc.stage;
+        if ((uint)stage < (uint)_stageFirstAt.Length && _stageFirstAt[stage] < 0)
+        {
+            _stageFirstAt[stage] = gameTime;
+            _stageOrder[_stageCount++] = stage;
+        }
+        if (scenes.activeSceneName == SceneNames.Game)
+        {
+            _lastLife = gc.life;
+            _haveLife = true;
+        }
+    }
+
+    public void Fill(RunSummary s, World world)
+    {
+        for (int i = 0; i < _stageCount; i++) s.stages.Add((_stageOrder[i], _stageFirstAt[_stageOrder[i]]));
+        for (int i = 0; i < _sceneCount; i++) s.scenes.Add((_sceneNames[i], _sceneAt[i]));
+        s.score = GameController.m_score;
+        s.highscore = _controller != null ? Math.Max(_controller.highscore, world.prefs.GetInt(PrefKeys.highscore))
+            : world.prefs.GetInt(PrefKeys.highscore);
+        s.life = _controller != null && world.scenes.activeSceneName == SceneNames.Game ? _controller.life : _haveLife ? _lastLife : null;
+        s.shotsFired = GameStats.shotsFired;
+        s.enemiesKilled = GameStats.enemiesKilled;
+        s.powerupsCollected = GameStats.powerupsCollected;
+        s.playerDeaths = GameStats.playerDeaths;
+        s.bossesKilled = GameStats.bossesKilled;
+        s.logErrors = Log.errorCount - _errorsAtStart;
+        s.logWarnings = Log.warningCount - _warningsAtStart;
+    }
+}
