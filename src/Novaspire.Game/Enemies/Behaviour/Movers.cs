@@ -1,0 +1,106 @@
+namespace Novaspire.Game.Enemies;
+
+/// <summary>Random whole-number speeds between two negative bounds, the second one excluded.</summary>
+internal static class SpeedDraw
+{
+    /// <summary>A whole number from <paramref name="first"/> towards <paramref name="excluded"/>, never reaching it
+    /// (−7, −9 gives −7 or −8): the draw is made the right way round whichever bound is larger.</summary>
+    public static int Between(int first, int excluded)
+        => first <= excluded ? Rand.Range(first, excluded) : Rand.Range(excluded + 1, first + 1);
+}
+
+/// <summary>Flies along its own forward axis at a random −7 or −8 units per second, set once at start.</summary>
+public class Mover_enemies : Behaviour
+{
+    public float speed_enemy;
+
+    public override void Start()
+    {
+        speed_enemy = SpeedDraw.Between(-7, -9);
+        var rb = GetComponent<Rigidbody>();
+        if (rb != null) rb.velocity = transform.forward * speed_enemy;
+    }
+}
+
+/// <summary>Flies along its own forward axis at a random −3 or −4 units per second, set once at start.</summary>
+public class Mover_raven : Behaviour
+{
+    public float speed_enemy;
+
+    public override void Start()
+    {
+        speed_enemy = SpeedDraw.Between(-3, -5);
+        var rb = GetComponent<Rigidbody>();
+        if (rb != null) rb.velocity = transform.forward * speed_enemy;
+    }
+}
+
+/// <summary>
+/// Swings across the centre line on a sine of the global game time (so ravens with one rate swing in step) while
+/// flying along its forward axis at −4.5.
+/// </summary>
+public class Mover_raven_sinewave : Behaviour
+{
+    public float speed_enemy;
+    public float speedUpDown = 1f;
+    public float distanceUpDown = 1f;
+    private Rigidbody? rb;
+
+    public override void Start()
+    {
+        rb = GetComponent<Rigidbody>();
+        speed_enemy = -4.5f;
+        speedUpDown = Rand.Range(1, 3);
+        distanceUpDown = Rand.Range(2, 4);
+    }
+
+    public override void FixedUpdate()
+    {
+        var p = transform.position;
+        transform.position = new Vector3(MathF.Sin(speedUpDown * Time.time) * distanceUpDown, p.Y, p.Z);
+        if (rb != null) rb.velocity = transform.forward * speed_enemy;
+    }
+}
+
+/// <summary>Sways in x under its parent (local height 20, depth 0) on a cosine of its own clock, flying along its forward axis.</summary>
+public class Mover_sinewave : Behaviour
+{
+    public float speed;
+    private float amplitudeX = 3f;
+    private float omegaX = 1f;
+    private float index;
+    private Rigidbody? rb;
+
+    public override void Start() => rb = GetComponent<Rigidbody>();
+
+    public override void FixedUpdate()
+    {
+        if (rb != null) rb.velocity = transform.forward * speed;
+        index += Time.deltaTime;
+        transform.localPosition = new Vector3(amplitudeX * MathF.Cos(index * omegaX), 20f, 0f);
+    }
+}
+
+/// <summary>Flies along its own right axis at <see cref="speed"/>, set once at start.</summary>
+public class Mover_sideways : Behaviour
+{
+    public float speed;
+
+    public override void Start()
+    {
+        var rb = GetComponent<Rigidbody>();
+        if (rb != null) rb.velocity = transform.right * speed;
+    }
+}
+
+/// <summary>Flies along its own forward axis at <see cref="speed"/>, set once at start (enemy bolts).</summary>
+public class Mover_bolt_drone58 : Behaviour
+{
+    public float speed;
+
+    public override void Start()
+    {
+        var rb = GetComponent<Rigidbody>();
+        if (rb != null) rb.velocity = transform.forward * speed;
+    }
+}
