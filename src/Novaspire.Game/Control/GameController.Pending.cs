@@ -7,5 +7,4 @@ public partial class GameController
     private void BuildPools() { }
     public void SpawnHazard() { }
     public void explode(Vector3 position, Quaternion rotation) { }
-    public void explode_rocket(Vector3 position, Quaternion rotation) { }
 }
