@@ -1,0 +1,103 @@
+using System.Text.Json;
+
+namespace Novaspire.Tests;
+
+/// <summary>Tests that run the program in this process share the game's statics, so they run one at a time.</summary>
+[CollectionDefinition(nameof(InProcess), DisableParallelization = true)]
+public sealed class InProcess { }
+
+[Collection(nameof(InProcess))]
+public class SimulateTests
+{
+    private static (int code, JsonElement? json, string stdout) Simulate(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Cli.Run(["simulate", .. args], stdout, stderr);
+        var text = stdout.ToString();
+        if (code != 0) return (code, null, text);
+        using var doc = JsonDocument.Parse(text);
+        return (code, doc.RootElement.Clone(), text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Simulate_prints_one_summary_and_a_seed_repeats_the_run(bool autopilot)
+    {
+        string[] args = autopilot ? ["--seconds", "20", "--seed", "1", "--autopilot", "--invulnerable"] : ["--seconds", "20", "--seed", "1"];
+        var (code, first, text) = Simulate(args);
+        Assert.Equal(0, code);
+        var j = first!.Value;
+
+        Assert.Equal(JsonValueKind.Object, j.ValueKind);
+        Assert.Equal(1, j.GetProperty("seed").GetInt32());
+        Assert.Equal("Game", j.GetProperty("scene").GetString());
+        Assert.True(j.GetProperty("simulatedSeconds").GetDouble() >= 20.0 - 1e-6);
+        Assert.True(j.GetProperty("frames").GetInt64() >= 1200, "at least one frame per 1/60 s of game time");
+        // 20 s of game time is 1000 physics steps of 0.02 s, give or take the accumulator's last step.
+        Assert.InRange(j.GetProperty("physicsSteps").GetInt64(), 995, 1001);
+        foreach (var name in new[] { "wallSeconds", "sceneLoadMs", "allocatedBytesPerFrame", "meanFrameMs", "maxFrameMs" })
+            Assert.Equal(JsonValueKind.Number, j.GetProperty(name).ValueKind);
+        foreach (var name in new[] { "score", "highscore", "shotsFired", "enemiesKilled", "powerupsCollected", "playerDeaths", "bossesKilled" })
+            Assert.True(j.GetProperty(name).GetInt32() >= 0, name);
+        var stages = j.GetProperty("stages");
+        Assert.True(stages.GetArrayLength() >= 1);
+        Assert.Equal(0, stages[0].GetProperty("stage").GetInt32());
+        var scenes = j.GetProperty("scenes");
+        Assert.Equal("Game", scenes[0].GetProperty("scene").GetString());
+        Assert.Equal(0.0, scenes[0].GetProperty("at").GetDouble());
+        // Standard output holds the JSON object and nothing else.
+        Assert.StartsWith("{", text.TrimStart());
+        Assert.EndsWith("}", text.TrimEnd());
+
+        var (_, second, _) = Simulate(args);
+        var k = second!.Value;
+        foreach (var name in new[] { "score", "physicsSteps", "frames", "shotsFired", "enemiesKilled", "life", "simulatedSeconds" })
+            Assert.Equal(j.GetProperty(name).GetRawText(), k.GetProperty(name).GetRawText());
+        Assert.Equal(j.GetProperty("stages").GetRawText(), k.GetProperty("stages").GetRawText());
+    }
+
+    [Fact]
+    public void Simulate_uses_a_private_store_unless_given_a_file()
+    {
+        using var dir = new TempDir();
+        string prefs = dir.File("prefs.json");
+        var (code, json, _) = Simulate("--seconds", "1", "--seed", "2", "--prefs", prefs);
+        Assert.Equal(0, code);
+        Assert.NotNull(json);
+        // The controller reads and saves through the given file; without --prefs nothing is written anywhere.
+        var home = dir.File("home");
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
+        try
+        {
+            Assert.Equal(0, Simulate("--seconds", "1", "--seed", "2").code);
+            Assert.False(Directory.Exists(home), "simulate without --prefs must not create the user's data directory");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+        }
+    }
+
+    [Theory]
+    [InlineData("simulate")]                                     // --seconds is required
+    [InlineData("simulate", "--seconds", "abc")]
+    [InlineData("simulate", "--seconds", "0")]
+    [InlineData("simulate", "--seconds", "1", "--scene", "Nowhere")]
+    [InlineData("simulate", "--seconds", "1", "--server", "ftp://example.org")]
+    [InlineData("simulate", "--seconds", "1", "--size", "540")]
+    [InlineData("--size", "0x960")]
+    [InlineData("--frames", "0", "--screenshot", "x.png")]
+    [InlineData("--scene", "Nowhere")]
+    [InlineData("--bogus")]
+    public void Bad_command_lines_fail_without_running(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Cli.Run(args, stdout, stderr);
+        Assert.NotEqual(0, code);
+        Assert.DoesNotContain("\"seed\"", stdout.ToString());
+    }
+}
