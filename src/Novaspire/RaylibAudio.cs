@@ -39,6 +39,7 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
 
     public RaylibAudio()
     {
+        Rendering.NativeBits.QuietAlsa();
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Warning("no audio device: the game runs silent");

@@ -35,6 +35,21 @@ internal static unsafe class NativeBits
         _glClear(GL_DEPTH_BUFFER_BIT);
     }
 
+    // ---- ALSA's own messages ----
+
+    /// <summary>ALSA prints dozens of lines to standard error on a machine without a sound card; raylib already
+    /// reports the failed device in one line, so ALSA's messages are dropped.</summary>
+    public static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var f)) return;
+        ((delegate* unmanaged<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)f)(&IgnoreAlsa);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsa(sbyte* file, int line, sbyte* function, int err, sbyte* fmt) { }
+
     // ---- raylib's log ----
 
     [DllImport("libc", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
@@ -54,6 +69,8 @@ internal static unsafe class NativeBits
             byte* buf = stackalloc byte[1024];
             int n = VsnprintfLinux(buf, 1024, text, args);
             string msg = n >= 0 ? Marshal.PtrToStringUTF8((nint)buf, Math.Min(n, 1023)) : Marshal.PtrToStringUTF8((nint)text) ?? "";
+            // The program reports a missing sound device itself, in one line.
+            if (msg.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal)) level = (int)TraceLogLevel.Info;
             msg = "raylib: " + msg;
             switch ((TraceLogLevel)level)
             {

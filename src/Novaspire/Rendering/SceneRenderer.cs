@@ -135,9 +135,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             var full = new Rectangle(0, 0, _width, _height);
             byte k = (byte)Math.Clamp(bloom * 255f, 0f, 255f);
             // A tight glow from the half-size pass and a wide one from the blurred quarter-size pass.
-            Raylib.DrawTexturePro(_glow.Texture, new Rectangle(0, 0, _glow.Texture.Width, -_glow.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)150));
-            Raylib.DrawTexturePro(_blurB.Texture, new Rectangle(0, 0, _blurB.Texture.Width, -_blurB.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)255));
-            Raylib.DrawTexturePro(_blurB.Texture, new Rectangle(0, 0, _blurB.Texture.Width, -_blurB.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)160));
+            Raylib.DrawTexturePro(_glow.Texture, new Rectangle(0, 0, _glow.Texture.Width, -_glow.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)90));
+            Raylib.DrawTexturePro(_blurB.Texture, new Rectangle(0, 0, _blurB.Texture.Width, -_blurB.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)230));
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         }

@@ -47,15 +47,19 @@ internal static class Shaders
             vec3 base = colDiffuse.rgb;
             if (glowPass > 0.5)
             {
-                vec3 g = base * (glow * (0.55 + 0.45 * rim) + rim * 0.25 * glow);
+                vec3 g = base * glow * (0.5 + 0.5 * rim);
                 finalColor = vec4(g, 1.0);
                 return;
             }
             float diff = max(dot(n, -lightDir), 0.0);
-            vec3 lit = base * (0.28 + 0.72 * diff * lightColor);
-            vec3 edge = mix(base, vec3(1.0), 0.25) * rim * (0.55 + 0.9 * glow);
-            vec3 self = base * glow * 0.45;
-            finalColor = vec4(lit + edge + self, colDiffuse.a);
+            vec3 lit = base * (0.22 + 0.6 * diff * lightColor);
+            vec3 edge = mix(base, vec3(1.0), 0.15) * rim * (0.45 + 0.6 * glow);
+            vec3 self = base * glow * 0.22;
+            vec3 c = lit + edge + self;
+            // Keep the hue when a bright colour saturates: scale down instead of clipping each channel.
+            float m = max(c.r, max(c.g, c.b));
+            if (m > 1.0) c /= m;
+            finalColor = vec4(c, colDiffuse.a);
         }
         """;
 
