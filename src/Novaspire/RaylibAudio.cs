@@ -5,8 +5,8 @@ namespace Novaspire;
 /// <summary>
 /// Plays the engine's sound commands through raylib. Each clip becomes a raylib sound once (kept in the clip's
 /// host handle) with a few aliases, so overlapping one-shots of the same clip do not cut each other off. A source's
-/// own clip (Play) is tracked per source so that Stop ends it and a looping one starts again when it runs out.
-/// Without an audio device every command is ignored.
+/// own clip (Play) is tracked per source so that Stop ends it; a looping one plays as a music stream, which
+/// raylib loops without a gap. Without an audio device every command is ignored.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
 {
@@ -17,11 +17,18 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         public readonly Sound[] voices = new Sound[MaxVoicesPerClip];
         public int count;
         public int next;
+        /// <summary>The clip as a looping stream, made on its first looping play; its WAV bytes stay allocated
+        /// for the stream's life (raylib reads them in place).</summary>
+        public Music music;
+        public byte* wav;
+        public bool hasMusic;
     }
 
     private sealed class Playing
     {
         public Sound sound;
+        public Music music;
+        public bool isMusic;
         public bool loop;
         public float volume;
         public float pitch;
@@ -68,7 +75,7 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         }
     }
 
-    /// <summary>Once per frame: loops that ran out start again, finished plays are forgotten.</summary>
+    /// <summary>Once per frame: feeds the music streams, forgets plays that have finished.</summary>
     public void Update()
     {
         if (!ready || _playing.Count == 0) return;
@@ -76,9 +83,12 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         foreach (var kv in _playing)
         {
             var p = kv.Value;
-            if (Raylib.IsSoundPlaying(p.sound)) continue;
-            if (p.loop && kv.Key.isActiveAndEnabled) Raylib.PlaySound(p.sound);
-            else _finished.Add(kv.Key);
+            if (p.isMusic)
+            {
+                Raylib.UpdateMusicStream(p.music);
+                continue;
+            }
+            if (!Raylib.IsSoundPlaying(p.sound)) _finished.Add(kv.Key);
         }
         for (int i = 0; i < _finished.Count; i++)
         {
@@ -88,21 +98,75 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
 
     private void StartSource(AudioSource source, AudioClip clip, float volume)
     {
-        var s = PlayVoice(clip, volume, source.pitch);
-        if (s is not Sound sound) return;
         var p = _spare.Count > 0 ? _spare.Pop() : new Playing();
-        p.sound = sound;
         p.loop = source.loop;
         p.volume = volume;
         p.pitch = source.pitch;
+        if (source.loop)
+        {
+            var h = Host(clip);
+            if (h == null || !EnsureMusic(h, clip)) { _spare.Push(p); return; }
+            p.isMusic = true;
+            p.music = h.music;
+            Raylib.StopMusicStream(h.music);
+            Raylib.SetMusicVolume(h.music, Math.Clamp(volume, 0f, 1f));
+            Raylib.SetMusicPitch(h.music, Math.Clamp(source.pitch, 0.25f, 4f));
+            Raylib.PlayMusicStream(h.music);
+        }
+        else
+        {
+            if (PlayVoice(clip, volume, source.pitch) is not Sound sound) { _spare.Push(p); return; }
+            p.isMusic = false;
+            p.sound = sound;
+        }
         _playing[source] = p;
+    }
+
+    private static bool EnsureMusic(HostSound h, AudioClip clip)
+    {
+        if (h.hasMusic) return true;
+        int dataBytes = clip.samples.Length * 2;
+        int size = 44 + dataBytes;
+        var b = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)size);
+        var span = new Span<byte>(b, size);
+        // A plain 16-bit mono PCM WAV.
+        "RIFF"u8.CopyTo(span);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[4..], size - 8);
+        "WAVEfmt "u8.CopyTo(span[8..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[24..], clip.sampleRate);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[28..], clip.sampleRate * 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        for (int i = 0; i < clip.samples.Length; i++)
+            System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], (short)(Math.Clamp(clip.samples[i], -1f, 1f) * 32767f));
+        fixed (byte* type = ".wav\0"u8)
+        {
+            var m = Raylib.LoadMusicStreamFromMemory((sbyte*)type, b, size);
+            if (!Raylib.IsMusicValid(m))
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(b);
+                Log.Warning($"could not make a looping stream of '{clip.name}'");
+                return false;
+            }
+            m.Looping = true;
+            h.music = m;
+        }
+        h.wav = b;
+        h.hasMusic = true;
+        return true;
     }
 
     private void StopSource(AudioSource source)
     {
         if (_playing.Remove(source, out var p))
         {
-            Raylib.StopSound(p.sound);
+            if (p.isMusic) Raylib.StopMusicStream(p.music);
+            else Raylib.StopSound(p.sound);
             _spare.Push(p);
         }
     }
@@ -167,6 +231,11 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         {
             for (int i = h.count - 1; i >= 1; i--) Raylib.UnloadSoundAlias(h.voices[i]);
             Raylib.UnloadSound(h.voices[0]);
+            if (h.hasMusic)
+            {
+                Raylib.UnloadMusicStream(h.music);
+                System.Runtime.InteropServices.NativeMemory.Free(h.wav);
+            }
         }
         Raylib.CloseAudioDevice();
     }

@@ -150,7 +150,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private void DrawBackdrop(Color bg)
     {
         var inner = new Color(MathF.Min(1f, bg.r * 2.2f + 0.02f), MathF.Min(1f, bg.g * 2.2f + 0.02f), MathF.Min(1f, bg.b * 2.2f + 0.05f), 1f);
-        Raylib.DrawCircleGradient(_width / 2, (int)(_height * 0.42f), _height * 0.75f, ToRl(inner, 0.55f), ToRl(bg, 0f));
+        Raylib.DrawCircleGradient(_width / 2, (int)(_height * 0.42f), _height * 0.75f, ToRl(inner, 0.3f), ToRl(bg, 0f));
     }
 
     private void SetupCamera(Camera cam, World world)
