@@ -2,36 +2,144 @@ using Novaspire.Game.Control;
 
 namespace Novaspire.Game.Scenes;
 
-/// <summary>The play scene "Game".</summary>
+/// <summary>
+/// The play scene "Game": camera and light, the scrolling star field, the level geometry, the play-field
+/// boundaries, the HUD and the controller with its pools' templates and its tuning.
+/// </summary>
 public static class GameScene
 {
+    // Tuning of the first minutes: a wave within 3 s, steady pressure, a power-up every 8 s from 6 s on.
+    public const float StartWait = 2.5f;
+    public const float SpawnWait = 1.1f;
+    public const float WaveWait = 3.5f;
+    public const int HazardCount = 3;
+    public const float PowerUpDelay = 6f;
+    public const float PowerUpPeriod = 8f;
+    public const float GameOverWait = 3f;
+
+    /// <summary>The play field's retiring volume: just outside the picture (x ±9.5, z −13..21), with room at the top
+    /// for the groups that enter from above.</summary>
+    public static readonly Vector3 BoundaryCenter = new(0, 0, 5f);
+    public static readonly Vector3 BoundarySize = new(26f, 10f, 40f);
+    /// <summary>Enemy shots get a little more room so they leave the picture before they go.</summary>
+    public static readonly Vector3 BoltBoundarySize = new(28f, 10f, 44f);
+
     public static void Create(World w)
     {
-        Build.MainCamera(w);
+        var camera = Build.MainCamera(w);
+        camera.AddComponent<CameraShake>();
         Build.MainLight(w);
+
+        var background = StarField.Create(w);
+        var levelGeometry = LevelGeometry(w);
+        Boundaries(w);
+        var hud = Hud(w);
 
         var player = new GameObject(w, ObjectNames.Player) { tag = Tags.Player };
         Build.Mesh(player, MeshShape.Cone, Palette.PlayerHull, 0.8f, 10);
         Build.Body(player, kinematic: true);
         Build.Sphere(player, 0.6f);
 
+        var gc = Build.Controller(w, gc =>
+        {
+            gc.bgrnd_scroller = background;
+            gc.level_geometry = levelGeometry;
+            gc.PlayerHealthBar = hud.healthBar;
+            gc.PlayerEnergy = hud.energy;
+            gc.lifeText = hud.lifeText;
+            gc.gameOverText = hud.gameOverText;
+            gc.messages = hud.messages;
+
+            gc.startWait = StartWait;
+            gc.spawnWait = SpawnWait;
+            gc.waveWait = WaveWait;
+            gc.hazardCount = HazardCount;
+            gc.delay = PowerUpDelay;
+            gc.fireRate_goods = PowerUpPeriod;
+            gc.gameOverWait = GameOverWait;
+            gc.life = 100;
+            gc.highscore = 0;
+
+            gc.basic_explosion = Effects.Basic;
+            gc.explosion_player = Effects.PlayerHit;
+            gc.explosion_rocket = Effects.Rocket;
+            gc.flash_plasma_explosion = Effects.PlasmaFlash;
+            gc.flash_laser_explosion = Effects.LaserFlash;
+            gc.explosion_shock = Effects.Shock;
+            gc.explosion_nuke = Effects.Nuke;
+            gc.explosion_player_beam = Effects.BeamEnd;
+            gc.explosion_player_beam_mute = Effects.BeamEndMute;
+            gc.explosion_player_green_beam = Effects.GreenBeamEnd;
+            gc.explosion_player_green_beam_mute = Effects.GreenBeamEndMute;
+            gc.endeffect_player_green_beam_mute = Effects.GreenBeamEndEffectMute;
+        });
+        var music = gc.gameObject.AddComponent<AudioSource>();
+        music.clip = gc.main_clip;
+        music.loop = true;
+        music.volume = 0.35f;
+        music.playOnAwake = true;
+    }
+
+    /// <summary>
+    /// The level's structures and triggers ride on one body that the mover drives down the field. The engine moves
+    /// only dynamic bodies by their velocity, so the body is dynamic; without gravity or drag nothing but the mover
+    /// ever changes its motion.
+    /// </summary>
+    private static GameObject LevelGeometry(World w)
+    {
+        var go = new GameObject(w, "level_geometry");
+        go.transform.eulerAngles = new Vector3(0, 180, 0);
+        Build.Body(go).useGravity = false;
+        go.AddComponent<Mover1>().speed = LevelLayout.ScrollSpeed;
+        LevelLayout.Populate(go);
+        return go;
+    }
+
+    private static void Boundaries(World w)
+    {
+        var main = new GameObject(w, "Boundary") { tag = Tags.Boundary };
+        Build.Box(main, BoundarySize, center: BoundaryCenter);
+        var bolts = new GameObject(w, "Boundary_bolt") { tag = Tags.Boundary_bolt };
+        Build.Box(bolts, BoltBoundarySize, center: BoundaryCenter);
+    }
+
+    private readonly record struct HudParts(GameObject healthBar, GameObject energy, TextElement lifeText, TextElement gameOverText, TextElement messages);
+
+    private static HudParts Hud(World w)
+    {
         var score = new GameObject(w, ObjectNames.scoreText);
-        score.transform.position = new Vector3(0, 1, 19.5f);
+        score.transform.position = new Vector3(0, 2, 19.6f);
         var tm = score.AddComponent<TextMesh>();
         tm.color = Palette.Hud;
         tm.fontSize = 28;
+        tm.text = "0 / 0";
 
-        var hud = new GameObject(w, "HUD");
-        var lifeText = Build.Text(Build.Child(hud, "lifeText", Vector3.Zero), "", new Vector2(0.05f, 0.96f), 22, Palette.Health, TextAnchor.MiddleLeft);
-        var gameOverText = Build.Text(Build.Child(hud, "gameOverText", Vector3.Zero), "GAME OVER", new Vector2(0.5f, 0.45f), 48, Palette.EnemyShot);
+        var driveBar = new GameObject(w, ObjectNames.DriveBar);
+        var bar = driveBar.AddComponent<BarWidget>();
+        bar.rect = new Rect(0.05f, 0.955f, 0.42f, 0.018f);
+        bar.fillColor = Palette.Health;
+        bar.Value = 1f;
+
+        // The health-bar mesh shrinks in hundredths of its full 0.1 width, so it sits under a scaled anchor.
+        var anchor = new GameObject(w, "HealthBarAnchor");
+        anchor.transform.position = new Vector3(-5.2f, 2f, -11.9f);
+        anchor.transform.localScale = new Vector3(40f, 40f, 8f);
+        var healthBar = Build.Part(anchor, "PlayerHealthBar", MeshShape.Cube, Palette.Health, Vector3.Zero,
+            GameController.FullHealthBarScale, glow: 0.9f, drawOrder: 20);
+        var energy = Build.Part(anchor, "PlayerEnergy", MeshShape.Sphere, Palette.Health with { a = 1f },
+            new Vector3(-0.075f, 0f, 0f), new Vector3(0.03f, 0.01f, 0.12f), glow: 1f, drawOrder: 21);
+
+        var rocket = new GameObject(w, "RocketButton") { tag = Tags.rocket_trigger };
+        rocket.transform.position = new Vector3(6.8f, 3f, -9.6f);
+        rocket.transform.localScale = new Vector3(2.6f, 0.2f, 2.6f);
+        Build.Mesh(rocket, MeshShape.Cylinder, Palette.EnemyShotOrange, 0.9f, 20);
+        Build.Box(rocket, new Vector3(1.2f, 4f, 1.2f));
+
+        var texts = new GameObject(w, "HUD");
+        var lifeText = Build.Text(Build.Child(texts, "lifeText", Vector3.Zero), "Life : 100", new Vector2(0.05f, 0.925f), 22, Palette.Health, TextAnchor.MiddleLeft);
+        var gameOverText = Build.Text(Build.Child(texts, "gameOverText", Vector3.Zero), "GAME OVER", new Vector2(0.5f, 0.45f), 48, Palette.EnemyShot);
         gameOverText.enabled = false;
-        var messages = Build.Text(Build.Child(hud, "messages", Vector3.Zero), "", new Vector2(0.5f, 0.3f), 28, Palette.Hud);
-
-        Build.Controller(w, gc =>
-        {
-            gc.lifeText = lifeText;
-            gc.gameOverText = gameOverText;
-            gc.messages = messages;
-        });
+        var messages = Build.Text(Build.Child(texts, "messages", Vector3.Zero), "", new Vector2(0.5f, 0.3f), 28, Palette.Hud);
+        return new HudParts(healthBar, energy, lifeText, gameOverText, messages);
     }
 }

@@ -1,0 +1,204 @@
+using Novaspire.Game.Control;
+
+namespace Novaspire.Game.Scenes;
+
+/// <summary>
+/// The effect templates the controller pools: one-shot particle bursts (a white-yellow core, orange flame, fading
+/// smoke and sparks), rings for the shock wave and the nuke, muzzle flashes and beam end effects. Each copy shows
+/// its burst every time it is activated and is switched off by the controller 1.5 s later.
+/// </summary>
+public static class Effects
+{
+    private static readonly Color CoreWhite = new(1f, 0.97f, 0.85f, 1f);
+    private static readonly Color CoreYellow = new(1f, 0.85f, 0.35f, 1f);
+    private static readonly Color Flame = new(1f, 0.45f, 0.08f, 1f);
+    private static readonly Color FlameEnd = new(0.6f, 0.08f, 0.02f, 0f);
+    private static readonly Color Smoke = new(0.35f, 0.32f, 0.3f, 0.55f);
+    private static readonly Color SmokeEnd = new(0.12f, 0.12f, 0.14f, 0f);
+    private static readonly Color Spark = new(1f, 0.9f, 0.5f, 1f);
+    private static readonly Color SparkEnd = new(1f, 0.35f, 0.05f, 0f);
+    private static readonly Color Clear = new(1f, 1f, 1f, 0f);
+
+    // The sounds come from the synthesized clip set; null until it exists, then the effect is silent.
+    public static AudioClip? ExplosionClip, PlayerExplosionClip, RocketExplosionClip, PlasmaFlashClip, LaserFlashClip,
+        ShockClip, NukeClip, BeamHitClip;
+
+    /// <summary>The basic enemy explosion.</summary>
+    public static readonly ObjectTemplate Basic = new("basic_explosion", root =>
+    {
+        Burst(root, "core", 10, 1f, 4f, 0.25f, 0.9f, CoreWhite, CoreYellow with { a = 0f });
+        Burst(root, "flame", 18, 2f, 6f, 0.55f, 0.7f, Flame, FlameEnd, drag: 3f);
+        Burst(root, "smoke", 10, 0.5f, 2f, 1.2f, 1.1f, Smoke, SmokeEnd, drag: 1.5f);
+        Burst(root, "sparks", 14, 8f, 14f, 0.4f, 0.12f, Spark, SparkEnd, drag: 2f);
+        Sound(root, ExplosionClip, 0.7f);
+    });
+
+    /// <summary>The player's ship bursting or ramming: bigger, with cool sparks among the fire.</summary>
+    public static readonly ObjectTemplate PlayerHit = new("explosion_player", root =>
+    {
+        Burst(root, "core", 14, 1f, 5f, 0.35f, 1.3f, CoreWhite, new Color(0.6f, 0.9f, 1f, 0f));
+        Burst(root, "flame", 24, 3f, 8f, 0.7f, 0.9f, Flame, FlameEnd, drag: 3f);
+        Burst(root, "smoke", 12, 0.5f, 2.5f, 1.4f, 1.4f, Smoke, SmokeEnd, drag: 1.5f);
+        Burst(root, "sparks", 20, 10f, 18f, 0.5f, 0.14f, new Color(0.7f, 0.95f, 1f, 1f), new Color(0.2f, 0.5f, 1f, 0f), drag: 2f);
+        Sound(root, PlayerExplosionClip, 0.9f);
+    });
+
+    /// <summary>A rocket or missile impact: a hot orange ball with a smoke puff.</summary>
+    public static readonly ObjectTemplate Rocket = new("explosion_rocket", root =>
+    {
+        Burst(root, "core", 12, 1f, 5f, 0.3f, 1.2f, CoreWhite, CoreYellow with { a = 0f });
+        Burst(root, "flame", 22, 3f, 7f, 0.6f, 0.9f, new Color(1f, 0.55f, 0.1f, 1f), FlameEnd, drag: 3f);
+        Burst(root, "smoke", 14, 0.5f, 2.5f, 1.4f, 1.3f, Smoke, SmokeEnd, drag: 1.5f);
+        Burst(root, "sparks", 12, 9f, 15f, 0.45f, 0.12f, Spark, SparkEnd, drag: 2f);
+        Sound(root, RocketExplosionClip, 0.8f);
+    });
+
+    /// <summary>The plasma gun's muzzle flash: a short violet-blue puff ahead of the nose.</summary>
+    public static readonly ObjectTemplate PlasmaFlash = new("flash_plasma_explosion", root =>
+    {
+        Burst(root, "flash", 8, 0.5f, 2.5f, 0.15f, 0.8f, new Color(0.75f, 0.8f, 1f, 1f), new Color(0.45f, 0.3f, 1f, 0f));
+        Burst(root, "sparks", 6, 4f, 8f, 0.2f, 0.1f, new Color(0.6f, 0.75f, 1f, 1f), new Color(0.3f, 0.3f, 1f, 0f), shape: ParticleShapeKind.Cone);
+        Sound(root, PlasmaFlashClip, 0.5f);
+    });
+
+    /// <summary>The laser's muzzle flash: a thin cyan-white spark.</summary>
+    public static readonly ObjectTemplate LaserFlash = new("flash_laser_explosion", root =>
+    {
+        Burst(root, "flash", 6, 0.5f, 2f, 0.12f, 0.6f, Palette.PlayerShotWhite, Palette.PlayerShot with { a = 0f });
+        Burst(root, "sparks", 6, 5f, 9f, 0.2f, 0.08f, Palette.PlayerShot, new Color(0.1f, 0.4f, 1f, 0f), shape: ParticleShapeKind.Cone);
+        Sound(root, LaserFlashClip, 0.5f);
+    });
+
+    /// <summary>The power-up shock wave: a wide cyan ring sweeping outwards.</summary>
+    public static readonly ObjectTemplate Shock = new("explosion_shock", root =>
+    {
+        Ring(root, new Color(0.5f, 0.95f, 1f, 1f), 18f, 0.9f);
+        Burst(root, "core", 12, 1f, 4f, 0.3f, 1.6f, Palette.PlayerShotWhite, Palette.PlayerShot with { a = 0f });
+        Burst(root, "sparks", 24, 12f, 20f, 0.6f, 0.15f, Palette.PlayerShot, new Color(0.2f, 0.4f, 1f, 0f), drag: 1f);
+        Sound(root, ShockClip, 0.8f);
+    });
+
+    /// <summary>The torus's death: a white flash, a wide ring, fire and a long smoke cloud.</summary>
+    public static readonly ObjectTemplate Nuke = new("explosion_nuke", root =>
+    {
+        Ring(root, new Color(1f, 0.9f, 0.7f, 1f), 26f, 1.2f);
+        Burst(root, "flash", 10, 0.5f, 3f, 0.35f, 4f, CoreWhite, Clear);
+        Burst(root, "flame", 32, 4f, 11f, 0.9f, 1.4f, Flame, FlameEnd, drag: 2.5f);
+        Burst(root, "smoke", 20, 1f, 4f, 1.5f, 2f, Smoke, SmokeEnd, drag: 1.2f);
+        Burst(root, "sparks", 30, 14f, 24f, 0.7f, 0.18f, Spark, SparkEnd, drag: 1.5f);
+        var light = Build.Child(root, "flash_light", new Vector3(0, 2, 0)).AddComponent<Light>();
+        light.color = CoreYellow;
+        light.intensity = 3f;
+        light.range = 18f;
+        Sound(root, NukeClip, 1f);
+    });
+
+    /// <summary>Where the red beam touches its target: hot sparks and a small glow.</summary>
+    public static readonly ObjectTemplate BeamEnd = BeamEndTemplate("explosion_player_beam", new Color(1f, 0.35f, 0.3f, 1f), withSound: true);
+    public static readonly ObjectTemplate BeamEndMute = BeamEndTemplate("explosion_player_beam_mute", new Color(1f, 0.35f, 0.3f, 1f), withSound: false);
+    public static readonly ObjectTemplate GreenBeamEnd = BeamEndTemplate("explosion_player_green_beam", Palette.GreenBeam, withSound: true);
+    public static readonly ObjectTemplate GreenBeamEndMute = BeamEndTemplate("explosion_player_green_beam_mute", Palette.GreenBeam, withSound: false);
+    public static readonly ObjectTemplate GreenBeamEndEffectMute = BeamEndTemplate("endeffect_player_green_beam_mute", Palette.GreenBeam, withSound: false);
+
+    private static ObjectTemplate BeamEndTemplate(string name, Color hue, bool withSound) => new(name, root =>
+    {
+        Burst(root, "glow", 4, 0.2f, 1f, 0.2f, 0.9f, new Color(1f, 1f, 1f, 1f), hue with { a = 0f });
+        Burst(root, "sparks", 10, 5f, 10f, 0.3f, 0.1f, hue, hue with { a = 0f }, drag: 2f);
+        if (withSound) Sound(root, BeamHitClip, 0.35f);
+    });
+
+    /// <summary>A one-shot burst of <paramref name="count"/> particles, emitted each time the object is shown.</summary>
+    private static ParticleSystem Burst(GameObject root, string name, int count, float speedMin, float speedMax, float lifetime,
+        float size, Color start, Color end, float drag = 0f, ParticleShapeKind shape = ParticleShapeKind.Sphere)
+    {
+        var ps = Build.Child(root, name, Vector3.Zero).AddComponent<ParticleSystem>();
+        ps.main.loop = false;
+        ps.main.duration = 0.05f;
+        ps.main.startSpeedMin = speedMin;
+        ps.main.startSpeed = speedMax;
+        ps.main.startLifetime = lifetime;
+        ps.main.startSize = size;
+        ps.main.startColor = start;
+        ps.main.endColor = end;
+        ps.main.maxParticles = count;
+        ps.main.drag = drag;
+        ps.main.playOnAwake = true;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.burstCount = count;
+        ps.shape.kind = shape;
+        ps.shape.radius = 0.15f;
+        return ps;
+    }
+
+    private static void Ring(GameObject root, Color color, float maxScale, float seconds)
+    {
+        var ring = Build.Part(root, "ring", MeshShape.Ring, color, new Vector3(0, 0.5f, 0), Vector3.One, glow: 1f, drawOrder: 5);
+        var pulse = ring.AddComponent<RingPulse>();
+        pulse.color = color;
+        pulse.maxScale = maxScale;
+        pulse.seconds = seconds;
+    }
+
+    private static void Sound(GameObject root, AudioClip? clip, float volume)
+    {
+        if (clip == null) return;
+        var src = root.AddComponent<AudioSource>();
+        src.clip = clip;
+        src.volume = volume;
+        root.AddComponent<EffectSound>();
+    }
+}
+
+/// <summary>Grows a ring outward and fades it, from the moment its effect is shown.</summary>
+public class RingPulse : Behaviour
+{
+    public Color color = Color.white;
+    public float maxScale = 10f;
+    public float seconds = 1f;
+    private float _t;
+    private MeshRenderer? _renderer;
+
+    public override void Awake() => _renderer = GetComponent<MeshRenderer>();
+
+    public override void OnEnable()
+    {
+        _t = 0f;
+        Apply();
+    }
+
+    public override void Update()
+    {
+        _t += Time.deltaTime;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        float k = seconds > 0f ? Mathf.Clamp01(_t / seconds) : 1f;
+        float eased = 1f - (1f - k) * (1f - k);
+        float s = 0.5f + (maxScale - 0.5f) * eased;
+        transform.localScale = new Vector3(s, 1f, s);
+        if (_renderer != null) _renderer.material.color = color with { a = color.a * (1f - k) };
+    }
+}
+
+/// <summary>
+/// Plays its object's clip on the first frame the effect is shown. Pools switch every copy on and off once while
+/// they are built; waiting for a frame keeps that from sounding 800 explosions at load.
+/// </summary>
+public class EffectSound : Behaviour
+{
+    private AudioSource? _source;
+    private bool _pending;
+
+    public override void Awake() => _source = GetComponent<AudioSource>();
+
+    public override void OnEnable() => _pending = true;
+
+    public override void Update()
+    {
+        if (!_pending) return;
+        _pending = false;
+        if (_source != null) _source.Play();
+    }
+}

@@ -1,0 +1,94 @@
+using Novaspire.Game.Control;
+
+namespace Novaspire.Game.Scenes;
+
+/// <summary>
+/// The background: three star layers at different depths and speeds over deep space, and a few distant planets.
+/// Each layer repeats its star pattern every tile so its scroller can wrap without a visible jump.
+/// </summary>
+public static class StarField
+{
+    private const float CameraHeight = 47f;
+    private const float ViewCenterZ = 4f;
+    // Half the picture's extent per unit of depth: tan(20°) up the picture, times 9/16 across.
+    private const float HalfHeightPerDepth = 0.364f;
+    private const float HalfWidthPerDepth = 0.205f;
+
+    private readonly record struct Layer(string name, float y, float speed, float tile, int starsPerTile, float size, Color color, float glow);
+
+    private static readonly Layer Far = new("stars_far", -60f, -0.5f, 30f, 40, 0.22f, new Color(0.55f, 0.6f, 0.85f), 0.6f);
+    private static readonly Layer Mid = new("stars_mid", -25f, -1.1f, 24f, 22, 0.2f, new Color(0.75f, 0.85f, 1f), 0.8f);
+    private static readonly Layer Near = new("stars_near", -6f, -2.4f, 20f, 10, 0.16f, new Color(0.95f, 0.97f, 1f), 1f);
+
+    /// <summary>Builds the background and returns the layer the stage director drives (the far stars).</summary>
+    public static GameObject Create(World w)
+    {
+        // A fixed pattern: the sky does not depend on the run's seed and draws nothing from it.
+        var rng = new System.Random(20261223);
+        var far = BuildLayer(w, Far, rng);
+        BuildLayer(w, Mid, rng);
+        BuildLayer(w, Near, rng);
+        Planets(w);
+        return far;
+    }
+
+    private static GameObject BuildLayer(World w, Layer layer, System.Random rng)
+    {
+        var go = new GameObject(w, layer.name);
+        go.transform.position = new Vector3(0, layer.y, 0);
+        var scroller = go.AddComponent<BGScroller>();
+        scroller.scrollSpeed = layer.speed;
+        scroller.tileSizeZ = layer.tile;
+
+        float depth = CameraHeight - layer.y;
+        float halfX = HalfWidthPerDepth * depth + 1f;
+        float halfZ = HalfHeightPerDepth * depth + 1f;
+        // The layer only ever moves up to one tile ahead of its start, so the pattern starts one tile below the view.
+        float zFrom = ViewCenterZ - halfZ - layer.tile;
+        float zTo = ViewCenterZ + halfZ;
+        var material = new Material("Standard", layer.color) { glow = layer.glow };
+        var tile = new (float x, float z, float s)[layer.starsPerTile];
+        for (int i = 0; i < tile.Length; i++)
+            tile[i] = ((float)(rng.NextDouble() * 2 - 1) * halfX, (float)rng.NextDouble() * layer.tile, layer.size * (0.5f + (float)rng.NextDouble()));
+        for (float baseZ = zFrom; baseZ < zTo; baseZ += layer.tile)
+        {
+            foreach (var (x, z, s) in tile)
+            {
+                if (baseZ + z > zTo) continue;
+                var star = Build.Child(go, "star", new Vector3(x, 0, baseZ + z));
+                star.transform.localScale = new Vector3(s, s, s);
+                var mr = star.AddComponent<MeshRenderer>();
+                mr.shape = MeshShape.Sphere;
+                mr.sharedMaterial = material;
+                mr.drawOrder = -10;
+            }
+        }
+        return go;
+    }
+
+    /// <summary>Planets drift so slowly that one pass takes the whole level; they start in view.</summary>
+    private static void Planets(World w)
+    {
+        var go = new GameObject(w, "planets");
+        go.transform.position = new Vector3(0, -150f, 0);
+        var scroller = go.AddComponent<BGScroller>();
+        scroller.scrollSpeed = -0.12f;
+        scroller.tileSizeZ = 400f;
+        // The negative scroll wraps to one tile ahead at once: place the bodies a tile back so they begin in view.
+        float back = -scroller.tileSizeZ;
+
+        var blue = Build.Part(go, "planet_blue", MeshShape.Sphere, new Color(0.15f, 0.3f, 0.7f), new Vector3(-26f, 0, 30f + back),
+            new Vector3(22f, 22f, 22f), glow: 0.25f, drawOrder: -20);
+        Build.Part(blue, "atmosphere", MeshShape.Sphere, new Color(0.3f, 0.55f, 1f, 0.25f), Vector3.Zero, new Vector3(1.08f, 1.08f, 1.08f), glow: 0.6f, drawOrder: -21);
+
+        var rust = Build.Part(go, "planet_rust", MeshShape.Sphere, new Color(0.55f, 0.25f, 0.12f), new Vector3(30f, 0, -45f + back),
+            new Vector3(14f, 14f, 14f), glow: 0.2f, drawOrder: -20);
+        Build.Part(rust, "ring", MeshShape.Ring, new Color(0.75f, 0.55f, 0.35f, 0.6f), Vector3.Zero, new Vector3(2.1f, 0.05f, 2.1f),
+            new Vector3(-20f, 0, 15f), glow: 0.4f, drawOrder: -19);
+
+        Build.Part(go, "moon", MeshShape.Sphere, new Color(0.6f, 0.62f, 0.68f), new Vector3(12f, 0, 110f + back),
+            new Vector3(6f, 6f, 6f), glow: 0.15f, drawOrder: -20);
+        Build.Part(go, "nebula", MeshShape.Sphere, new Color(0.45f, 0.15f, 0.55f, 0.18f), new Vector3(-10f, -40f, 60f + back),
+            new Vector3(90f, 4f, 60f), glow: 0.5f, drawOrder: -30);
+    }
+}

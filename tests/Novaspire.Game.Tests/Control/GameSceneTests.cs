@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Numerics;
+using Novaspire.Engine;
+using Novaspire.Game.Control;
+using Novaspire.Game.Scenes;
+using Xunit.Abstractions;
+
+namespace Novaspire.Game.Tests.Control;
+
+[Collection(ControllerCollection.Name)]
+public class GameSceneTests
+{
+    private readonly ITestOutputHelper _out;
+    public GameSceneTests(ITestOutputHelper output) => _out = output;
+
+    private static World Load(out double ms)
+    {
+        var w = new World(new WorldOptions { seed = 5 });
+        SceneCatalog.RegisterAll(w);
+        var sw = Stopwatch.StartNew();
+        w.scenes.LoadImmediately(SceneNames.Game);
+        w.Frame(0.02f); // the controller's start step builds the pools
+        ms = sw.Elapsed.TotalMilliseconds;
+        return w;
+    }
+
+    [Fact]
+    public void The_play_scene_builds_with_all_its_pools_quickly()
+    {
+        Load(out _).Dispose(); // warm up the JIT
+        using var w = Load(out double ms);
+        _out.WriteLine($"sceneLoadMs {ms:F1}, objects {w.ObjectCount}");
+        Assert.True(ms < 500, $"the Game scene took {ms:F0} ms");
+        var gc = GameObject.FindWithTag(Tags.GameController)!.GetComponent<GameController>()!;
+        Assert.Equal(81, gc.basic_explosions!.Count);
+        Assert.Single(gc.powerup_shock!);
+        Assert.Equal(21, gc.nuke_explosions!.Count);
+    }
+
+    [Fact]
+    public void The_play_scene_wires_the_objects_the_controller_finds_by_name_and_tag()
+    {
+        using var w = Load(out _);
+        var gc = GameObject.FindWithTag(Tags.GameController)!.GetComponent<GameController>()!;
+        Assert.NotNull(GameObject.Find(ObjectNames.MainCamera)!.GetComponent<CameraShake>());
+        Assert.NotNull(GameObject.Find(ObjectNames.MainLight));
+        Assert.NotNull(GameObject.Find(ObjectNames.DriveBar)!.GetComponent<BarWidget>());
+        Assert.NotNull(gc.bgrnd_scroller!.GetComponent<BGScroller>());
+        Assert.Equal(1.8f, gc.level_geometry!.GetComponent<Mover1>()!.speed);
+        Assert.NotNull(gc.PlayerHealthBar);
+        Assert.Equal(1f, gc.PlayerEnergy!.GetComponent<MeshRenderer>()!.material.GetColor(MaterialProps._Color).a);
+        // The rocket button starts hidden but can be tapped once shown.
+        var rocket = GameObject.FindWithTag(Tags.rocket_trigger)!;
+        Assert.False(rocket.GetComponent<MeshRenderer>()!.enabled);
+        Assert.NotNull(rocket.GetComponent<Collider>());
+        Assert.NotNull(GameObject.FindWithTag(Tags.Boundary));
+        Assert.NotNull(GameObject.FindWithTag(Tags.Boundary_bolt));
+        Assert.Equal("0 / 0", GameObject.Find(ObjectNames.scoreText)!.GetComponent<TextMesh>()!.text);
+        Assert.InRange(gc.startWait, 0f, 3f);
+    }
+
+    [Theory]
+    [InlineData(Tags.stageInitBoundary, 3f, 10f)]
+    [InlineData(Tags.core_boss_trigger, 170f, 195f)]
+    [InlineData(Tags.boundary_final, 380f, 480f)]
+    public void The_level_triggers_reach_the_ship_when_their_stage_is_due(string tag, float earliest, float latest)
+    {
+        using var w = Load(out _);
+        var trigger = GameObject.FindWithTag(tag)!;
+        Assert.NotNull(trigger.GetComponent<BoxCollider>());
+        // The geometry scrolls down the field at its mover's speed; the ship waits at z 0.
+        var rb = GameObject.FindWithTag(Tags.GameController)!.GetComponent<GameController>()!.level_geometry!.GetComponent<Rigidbody>()!;
+        Assert.Equal(-1.8f, rb.velocity.Z, 3);
+        Assert.Equal(0f, rb.velocity.X, 3);
+        float seconds = (trigger.transform.position.Z - 0.5f) / 1.8f;
+        Assert.InRange(seconds, earliest, latest);
+        float z = trigger.transform.position.Z;
+        for (int i = 0; i < 50; i++) w.Frame(0.02f);
+        Assert.Equal(z - 1.8f, trigger.transform.position.Z, 2);
+    }
+}
