@@ -19,10 +19,6 @@ public static class Effects
     private static readonly Color SparkEnd = new(1f, 0.35f, 0.05f, 0f);
     private static readonly Color Clear = new(1f, 1f, 1f, 0f);
 
-    // The sounds come from the synthesized clip set; null until it exists, then the effect is silent.
-    public static AudioClip? ExplosionClip, PlayerExplosionClip, RocketExplosionClip, PlasmaFlashClip, LaserFlashClip,
-        ShockClip, NukeClip, BeamHitClip;
-
     /// <summary>The basic enemy explosion.</summary>
     public static readonly ObjectTemplate Basic = new("basic_explosion", root =>
     {
@@ -30,7 +26,7 @@ public static class Effects
         Burst(root, "flame", 18, 2f, 6f, 0.55f, 0.7f, Flame, FlameEnd, drag: 3f);
         Burst(root, "smoke", 10, 0.5f, 2f, 1.2f, 1.1f, Smoke, SmokeEnd, drag: 1.5f);
         Burst(root, "sparks", 14, 8f, 14f, 0.4f, 0.12f, Spark, SparkEnd, drag: 2f);
-        Sound(root, ExplosionClip, 0.7f);
+        Sound(root, Sounds.explosion_basic, 0.7f);
     });
 
     /// <summary>The player's ship bursting or ramming: bigger, with cool sparks among the fire.</summary>
@@ -40,7 +36,7 @@ public static class Effects
         Burst(root, "flame", 24, 3f, 8f, 0.7f, 0.9f, Flame, FlameEnd, drag: 3f);
         Burst(root, "smoke", 12, 0.5f, 2.5f, 1.4f, 1.4f, Smoke, SmokeEnd, drag: 1.5f);
         Burst(root, "sparks", 20, 10f, 18f, 0.5f, 0.14f, new Color(0.7f, 0.95f, 1f, 1f), new Color(0.2f, 0.5f, 1f, 0f), drag: 2f);
-        Sound(root, PlayerExplosionClip, 0.9f);
+        Sound(root, Sounds.explosion_big, 0.9f);
     });
 
     /// <summary>A rocket or missile impact: a hot orange ball with a smoke puff.</summary>
@@ -50,15 +46,16 @@ public static class Effects
         Burst(root, "flame", 22, 3f, 7f, 0.6f, 0.9f, new Color(1f, 0.55f, 0.1f, 1f), FlameEnd, drag: 3f);
         Burst(root, "smoke", 14, 0.5f, 2.5f, 1.4f, 1.3f, Smoke, SmokeEnd, drag: 1.5f);
         Burst(root, "sparks", 12, 9f, 15f, 0.45f, 0.12f, Spark, SparkEnd, drag: 2f);
-        Sound(root, RocketExplosionClip, 0.8f);
+        Sound(root, Sounds.explosion_big, 0.6f);
     });
+
+    // The muzzle flashes are silent: the guns have their own voices.
 
     /// <summary>The plasma gun's muzzle flash: a short violet-blue puff ahead of the nose.</summary>
     public static readonly ObjectTemplate PlasmaFlash = new("flash_plasma_explosion", root =>
     {
         Burst(root, "flash", 8, 0.5f, 2.5f, 0.15f, 0.8f, new Color(0.75f, 0.8f, 1f, 1f), new Color(0.45f, 0.3f, 1f, 0f));
         Burst(root, "sparks", 6, 4f, 8f, 0.2f, 0.1f, new Color(0.6f, 0.75f, 1f, 1f), new Color(0.3f, 0.3f, 1f, 0f), shape: ParticleShapeKind.Cone);
-        Sound(root, PlasmaFlashClip, 0.5f);
     });
 
     /// <summary>The laser's muzzle flash: a thin cyan-white spark.</summary>
@@ -66,7 +63,6 @@ public static class Effects
     {
         Burst(root, "flash", 6, 0.5f, 2f, 0.12f, 0.6f, Palette.PlayerShotWhite, Palette.PlayerShot with { a = 0f });
         Burst(root, "sparks", 6, 5f, 9f, 0.2f, 0.08f, Palette.PlayerShot, new Color(0.1f, 0.4f, 1f, 0f), shape: ParticleShapeKind.Cone);
-        Sound(root, LaserFlashClip, 0.5f);
     });
 
     /// <summary>The power-up shock wave: a wide cyan ring sweeping outwards.</summary>
@@ -75,7 +71,7 @@ public static class Effects
         Ring(root, new Color(0.5f, 0.95f, 1f, 1f), 18f, 0.9f);
         Burst(root, "core", 12, 1f, 4f, 0.3f, 1.6f, Palette.PlayerShotWhite, Palette.PlayerShot with { a = 0f });
         Burst(root, "sparks", 24, 12f, 20f, 0.6f, 0.15f, Palette.PlayerShot, new Color(0.2f, 0.4f, 1f, 0f), drag: 1f);
-        Sound(root, ShockClip, 0.8f);
+        Sound(root, Sounds.explosion_shock, 0.8f);
     });
 
     /// <summary>The torus's death: a white flash, a wide ring, fire and a long smoke cloud.</summary>
@@ -90,7 +86,7 @@ public static class Effects
         light.color = CoreYellow;
         light.intensity = 3f;
         light.range = 18f;
-        Sound(root, NukeClip, 1f);
+        Sound(root, Sounds.explosion_nuke, 1f);
     });
 
     /// <summary>Where the red beam touches its target: hot sparks and a small glow.</summary>
@@ -104,7 +100,7 @@ public static class Effects
     {
         Burst(root, "glow", 4, 0.2f, 1f, 0.2f, 0.9f, new Color(1f, 1f, 1f, 1f), hue with { a = 0f });
         Burst(root, "sparks", 10, 5f, 10f, 0.3f, 0.1f, hue, hue with { a = 0f }, drag: 2f);
-        if (withSound) Sound(root, BeamHitClip, 0.35f);
+        if (withSound) Sound(root, Sounds.hit_crunch, 0.15f);
     });
 
     /// <summary>A one-shot burst of <paramref name="count"/> particles, emitted each time the object is shown.</summary>

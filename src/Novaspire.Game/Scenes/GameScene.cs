@@ -59,6 +59,9 @@ public static class GameScene
             gc.gameOverWait = GameOverWait;
             gc.life = 100;
             gc.highscore = 0;
+            gc.main_clip = Sounds.music_main;
+            gc.meteors_clip = Sounds.music_meteors;
+            gc.torus_clip = Sounds.music_torus;
 
             gc.basic_explosion = Effects.Basic;
             gc.explosion_player = Effects.PlayerHit;
