@@ -88,11 +88,8 @@ internal sealed class RoutineScheduler
         s.startFrame = _world.time.frames;
         host.routineCount++;
         _liveCount++;
-        if (!s.listed)
-        {
-            _order.Add(idx);
-            s.listed = true;
-        }
+        _order.Add(idx);
+        s.listed = true;
         var handle = new RoutineHandle(idx, s.generation);
         Step(idx);
         return _slots[idx].generation == handle.generation && _slots[idx].it != null ? handle : default;
@@ -142,7 +139,8 @@ internal sealed class RoutineScheduler
         s.name = null;
         s.request = null;
         _liveCount--;
-        _free.Push(idx);
+        // The slot goes back to the free list when the pass unlists it (Compact): a new routine always takes an
+        // unlisted slot and is listed last, so due routines resume in order of starting.
     }
 
     /// <summary>The frame's routine pass: resumes every routine whose wait is over.</summary>
@@ -178,6 +176,7 @@ internal sealed class RoutineScheduler
             if (_slots[idx].it == null)
             {
                 _slots[idx].listed = false;
+                _free.Push(idx);
                 continue;
             }
             _order[w++] = idx;
@@ -210,10 +209,12 @@ internal sealed class RoutineScheduler
 
     public void Clear()
     {
-        for (int i = 0; i < _used; i++)
+        _free.Clear();
+        for (int i = _used - 1; i >= 0; i--)
         {
             if (_slots[i].it != null) Free(i);
             _slots[i].listed = false;
+            _free.Push(i);
         }
         _order.Clear();
     }

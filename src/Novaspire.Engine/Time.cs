@@ -35,7 +35,8 @@ public sealed class TimeState
     public float fixedTime => (float)fixedTimeD;
     public float deltaTime => inFixedStep ? fixedDeltaTime : frameDelta;
     public float unscaledDeltaTime => unscaledDelta;
-    public float timeSinceLevelLoad => (float)((inFixedStep ? fixedTimeD : timeD) - levelLoadTimeD);
+    /// <summary>Game time since the scene loaded (never negative: the fixed clock may trail the load by part of a step).</summary>
+    public float timeSinceLevelLoad => (float)Math.Max(0.0, (inFixedStep ? fixedTimeD : timeD) - levelLoadTimeD);
     public float realtimeSinceStartup => (float)realtime;
     public long frameCount => frames;
     public long physicsStepCount => physicsSteps;

@@ -276,7 +276,8 @@ public sealed class World : IDisposable
         for (int i = 0; i < ch.Count; i++)
         {
             var child = ch[i].gameObject;
-            PropagateActive(child, active && child.activeSelf);
+            // Read the object's state again: its own OnEnable or Awake may have deactivated it.
+            PropagateActive(child, go.activeInHierarchyCached && child.activeSelf);
         }
     }
 
@@ -317,30 +318,18 @@ public sealed class World : IDisposable
             for (int i = 0; i < batch.Count; i++)
             {
                 var b = batch[i];
-                if (b.startCalled || !b.IsAttached || b.gameObject.IsDestroyed) { b.startQueued = false; continue; }
-                if (!b.isActiveAndEnabled)
-                {
-                    // Stays queued: its start runs when it is next active.
-                    _deferredStart.Add(b);
-                    continue;
-                }
                 b.startQueued = false;
+                // One that was deactivated or disabled again before this pass is queued anew when it is next
+                // enabled (EnableBehaviour), so its start runs when it is next active.
+                if (b.startCalled || !b.IsAttached || !b.isActiveAndEnabled) continue;
                 b.startCalled = true;
                 Safe(b, static x => x.Start(), "Start");
             }
             batch.Clear();
             _pendingStartNext = batch;
         }
-        if (_deferredStart.Count > 0)
-        {
-            for (int i = 0; i < _deferredStart.Count; i++) _pendingStart.Add(_deferredStart[i]);
-            _deferredStart.Clear();
-        }
     }
 
-    private readonly List<Behaviour> _deferredStart = new(64);
-
-    /// <summary>Re-queues a deferred start when its component becomes active again.</summary>
     internal bool HasPendingStarts
     {
         get
@@ -432,16 +421,23 @@ public sealed class World : IDisposable
     /// <summary>Destroys every object at once (a scene change).</summary>
     internal void DestroyAll()
     {
-        for (int i = _objects.Count - 1; i >= 0; i--)
+        // OnDestroy may create objects (an explosion, a sound): they belong to the old scene too, so go round again.
+        for (int pass = 0; pass < 16; pass++)
         {
-            var go = _objects[i];
-            if (!go.IsDestroyed && go.transform.parent == null) DestroyNow(go);
+            bool any = false;
+            for (int i = _objects.Count - 1; i >= 0; i--)
+            {
+                var go = _objects[i];
+                if (!go.IsDestroyed && go.transform.parent == null) { any = true; DestroyNow(go); }
+            }
+            for (int i = _objects.Count - 1; i >= 0; i--)
+                if (!_objects[i].IsDestroyed) { any = true; DestroyNow(_objects[i]); }
+            if (!any) break;
         }
-        for (int i = _objects.Count - 1; i >= 0; i--) if (!_objects[i].IsDestroyed) DestroyNow(_objects[i]);
         _destroyQueue.Clear();
         _delayedDestroys.Clear();
+        for (int i = 0; i < _pendingStart.Count; i++) _pendingStart[i].startQueued = false;
         _pendingStart.Clear();
-        _deferredStart.Clear();
         routines.Clear();
         invocations.Clear();
         physics.ClearContacts();
@@ -478,7 +474,8 @@ public sealed class World : IDisposable
         RunPendingStarts();
 
         // 3. Physics steps
-        _accumulator += dt * t.timeScale;
+        double scaled = (double)dt * t.timeScale;
+        _accumulator += scaled;
         int steps = 0;
         float step = t.fixedDeltaTime;
         while (_accumulator >= step - 1e-7 && steps < t.maxStepsPerFrame)
@@ -499,11 +496,17 @@ public sealed class World : IDisposable
             steps++;
             t.inFixedStep = false;
         }
-        if (steps == t.maxStepsPerFrame && _accumulator > step) _accumulator = 0;
+        if (steps == t.maxStepsPerFrame && _accumulator >= step - 1e-7)
+        {
+            // Drop the debt, and the same span from the frame clock, so that the frame clock and the fixed clock
+            // never drift apart (timers read in Update and in FixedUpdate must agree).
+            scaled -= _accumulator;
+            _accumulator = 0;
+        }
 
         // 4. Frame updates
-        t.timeD += dt * t.timeScale;
-        t.frameDelta = dt * t.timeScale;
+        t.timeD += scaled;
+        t.frameDelta = (float)scaled;
         DeliverTaps();
         RunPendingStarts();
         int un = _update.Count;
