@@ -20,6 +20,7 @@ public sealed class PhysicsWorld
     private struct Event
     {
         public Collider a, b;
+        public int epochA, epochB;
         public bool enter;
     }
 
@@ -127,6 +128,9 @@ public sealed class PhysicsWorld
         }
     }
 
+    // Fully optimised from the start: the tiered JIT's on-stack replacement of this method's loops has been seen to
+    // corrupt memory (.NET 10.0.12), and the step runs hot from the first frame anyway.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void FindContacts()
     {
         _stamp++;
@@ -194,7 +198,7 @@ public sealed class PhysicsWorld
             if (ct.stamp == _stamp) continue;
             _removeKeys.Add(kv.Key);
             bool valid = ct.a.epoch == ct.epochA && ct.b.epoch == ct.epochB && ct.a.isLive && ct.b.isLive;
-            if (valid) _events.Add(new Event { a = ct.a, b = ct.b, enter = false });
+            if (valid) _events.Add(new Event { a = ct.a, b = ct.b, epochA = ct.epochA, epochB = ct.epochB, enter = false });
         }
         for (int i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
     }
@@ -210,7 +214,7 @@ public sealed class PhysicsWorld
             return;
         }
         _contacts[key] = new Contact { a = a, b = b, epochA = a.epoch, epochB = b.epoch, stamp = _stamp };
-        _events.Add(new Event { a = a, b = b, enter = true });
+        _events.Add(new Event { a = a, b = b, epochA = a.epoch, epochB = b.epoch, enter = true });
     }
 
     private void Deliver()
@@ -223,6 +227,10 @@ public sealed class PhysicsWorld
             {
                 var e = _events[i];
                 if (e.enter != wantEnter) continue;
+                // Validity is decided once per event, before either side runs: a contact whose collider an earlier
+                // event of this step deactivated or disabled is dropped (a retired bolt hits nothing more), but a
+                // receiver that retires itself does not take the event from the other side.
+                if (e.a.epoch != e.epochA || e.b.epoch != e.epochB || !e.a.isLive || !e.b.isLive) continue;
                 DeliverSide(e.a, e.b, e.enter);
                 DeliverSide(e.b, e.a, e.enter);
             }
