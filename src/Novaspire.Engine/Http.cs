@@ -131,8 +131,9 @@ public sealed class HttpService : IDisposable
                 if (body == null) err = $"answer larger than {MaxBodyBytes} bytes";
             }
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the waiting routine must get its (empty) answer rather than wait for ever.
             err = e.Message;
         }
         req.Complete(err == null ? body : "", err);

@@ -67,7 +67,7 @@ public sealed class Preferences : IDisposable
                 else if (p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             _ints.Clear();
             _strings.Clear();
@@ -94,6 +94,8 @@ public sealed class Preferences : IDisposable
     {
         lock (_gate)
         {
+            // Saving the same value again (a best score written every frame) costs no disk write.
+            if (_ints.TryGetValue(key, out int old) && old == value) return;
             _strings.Remove(key);
             _ints[key] = value;
             _version++;
@@ -103,10 +105,12 @@ public sealed class Preferences : IDisposable
 
     public void SetString(string key, string value)
     {
+        value ??= "";
         lock (_gate)
         {
+            if (_strings.TryGetValue(key, out var old) && old == value) return;
             _ints.Remove(key);
-            _strings[key] = value ?? "";
+            _strings[key] = value;
             _version++;
         }
         Kick();
@@ -172,8 +176,9 @@ public sealed class Preferences : IDisposable
             }
             File.Move(tmp, _path!, true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Never let the writer thread die (that would end the process): report and keep the values in memory.
             Log.Warning($"preferences could not be saved to '{_path}': {e.Message}");
         }
         lock (_gate)

@@ -195,11 +195,25 @@ public sealed class TextMesh : Component
     /// <summary>Sets the text to "{a}{separator}{b}" without allocating when it is unchanged in length class.</summary>
     public void SetText(int a, string separator, int b)
     {
+        separator ??= "";
+        if (separator.Length > 40)
+        {
+            text = string.Concat(a.ToString(System.Globalization.CultureInfo.InvariantCulture), separator, b.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
         Span<char> tmp = stackalloc char[64];
         int n = 0;
         a.TryFormat(tmp, out int w, default, System.Globalization.CultureInfo.InvariantCulture); n += w;
         separator.AsSpan().CopyTo(tmp[n..]); n += separator.Length;
         b.TryFormat(tmp[n..], out w, default, System.Globalization.CultureInfo.InvariantCulture); n += w;
+        SetChars(tmp[..n]);
+    }
+
+    /// <summary>Sets the text to the number without allocating when it is unchanged.</summary>
+    public void SetText(int value)
+    {
+        Span<char> tmp = stackalloc char[16];
+        value.TryFormat(tmp, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
         SetChars(tmp[..n]);
     }
 
