@@ -22,7 +22,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private Raylib_cs.Material _material;
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurDir;
     private readonly Texture2D _dot;
-    private RenderTexture2D _scene, _glow, _blurA, _blurB;
+    private RenderTexture2D _scene, _glow, _glowB, _blurA, _blurB;
+    /// <summary>The 3D pass at twice the picture's size, averaged down into the picture: smooth edges without MSAA
+    /// (raylib's render textures have none).</summary>
+    private RenderTexture2D _super;
+    private int _superFactor;
     private int _width, _height;
 
     // Per-frame work lists, reused.
@@ -70,14 +74,21 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         if (_width > 0)
         {
             Raylib.UnloadRenderTexture(_scene);
+            Raylib.UnloadRenderTexture(_super);
             Raylib.UnloadRenderTexture(_glow);
+            Raylib.UnloadRenderTexture(_glowB);
             Raylib.UnloadRenderTexture(_blurA);
             Raylib.UnloadRenderTexture(_blurB);
         }
         _width = w;
         _height = h;
         _scene = Raylib.LoadRenderTexture(w, h);
+        _superFactor = w * h <= 1200 * 2200 ? 2 : 1;
+        _super = Raylib.LoadRenderTexture(w * _superFactor, h * _superFactor);
+        Raylib.SetTextureFilter(_super.Texture, TextureFilter.Bilinear);
         _glow = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
+        _glowB = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
+        Raylib.SetTextureFilter(_glowB.Texture, TextureFilter.Bilinear);
         _blurA = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
         _blurB = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
         Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
@@ -100,9 +111,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _camera = Camera.main;
         var bg = _camera != null ? _camera.backgroundColor : new Color(0, 0, 0);
 
-        Raylib.BeginTextureMode(_scene);
+        Raylib.BeginTextureMode(_super);
         Raylib.ClearBackground(ToRl(new Color(bg.r, bg.g, bg.b, 1f)));
-        DrawBackdrop(bg);
+        DrawBackdrop(bg, _super.Texture.Width, _super.Texture.Height);
         if (_camera != null)
         {
             SetupCamera(_camera, world);
@@ -113,6 +124,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
         }
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(_scene);
+        Raylib.DrawTexturePro(_super.Texture, new Rectangle(0, 0, _super.Texture.Width, -_super.Texture.Height),
+            new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Raylib.EndTextureMode();
 
         if (_camera != null && bloom > 0f)
@@ -125,6 +140,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
+            // A tight soft glow at half size, then a wide one at quarter size.
+            Blur(_glow, _glowB, horizontal: true);
+            Blur(_glowB, _glow, horizontal: false);
             Blur(_glow, _blurA, horizontal: true);
             Blur(_blurA, _blurB, horizontal: false);
             Blur(_blurB, _blurA, horizontal: true);
@@ -134,8 +152,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.BeginBlendMode(BlendMode.Additive);
             var full = new Rectangle(0, 0, _width, _height);
             byte k = (byte)Math.Clamp(bloom * 255f, 0f, 255f);
-            // A tight glow from the half-size pass and a wide one from the blurred quarter-size pass.
-            Raylib.DrawTexturePro(_glow.Texture, new Rectangle(0, 0, _glow.Texture.Width, -_glow.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)90));
+            Raylib.DrawTexturePro(_glow.Texture, new Rectangle(0, 0, _glow.Texture.Width, -_glow.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)170));
             Raylib.DrawTexturePro(_blurB.Texture, new Rectangle(0, 0, _blurB.Texture.Width, -_blurB.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)230));
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
@@ -147,10 +164,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>A faint glow in the middle of deep space, so the picture never reads as an empty flat colour.</summary>
-    private void DrawBackdrop(Color bg)
+    private void DrawBackdrop(Color bg, int w, int h)
     {
         var inner = new Color(MathF.Min(1f, bg.r * 2.2f + 0.02f), MathF.Min(1f, bg.g * 2.2f + 0.02f), MathF.Min(1f, bg.b * 2.2f + 0.05f), 1f);
-        Raylib.DrawCircleGradient(_width / 2, (int)(_height * 0.42f), _height * 0.75f, ToRl(inner, 0.3f), ToRl(bg, 0f));
+        Raylib.DrawCircleGradient(w / 2, (int)(h * 0.42f), h * 0.75f, ToRl(inner, 0.3f), ToRl(bg, 0f));
     }
 
     private void SetupCamera(Camera cam, World world)
@@ -320,7 +337,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.Vertex3f(-p.X, p.Y, p.Z);
     }
 
-    /// <summary>Every live particle as a soft additive sprite facing the camera, its colour blended over its life.</summary>
+    /// <summary>Every live particle as a soft additive sprite facing the camera, its colour blended over its life;
+    /// then the lens flares.</summary>
     private void DrawParticles(World world, bool glowPass)
     {
         var systems = world.render.particles;
@@ -348,6 +366,22 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
                 var pos = p.position;
                 Quad(pos - right - up, pos - right + up, pos + right + up, pos + right - up, c, c, c, c);
             }
+        }
+        // Lens flares (sun, muzzle flashes): a soft halo whose size and strength follow the brightness.
+        var flares = world.render.flares;
+        for (int i = 0; i < flares.Count; i++)
+        {
+            var f = flares[i];
+            if (!f.isActiveAndEnabled || f.brightness <= 0.01f) continue;
+            float b = MathF.Min(f.brightness, 4f);
+            var c = f.color * MathF.Min(1f, 0.35f * b);
+            c.a = 1f;
+            float r = (glowPass ? 2.2f : 1.2f) * MathF.Sqrt(b);
+            var right = _camRight * r;
+            var up = _camUp * r;
+            var pos = f.transform.position;
+            Rlgl.CheckRenderBatchLimit(4);
+            Quad(pos - right - up, pos - right + up, pos + right + up, pos + right - up, c, c, c, c);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -501,7 +535,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         Raylib.UnloadRenderTexture(_scene);
+        Raylib.UnloadRenderTexture(_super);
         Raylib.UnloadRenderTexture(_glow);
+        Raylib.UnloadRenderTexture(_glowB);
         Raylib.UnloadRenderTexture(_blurA);
         Raylib.UnloadRenderTexture(_blurB);
         Raylib.UnloadTexture(_dot);
