@@ -1,0 +1,64 @@
+using Novaspire.Game.Control;
+
+namespace Novaspire.Game.Enemies.Damage;
+
+/// <summary>
+/// Hit handler of the enemies the stage director takes from pools. Damage comes from the controller, health from
+/// the stage and the object's name; at death the enemy is silenced, its health restored in place and the object
+/// deactivated, which hands it back to its pool. Plasma hits push it.
+/// </summary>
+public class DestroyByContact_pooled : ControllerDamageHandler
+{
+    /// <summary>The enemy's own rigid body; receives the plasma push.</summary>
+    public Rigidbody? rb;
+
+    /// <summary>Declared for the scene; not read here.</summary>
+    public GameObject? mover;
+
+    private const float PlasmaPush = 450f;
+    private const float RamDamage = 20f;
+
+    public override void Start()
+    {
+        rb = GetComponent<Rigidbody>();
+        FindGameController();
+        if (gameController != null)
+            enemy_life = HitRules.PooledStageHealth(gameObject.name, gameController.stage, restoring: false, enemy_life);
+    }
+
+    protected override string? PushBeforePlasma(Vector3 push) => Push(rb, push, PlasmaPush);
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        Vector3 push = PushDirection(other);
+        WalkProjectilesLogged(other, push);
+        string tag = other.gameObject.tag;
+        if (HitRules.IsPooledPassThrough(tag)) return;
+        if (tag == Tags.Player)
+        {
+            gameController?.explode_player(position, rotation);
+            gameController?.player_shot();
+            enemy_life -= RamDamage;
+        }
+        if (enemy_life <= 0f) Die(beamDeath: false);
+    }
+
+    /// <summary>One hit of a player beam; the beam places its own end effect, so no explosion here.</summary>
+    public void hit_by_beam()
+    {
+        if (gameController != null) enemy_life -= HitRules.BeamDamage(gameController);
+        if (enemy_life <= 0f) Die(beamDeath: true);
+    }
+
+    private void Die(bool beamDeath)
+    {
+        AwardKill();
+        var go = gameObject;
+        EnemySilencer.StopEvade(go, includeD88: true);
+        EnemySilencer.CancelShootAll(go, includeBigBrain: beamDeath);
+        EnemySilencer.CancelShootBolts(go);
+        if (gameController != null)
+            enemy_life = HitRules.PooledStageHealth(go.name, gameController.stage, restoring: true, enemy_life);
+        go.SetActive(false);
+    }
+}
