@@ -1,8 +1,7 @@
-namespace Novaspire.Game.Enemies.Damage;
+namespace Novaspire.Game.Enemies;
 
 // Stand-ins for the enemy manoeuvre, weapon and missile components, which live with the enemy behaviour code.
-// They exist only so the hit handlers build before those classes land; delete this file then and import their
-// namespace instead.
+// They exist only so the hit handlers build before those classes land; each goes when its real class arrives.
 public class EvasiveManeuver : Behaviour { }
 public class EvasiveManeuver_laserbot : Behaviour { }
 public class EvasiveManeuver_d88 : Behaviour { }
