@@ -102,18 +102,23 @@ internal sealed class DamageScene : IDisposable
         lock (_log) return _log.ToArray();
     }
 
-    /// <summary>Moves game time on by whole chunks of one frame each, with as few physics steps as possible.</summary>
+    /// <summary>
+    /// Moves game time on quickly: one frame per chunk of up to 25 s, run as a single long physics step (game time
+    /// advances only with the physics clock). Nothing in these scenes moves while it runs.
+    /// </summary>
     public void Advance(float seconds)
     {
-        float before = Time.timeScale;
+        float scale = Time.timeScale, step = Time.fixedDeltaTime;
         while (seconds > 0f)
         {
             float chunk = MathF.Min(seconds, 25f);
+            Time.fixedDeltaTime = chunk;
             Time.timeScale = chunk / 0.25f;
             world.Frame(0.25f);
             seconds -= chunk;
         }
-        Time.timeScale = before;
+        Time.timeScale = scale;
+        Time.fixedDeltaTime = step;
     }
 
     public void Dispose()
