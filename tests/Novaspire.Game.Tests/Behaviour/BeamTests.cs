@@ -94,7 +94,10 @@ public class BeamTests
     public void A_hit_on_the_player_ends_the_update_and_keeps_the_previous_line_length()
     {
         using var w = Kit.NewWorld();
-        Kit.Controller(w);
+        var gc = Kit.Controller(w);
+        var blast = new GameObject(w, "explosion");
+        blast.SetActive(false);
+        gc.basic_explosions = new List<GameObject> { blast };
         var player = Kit.Player(w, new Vector3(8, 0, 5));
         var (_, beam, lr) = Beam(w, typeof(LaserBeam_enemy), new Vector3(0, 0, 15));
         beam.maxLength = 20f;
@@ -102,11 +105,17 @@ public class BeamTests
         Assert.Equal(20, beam.Length);
         beam.maxLength = 25f;
         player.transform.position = new Vector3(0, 0, 5); // on the beam
+        int life = gc.life;
         w.Frame(1f / 60f);
         Assert.Equal(20, beam.Length);
         Assert.Equal(20, lr.positionCount);
+        Assert.Equal(life - 20, gc.life); // one beam hit per frame on the beam
+        Assert.True(blast.activeSelf);
+        Kit.AssertNear(player.transform.position, blast.transform.position);
+        Assert.True(Quat.Angle(beam.transform.rotation, blast.transform.rotation) < 0.01f);
         player.transform.position = new Vector3(8, 0, 5);
         w.Frame(1f / 60f);
         Assert.Equal(25, beam.Length);
+        Assert.Equal(life - 20, gc.life);
     }
 }

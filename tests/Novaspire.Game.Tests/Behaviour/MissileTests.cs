@@ -33,13 +33,21 @@ public class MissileTests
     public void Missiles_end_their_own_flight_after_their_lifetime_and_start_again_on_the_next_launch(Type kind, float lifetime)
     {
         using var w = Kit.NewWorld();
-        Kit.Controller(w);
+        var gc = Kit.Controller(w);
+        var blast = new GameObject(w, "rocket explosion");
+        blast.SetActive(false);
+        gc.rocket_explosions = new List<GameObject> { blast };
         var (go, _) = Missile(w, kind, new Vector3(0, 0, 10));
         Assert.Equal(lifetime, Flight(w, go), 1);
+        Assert.True(blast.activeSelf); // a rocket explosion where the flight ended
+        Kit.AssertNear(go.transform.position, blast.transform.position);
+        blast.SetActive(false);
 
         go.SetActive(true);
         Kit.Run(w, lifetime / 2f, Dt);
-        go.SetActive(false); // retired early by a hit: the pending clock ends with it
+        go.SetActive(false); // retired early by a hit: the pending clock ends with it, no explosion
+        Kit.Run(w, lifetime, Dt);
+        Assert.False(blast.activeSelf);
         go.SetActive(true);
         Assert.Equal(lifetime, Flight(w, go), 1);
     }
