@@ -35,15 +35,16 @@ public static class SceneCatalog
     private static Action<World> BuilderFor(string name) => name switch
     {
         SceneNames.Game => GameScene.Create,
-        _ => world => MenuScene(world, name),
+        SceneNames.CallSignInsert1 => Menus.CallSignInsert1,
+        SceneNames.CallSignInsert => Menus.CallSignInsert,
+        SceneNames.UpdateScore => Menus.UpdateScore,
+        SceneNames.Start => Menus.Start,
+        SceneNames.CallSignOk => Menus.CallSignOk,
+        SceneNames.CallSignExists => Menus.CallSignExists,
+        SceneNames.Briefing => Menus.Briefing,
+        SceneNames.End => Menus.End,
+        SceneNames.Credits => Menus.Credits,
+        SceneNames.tests => Menus.Tests,
+        _ => throw new ArgumentException($"no builder for scene '{name}'"),
     };
-
-    /// <summary>A plain screen: camera, controller, a title.</summary>
-    private static void MenuScene(World w, string name)
-    {
-        Build.MainCamera(w);
-        Build.Controller(w);
-        var title = new GameObject(w, "Title");
-        Build.Text(title, name, new Vector2(0.5f, 0.2f), 40, Palette.Hud);
-    }
 }

@@ -1,0 +1,106 @@
+using Novaspire.ScoreServer;
+
+namespace Novaspire.Game.Frontend;
+
+public enum EmbeddedServerState { NotStarted, Starting, Running, Failed, Stopped }
+
+/// <summary>
+/// The score server running inside the game's process on a free loopback port, so a new player has a working
+/// leaderboard with no set-up. It starts in the background (a frame never waits for it) and stops when the
+/// process exits.
+/// </summary>
+public static class EmbeddedScoreServer
+{
+    private static readonly object Gate = new();
+    private static ScoreServerHost? _host;
+    private static Task? _starting;
+    private static volatile string _baseUrl = "";
+    private static volatile EmbeddedServerState _state = EmbeddedServerState.NotStarted;
+    private static bool _exitHooked;
+
+    /// <summary>The running server's address ("http://127.0.0.1:PORT"), or empty text.</summary>
+    public static string BaseUrl => _baseUrl;
+    public static EmbeddedServerState State => _state;
+    public static string databasePath { get; private set; } = "";
+
+    /// <summary>Starts the server unless it is running or starting; a failed start may be tried again.</summary>
+    public static Task EnsureStarted(string databaseFile)
+    {
+        lock (Gate)
+        {
+            if (_state is EmbeddedServerState.Running or EmbeddedServerState.Starting && _starting != null) return _starting;
+            _state = EmbeddedServerState.Starting;
+            databasePath = databaseFile;
+            if (!_exitHooked)
+            {
+                _exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(TimeSpan.FromSeconds(2));
+            }
+            _starting = Task.Run(() => StartAsync(databaseFile));
+            return _starting;
+        }
+    }
+
+    private static async Task StartAsync(string databaseFile)
+    {
+        try
+        {
+            var host = await ScoreServerHost.StartAsync(new ScoreServerOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                DatabasePath = databaseFile,
+                LogRequests = false,
+            }).ConfigureAwait(false);
+            lock (Gate)
+            {
+                _host = host;
+                _baseUrl = host.BaseUrl;
+                _state = EmbeddedServerState.Running;
+            }
+            Log.Info($"score server running at {host.BaseUrl}");
+        }
+        catch (Exception e)
+        {
+            lock (Gate) _state = EmbeddedServerState.Failed;
+            Log.Warning($"the embedded score server could not start ({e.GetType().Name}: {e.Message}); online features are off");
+        }
+    }
+
+    /// <summary>Waits (bounded) for a start in progress; true when the server runs.</summary>
+    public static bool WaitUntilReady(TimeSpan timeout)
+    {
+        Task? t;
+        lock (Gate) t = _starting;
+        if (t != null) t.Wait(timeout);
+        return _state == EmbeddedServerState.Running;
+    }
+
+    /// <summary>Stops the server and waits (bounded) for it to close its database.</summary>
+    public static void Stop(TimeSpan timeout)
+    {
+        ScoreServerHost? host;
+        Task? starting;
+        lock (Gate)
+        {
+            starting = _starting;
+        }
+        starting?.Wait(timeout);
+        lock (Gate)
+        {
+            host = _host;
+            _host = null;
+            _starting = null;
+            _baseUrl = "";
+            if (_state != EmbeddedServerState.NotStarted) _state = EmbeddedServerState.Stopped;
+        }
+        if (host == null) return;
+        try
+        {
+            host.DisposeAsync().AsTask().Wait(timeout);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"stopping the embedded score server: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,57 @@
+namespace Novaspire.Game.Frontend;
+
+/// <summary>
+/// The tap test of the menus and the HUD: a ray from the main camera through the first touch's screen position,
+/// the tag of the hit object (the object of the collider's rigid body, or the collider's own) compared exactly.
+/// Allocation-free; each caller casts its own ray.
+/// </summary>
+public static class TapTest
+{
+    /// <summary>True in every frame in which the first touch, in whatever phase, points at an object with this tag.</summary>
+    public static bool Hits(string tag)
+    {
+        if (Input.touchCount < 1) return false;
+        return HitsAt(Input.GetTouch(0).position, tag);
+    }
+
+    /// <summary>True only in the frame in which the first touch begins on an object with this tag.</summary>
+    public static bool BeganOn(string tag)
+    {
+        if (Input.touchCount < 1) return false;
+        var t = Input.GetTouch(0);
+        return t.phase == TouchPhase.Began && HitsAt(t.position, tag);
+    }
+
+    /// <summary>The primary button went down in this frame (the first touch counts as the primary button).</summary>
+    public static bool Pressed => Input.GetMouseButtonDown(0);
+
+    public static bool HitsAt(Vector2 screenPoint, string tag)
+    {
+        var go = HitObject(screenPoint);
+        return go != null && go.CompareTag(tag);
+    }
+
+    /// <summary>The object a ray from the main camera through a screen point hits first, or null.</summary>
+    public static GameObject? HitObject(Vector2 screenPoint)
+    {
+        var cam = Camera.main;
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(screenPoint);
+        if (!Physics.Raycast(ray, out var hit)) return null;
+        return hit.transform?.gameObject;
+    }
+}
+
+/// <summary>Base of a component that acts on the tap test of one tag.</summary>
+public abstract class TapTarget : Behaviour
+{
+    /// <summary>The tag this component reacts to.</summary>
+    protected abstract string targetTag { get; }
+
+    public override void Update()
+    {
+        if (TapTest.Hits(targetTag)) OnTapped();
+    }
+
+    protected abstract void OnTapped();
+}
