@@ -34,6 +34,7 @@ public static class GameScene
         var levelGeometry = LevelGeometry(w);
         Boundaries(w);
         var hud = Hud(w);
+        Menus.AddGameHud(w);
 
         var player = new GameObject(w, ObjectNames.Player) { tag = Tags.Player };
         Build.Mesh(player, MeshShape.Cone, Palette.PlayerHull, 0.8f, 10);

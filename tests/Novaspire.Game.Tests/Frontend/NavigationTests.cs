@@ -1,0 +1,224 @@
+using System.Numerics;
+using Novaspire.Engine;
+using Novaspire.Game.Control;
+using Novaspire.Game.Frontend;
+
+namespace Novaspire.Game.Tests.Frontend;
+
+/// <summary>Where presses, button taps and Esc lead from each screen (no score server).</summary>
+[Collection(FrontendCollection.Name)]
+public sealed class NavigationTests
+{
+    private static FrontendHarness Registered()
+    {
+        var h = new FrontendHarness(null);
+        h.w.prefs.SetString(PrefKeys.callsign, "Ace");
+        h.w.prefs.SetInt(PrefKeys.callsignEntered, 1);
+        return h;
+    }
+
+    public static TheoryData<string, string?, string> Taps => new()
+    {
+        // scene, object tapped (null: a press on an empty spot), scene after
+        { SceneNames.Start, null, SceneNames.Briefing },
+        { SceneNames.Start, "EasyButton", SceneNames.Briefing },
+        { SceneNames.Briefing, null, SceneNames.Game },
+        { SceneNames.End, null, SceneNames.Credits },
+        { SceneNames.Credits, null, SceneNames.Start },
+        { SceneNames.CallSignExists, null, SceneNames.CallSignInsert1 },
+        { SceneNames.CallSignOk, "ConsentYesButton", SceneNames.Briefing },
+        { SceneNames.CallSignOk, "ConsentNoButton", SceneNames.Briefing },
+        { SceneNames.CallSignOk, "EasyButton", SceneNames.CallSignOk },
+        { SceneNames.CallSignOk, null, SceneNames.CallSignOk },
+        { SceneNames.UpdateScore, "SkipButton", SceneNames.Start },
+        { SceneNames.UpdateScore, null, SceneNames.UpdateScore },
+        { SceneNames.CallSignInsert, "ContinueButton", SceneNames.Start },
+        { SceneNames.CallSignInsert, null, SceneNames.CallSignInsert },
+        { SceneNames.tests, "BackButton", SceneNames.CallSignInsert },
+        { SceneNames.Game, "PauseButton", SceneNames.Start },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void Tap_leads_to(string from, string? button, string to)
+    {
+        using var h = Registered();
+        // A player sent back to the entry screen is not registered (a registered one would skip it).
+        if (from == SceneNames.CallSignExists) h.w.prefs.SetInt(PrefKeys.callsignEntered, 0);
+        h.Load(from);
+        h.Frame();
+        if (button == null) h.PressAnywhere();
+        else h.TapObject(button);
+        Assert.Equal(to, h.scene);
+    }
+
+    public static TheoryData<string, string?> EscapeCases => new()
+    {
+        // scene, scene after Esc (null: the application quits)
+        { SceneNames.CallSignInsert1, null },
+        { SceneNames.Start, null },
+        { SceneNames.Briefing, SceneNames.Start },
+        { SceneNames.CallSignOk, SceneNames.Start },
+        { SceneNames.CallSignExists, SceneNames.CallSignInsert1 },
+        { SceneNames.UpdateScore, SceneNames.Start },
+        { SceneNames.Credits, SceneNames.Start },
+        { SceneNames.Game, SceneNames.Start },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapeCases))]
+    public void Escape_goes_back_or_quits(string from, string? to)
+    {
+        using var h = new FrontendHarness(null);
+        h.Load(from);
+        h.Frame();
+        h.Key(Key.Escape);
+        if (to == null)
+        {
+            Assert.True(h.w.app.quitRequested);
+            Assert.Equal(from, h.scene);
+        }
+        else
+        {
+            Assert.False(h.w.app.quitRequested);
+            Assert.Equal(to, h.scene);
+        }
+    }
+
+    [Fact]
+    public void Consent_no_in_a_scene_with_gotoBriefing_still_stores_consented()
+    {
+        using var h = Registered();
+        h.Load(SceneNames.CallSignOk);
+        h.Frame();
+        Assert.False(h.w.prefs.HasKey(PrefKeys.consented));
+        h.TapObject("ConsentNoButton");
+        Assert.Equal(SceneNames.Briefing, h.scene);
+        Assert.Equal(1, h.w.prefs.GetInt(PrefKeys.consented, 0));
+    }
+
+    [Theory]
+    [InlineData("EasyButton", 1)]
+    [InlineData("NormalButton", 2)]
+    public void Difficulty_buttons_store_their_level(string button, int level)
+    {
+        using var h = Registered();
+        h.Load(SceneNames.CallSignOk);
+        h.Frame();
+        h.TapObject(button);
+        Assert.Equal(level, h.w.prefs.GetInt(PrefKeys.difficulty, 0));
+    }
+
+    [Fact]
+    public void Start_menu_writes_difficulty_2_and_a_level_tap_on_it_wins()
+    {
+        using var h = Registered();
+        h.w.prefs.SetInt(PrefKeys.difficulty, 1);
+        h.Load(SceneNames.Start);
+        h.Frame();
+        Assert.Equal(2, h.w.prefs.GetInt(PrefKeys.difficulty, 0));
+        h.TapObject("EasyButton");
+        Assert.Equal(1, h.w.prefs.GetInt(PrefKeys.difficulty, 0));
+        Assert.Equal(SceneNames.Briefing, h.scene);
+    }
+
+    [Fact]
+    public void Loading_banner_covers_the_screen_only_when_leaving_the_briefing()
+    {
+        using var h = Registered();
+        h.Load(SceneNames.Start);
+        h.Frame();
+        h.input.pointer = FrontendHarness.EmptySpot;
+        h.input.held = true;
+        h.Frame();
+        Assert.DoesNotContain(h.w.gui.commands, c => c.text == "LOADING...");
+        h.input.held = false;
+        h.Frame();
+        Assert.Equal(SceneNames.Briefing, h.scene);
+
+        h.input.held = true;
+        h.Frame();
+        var banner = Assert.Single(h.w.gui.commands, c => c.text == "LOADING...");
+        Assert.Equal(GuiCommandKind.Box, banner.kind);
+        Assert.Equal(new Rect(0, 0, h.w.screen.width, h.w.screen.height), banner.rect);
+        Assert.Equal(50, banner.fontSize);
+        // The copy of the style is not the skin's own.
+        Assert.NotEqual(50, h.w.gui.skin.box.fontSize);
+        Assert.Equal(SceneNames.Game, h.scene);
+    }
+
+    [Fact]
+    public void start_game_ignores_presses_in_Game()
+    {
+        using var h = Registered();
+        h.Load(SceneNames.Game);
+        var go = new GameObject(h.w, "Leaver");
+        go.AddComponent<start_game>();
+        h.Frame();
+        h.PressAnywhere();
+        Assert.Equal(SceneNames.Game, h.scene);
+        Assert.False(h.w.scenes.loadPending);
+    }
+
+    [Fact]
+    public void Store_page_opens_once_per_touch_on_the_full_game_button()
+    {
+        using var h = Registered();
+        OnlineSettings.Current.storeHost = "https://store.example";
+        h.Load(SceneNames.UpdateScore);
+        h.Frame();
+        h.Hold(h.ScreenPointOf("FullGameButton"), 20);
+        Assert.Equal(1, h.w.app.openedUrlCount);
+        h.Release();
+        h.TapObject("FullGameButton");
+        Assert.Equal(2, h.w.app.openedUrlCount);
+        Assert.Equal("https://store.example/store/apps/details?id=com.Ambertrove.Novaspire", h.w.app.lastOpenedUrl);
+        Assert.Equal(SceneNames.UpdateScore, h.scene);
+    }
+
+    [Fact]
+    public void Leaderboard_link_opens_the_score_page_of_the_server()
+    {
+        using var h = new FrontendHarness("http://127.0.0.1:9");
+        h.Load(SceneNames.UpdateScore);
+        h.Frame();
+        h.TapObject("LeaderboardButton");
+        Assert.Equal("http://127.0.0.1:9/?page_id=147", h.w.app.lastOpenedUrl);
+    }
+
+    [Fact]
+    public void quit_game_quits_on_the_end_of_a_touch_not_on_a_move()
+    {
+        using var h = Registered();
+        h.Load(SceneNames.tests);
+        new GameObject(h.w, "Quit").AddComponent<quit_game>();
+        h.Frame();
+        h.Hold(new Vector2(300, 300), 2);
+        h.input.pointer = new Vector2(320, 310);
+        h.Frame(2);
+        Assert.False(h.w.app.quitRequested);
+        h.Release();
+        Assert.True(h.w.app.quitRequested);
+    }
+
+    [Fact]
+    public void More_button_pages_between_the_two_sets_of_items()
+    {
+        using var h = Registered();
+        h.Load(SceneNames.tests);
+        h.Frame();
+        var more = h.w.FindWithTag(Tags.GameController)!.GetComponent<MoreButtonScript>()!;
+        var buttonCentre = new Vector2(more.Position.X + 50, h.w.screen.height - (more.Position.Y + 12));
+        var b1 = h.w.AllWithTag("Untagged").First(g => g.name == "B1");
+        var b7 = h.w.AllWithTag("Untagged").First(g => g.name == "B7");
+        Assert.Equal("More ->", more.MoreButton);
+        h.Tap(buttonCentre);
+        Assert.Equal("<- Back", more.MoreButton);
+        Assert.False(b1.activeSelf);
+        Assert.True(b7.activeSelf);
+        h.Tap(buttonCentre);
+        Assert.Equal("More ->", more.MoreButton);
+        Assert.True(b1.activeSelf);
+        Assert.False(b7.activeSelf);
+    }
+}
