@@ -61,7 +61,11 @@ public sealed class FrontendHarness : IDisposable
 
     public string scene => w.scenes.activeSceneName;
 
-    public void Load(string name) => w.scenes.LoadImmediately(name);
+    public void Load(string name)
+    {
+        w.MakeCurrent();
+        w.scenes.LoadImmediately(name);
+    }
 
     public void Frame(int n = 1)
     {
@@ -90,6 +94,8 @@ public sealed class FrontendHarness : IDisposable
 
     public Vector2 ScreenPointOf(GameObject go)
     {
+        // Async tests may continue on another thread: the static facades need this world there.
+        w.MakeCurrent();
         var p = Camera.main!.WorldToScreenPoint(go.transform.position);
         return new Vector2(p.X, p.Y);
     }
@@ -139,7 +145,13 @@ public sealed class FrontendHarness : IDisposable
         Frame();
     }
 
-    public GameController controller => w.FindWithTag(Tags.GameController)!.GetComponent<GameController>()!;
+    public GameController controller => Current().FindWithTag(Tags.GameController)!.GetComponent<GameController>()!;
+
+    private World Current()
+    {
+        w.MakeCurrent();
+        return w;
+    }
 
     public void Dispose()
     {
