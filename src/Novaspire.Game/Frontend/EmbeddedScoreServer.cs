@@ -1,3 +1,4 @@
+using Novaspire.Game.Control;
 using Novaspire.ScoreServer;
 
 namespace Novaspire.Game.Frontend;
@@ -56,6 +57,7 @@ public static class EmbeddedScoreServer
                 _host = host;
                 _baseUrl = host.BaseUrl;
                 _state = EmbeddedServerState.Running;
+                if (ScoreServerSettings.mode == ScoreServerMode.Embedded) ScoreServerSettings.baseUrl = host.BaseUrl;
             }
             Log.Info($"score server running at {host.BaseUrl}");
         }
@@ -90,6 +92,7 @@ public static class EmbeddedScoreServer
             host = _host;
             _host = null;
             _starting = null;
+            if (_baseUrl.Length > 0 && ScoreServerSettings.baseUrl == _baseUrl) ScoreServerSettings.baseUrl = "";
             _baseUrl = "";
             if (_state != EmbeddedServerState.NotStarted) _state = EmbeddedServerState.Stopped;
         }

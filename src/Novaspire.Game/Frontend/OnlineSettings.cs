@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Novaspire.Game.Control;
 
 namespace Novaspire.Game.Frontend;
 
@@ -28,8 +29,42 @@ public sealed class OnlineSettings
     /// <summary>Query of the score page on the score server.</summary>
     public const string ScorePageQuery = "/?page_id=147";
 
-    /// <summary>The settings in force: no server until the program (or a test) configures one before the first scene.</summary>
-    public static OnlineSettings Current { get; set; } = new() { mode = OnlineMode.Off };
+    private static OnlineSettings? _current;
+    private static bool _explicit;
+    private static ScoreServerMode _launchMode;
+    private static string _launchUrl = "";
+    private static Preferences? _launchPrefs;
+
+    /// <summary>
+    /// The settings in force: set by <see cref="Configure"/> (or a test), else taken at first use from the
+    /// program's command line (<see cref="ScoreServerSettings"/>) and the settings file.
+    /// </summary>
+    public static OnlineSettings Current
+    {
+        get
+        {
+            if (_current == null || (!_explicit && LaunchChanged())) _current = FromLaunch();
+            return _current;
+        }
+        set
+        {
+            _current = value;
+            _explicit = value != null;
+        }
+    }
+
+    /// <summary>Forgets the settings in force; the next read takes them from the launch again.</summary>
+    public static void Reset()
+    {
+        _current = null;
+        _explicit = false;
+    }
+
+    // Another launch in the same process (a test host running several) brings its own command line and store.
+    private static bool LaunchChanged()
+        => ScoreServerSettings.mode != _launchMode
+           || (_launchMode == ScoreServerMode.Url && ScoreServerSettings.baseUrl != _launchUrl)
+           || (World.HasCurrent && !ReferenceEquals(World.Current.prefs, _launchPrefs));
 
     public OnlineMode mode = OnlineMode.Embedded;
     /// <summary>Base address (scheme, host, optional port and path prefix, no trailing slash) in <see cref="OnlineMode.Url"/>.</summary>
@@ -47,9 +82,16 @@ public sealed class OnlineSettings
     public string baseUrl => mode switch
     {
         OnlineMode.Url => serverUrl,
-        OnlineMode.Embedded => EmbeddedScoreServer.BaseUrl,
+        OnlineMode.Embedded => EmbeddedBaseUrl(),
         _ => "",
     };
+
+    private string EmbeddedBaseUrl()
+    {
+        // The first request for an address starts the server; until it runs there is none.
+        if (EmbeddedScoreServer.State == EmbeddedServerState.NotStarted) EnsureServer();
+        return EmbeddedScoreServer.BaseUrl;
+    }
 
     /// <summary>True while an embedded server is on its way up; requests built now would have no address.</summary>
     public bool serverStarting => mode == OnlineMode.Embedded && EmbeddedScoreServer.State == EmbeddedServerState.Starting;
@@ -144,7 +186,37 @@ public sealed class OnlineSettings
     }
 
     /// <summary>
-    /// The program's hook, called once before the first scene: reads the user's settings file (not in private
+    /// The settings of this launch: the program's <c>--server</c> choice (<see cref="ScoreServerSettings"/>) over the
+    /// user's settings file, whose "server" is used while the command line leaves the default (embedded). A run
+    /// whose preferences are kept in memory (simulate, tests) is private: no settings file, and an embedded server
+    /// keeps its database in a temporary folder.
+    /// </summary>
+    public static OnlineSettings FromLaunch()
+    {
+        _launchMode = ScoreServerSettings.mode;
+        _launchUrl = ScoreServerSettings.baseUrl;
+        _launchPrefs = World.HasCurrent ? World.Current.prefs : null;
+        bool privateRun = _launchPrefs == null || _launchPrefs.path == null;
+        var s = privateRun ? new OnlineSettings() : Load(Path.Combine(Preferences.DataDirectory(), FileName));
+        s.privateData = privateRun;
+        switch (ScoreServerSettings.mode)
+        {
+            case ScoreServerMode.Off:
+                s.mode = OnlineMode.Off;
+                s.serverUrl = "";
+                break;
+            case ScoreServerMode.Url:
+                if (!s.TrySetServer(ScoreServerSettings.baseUrl)) s.mode = OnlineMode.Off;
+                break;
+            default:
+                if (privateRun) s.mode = OnlineMode.Embedded;
+                break;
+        }
+        return s;
+    }
+
+    /// <summary>
+    /// An explicit hook for a host that knows whether <c>--server</c> was given, called once before the first scene: reads the user's settings file (not in private
     /// runs), lets a <c>--server</c> value override its server, makes the result <see cref="Current"/> and starts
     /// an embedded server in the background when one is wanted.
     /// </summary>

@@ -45,12 +45,10 @@ public sealed class FrontendHarness : IDisposable
 {
     public readonly World w;
     public readonly ScriptedInput input = new();
-    private readonly OnlineSettings _previous;
 
     /// <param name="serverBaseUrl">the score server's base address, or null for no server</param>
     public FrontendHarness(string? serverBaseUrl, Preferences? prefs = null)
     {
-        _previous = OnlineSettings.Current;
         OnlineSettings.Current = serverBaseUrl == null
             ? new OnlineSettings { mode = OnlineMode.Off }
             : new OnlineSettings { mode = OnlineMode.Url, serverUrl = serverBaseUrl };
@@ -157,7 +155,7 @@ public sealed class FrontendHarness : IDisposable
     {
         w.http.WaitAll(TimeSpan.FromSeconds(5));
         w.Dispose();
-        OnlineSettings.Current = _previous;
+        OnlineSettings.Reset();
     }
 }
 

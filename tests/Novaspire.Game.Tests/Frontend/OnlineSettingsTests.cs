@@ -10,13 +10,14 @@ namespace Novaspire.Game.Tests.Frontend;
 public sealed class OnlineSettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "novaspire-settings-" + Guid.NewGuid().ToString("N"));
-    private readonly OnlineSettings _previous = OnlineSettings.Current;
 
     public OnlineSettingsTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        OnlineSettings.Current = _previous;
+        OnlineSettings.Reset();
+        ScoreServerSettings.mode = ScoreServerMode.Off;
+        ScoreServerSettings.baseUrl = "";
         Directory.Delete(_dir, true);
     }
 
@@ -73,6 +74,27 @@ public sealed class OnlineSettingsTests : IDisposable
         Assert.Same(s, OnlineSettings.Current);
         var u = OnlineSettings.Configure("http://127.0.0.1:1", privateData: true);
         Assert.Equal(OnlineMode.Url, u.mode);
+    }
+
+    [Theory]
+    [InlineData(ScoreServerMode.Off, "", OnlineMode.Off, "")]
+    [InlineData(ScoreServerMode.Url, "http://127.0.0.1:5080", OnlineMode.Url, "http://127.0.0.1:5080/novaspire/InsertCallSign.php")]
+    public void Launch_settings_follow_the_command_line_and_change_with_it(ScoreServerMode flag, string url, OnlineMode mode, string endpoint)
+    {
+        using var w = new World(new WorldOptions { seed = 1 });
+        OnlineSettings.Reset();
+        ScoreServerSettings.mode = flag;
+        ScoreServerSettings.baseUrl = url;
+        var s = OnlineSettings.Current;
+        Assert.Equal(mode, s.mode);
+        Assert.True(s.privateData);
+        Assert.Equal(endpoint, s.EndpointUrl(ScoreServerProtocol.InsertCallSignPath));
+        Assert.Same(s, OnlineSettings.Current);
+
+        // A later launch in the same process with another choice gets its own settings.
+        ScoreServerSettings.mode = ScoreServerMode.Url;
+        ScoreServerSettings.baseUrl = "http://127.0.0.1:6000";
+        Assert.Equal("http://127.0.0.1:6000", OnlineSettings.Current.baseUrl);
     }
 
     [Fact]
