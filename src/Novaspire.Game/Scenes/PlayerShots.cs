@@ -280,4 +280,40 @@ public static class PlayerShots
         ps.shape.angle = 12f;
         ps.shape.radius = 0.05f;
     }
+
+    // ---- Beams ----
+
+    /// <summary>Colour of the red beam's line: kept in the player's cool range (electric blue-violet) so it never reads as an enemy beam.</summary>
+    public static readonly Color RedBeamColor = new(0.45f, 0.55f, 1f, 1f);
+    public static readonly Color GreenBeamColor = Palette.GreenBeam;
+
+    /// <summary>
+    /// Turns a ship emitter object into a beam: its line renderer (added when missing), an audio source, the beam
+    /// component (<see cref="LaserBeam"/> or <see cref="LaserBeam_green"/>) and its flickering muzzle light.
+    /// The emitter's forward axis is the beam's direction.
+    /// </summary>
+    public static void AddBeamEmitter(GameObject emitter, bool green)
+    {
+        var line = emitter.GetComponent<LineRenderer>() ?? emitter.AddComponent<LineRenderer>();
+        line.enabled = false;
+        line.useWorldSpace = true;
+        line.drawOrder = 6;
+        line.sharedMaterial = green ? GreenGlow : BlueGlow;
+        if (emitter.GetComponent<AudioSource>() == null) emitter.AddComponent<AudioSource>();
+
+        if (green) emitter.AddComponent(new LaserBeam_green { color = GreenBeamColor, laserWidth = 0.6f, noise = 0.15f });
+        else emitter.AddComponent(new LaserBeam { color = RedBeamColor, laserWidth = 0.8f, noise = 0.2f });
+
+        var muzzle = Build.Child(emitter, "muzzle_light", Vector3.Zero);
+        var light = muzzle.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.range = 4f;
+        light.intensity = 0f;
+        light.color = green ? GreenBeamColor : RedBeamColor;
+        var flare = muzzle.AddComponent<LensFlare>();
+        flare.brightness = 0f;
+        flare.color = light.color;
+        if (green) muzzle.AddComponent<light_muzzle_green>();
+        else muzzle.AddComponent<light_muzzle>();
+    }
 }

@@ -1,0 +1,300 @@
+using Novaspire.Game.Control;
+using Novaspire.Game.Enemies.Damage;
+
+namespace Novaspire.Game.Player;
+
+/// <summary>
+/// A player beam laser on an emitter of the ship. While its controller flag is on it draws a jittering line forward,
+/// casts a ray along it every frame, stops at the first enemy of a listed tag and calls that enemy's hit handlers'
+/// <c>hit_by_beam()</c> once per frame. The red and green beams differ only in their flag, their first tag group,
+/// the handler order in that group and their end effect.
+/// </summary>
+public abstract class BeamLaserBase : Behaviour
+{
+    public float laserWidth = 1f;
+    public float noise = 1f;
+    public float maxLength = 50f;
+    public Color color = new(1f, 0f, 0f, 1f);
+    public GameController? gameController;
+    public LineRenderer? lineRenderer;
+    /// <summary>Line vertices in use, one per unit of beam length.</summary>
+    public int length;
+    /// <summary>Vertex buffer: grown when a longer beam needs it, never shrunk (its first <see cref="length"/> entries are the line).</summary>
+    public Vector3[] position = Array.Empty<Vector3>();
+    public Transform? myTransform;
+    public ParticleSystem? endEffect;
+    public Vector3 offset;
+
+    /// <summary>Objects at this z or beyond (above the visible field) cut the beam short but take no damage.</summary>
+    public const float RangeLimitZ = 17f;
+    public static readonly Vector3 TurretEffectOffset = new(0f, 5f, -2.4f);
+    public static readonly Vector3 TorusEffectOffset = new(0f, 1f, -2.5f);
+
+    private AudioSource? audioSource;
+    // The engine appends hits nearest first; reused every frame.
+    private readonly List<RaycastHit> hits = new(16);
+
+    /// <summary>The controller flag that switches this beam on (1) and off (0).</summary>
+    protected abstract int Flag(GameController gc);
+
+    /// <summary>True for the tags whose objects get the full handler list.</summary>
+    protected abstract bool IsFirstGroup(string tag);
+
+    /// <summary>Calls the first group's handlers in this beam's order, each followed by its end effect.</summary>
+    protected abstract void HitFirstGroup(GameObject target);
+
+    /// <summary>Places this beam's end effect with the emitter's rotation.</summary>
+    protected abstract void EndEffect(Vector3 at);
+
+    public override void Start()
+    {
+        var gc = GameObject.FindWithTag(Tags.GameController);
+        gameController = gc != null ? gc.GetComponent<GameController>() : null;
+        lineRenderer = GetComponent<LineRenderer>();
+        if (lineRenderer != null) lineRenderer.SetWidth(laserWidth, laserWidth);
+        myTransform = transform;
+        offset = Vector3.Zero;
+        endEffect = GetComponentInChildren<ParticleSystem>();
+        audioSource = GetComponent<AudioSource>();
+    }
+
+    public override void Update()
+    {
+        var gc = gameController;
+        if (gc == null) return;
+        int flag = Flag(gc);
+        if (flag == 1)
+        {
+            if (lineRenderer != null) lineRenderer.enabled = true;
+            Render();
+        }
+        else if (flag == 0 && lineRenderer != null) lineRenderer.enabled = false;
+    }
+
+    private void Render()
+    {
+        audioSource?.Play();
+        UpdateLength();
+        var line = lineRenderer;
+        if (line != null)
+        {
+            line.startColor = color;
+            line.endColor = color;
+        }
+        var t = myTransform ?? transform;
+        var origin = t.position;
+        var fwd = t.forward;
+        for (int i = 0; i < length; i++)
+        {
+            offset.X = origin.X + i * fwd.X + Rand.Range(-noise, noise);
+            offset.Z = i * fwd.Z + Rand.Range(-noise, noise) + origin.Z;
+            position[i] = offset;
+            position[0] = origin;
+            line?.SetPosition(i, position[i]);
+        }
+    }
+
+    /// <summary>Casts the beam's ray, sets <see cref="length"/> and deals this frame's hit.</summary>
+    public void UpdateLength()
+    {
+        var t = myTransform ?? transform;
+        hits.Clear();
+        Physics.RaycastAll(t.position, t.forward, hits, maxLength);
+        for (int k = 0; k < hits.Count; k++)
+        {
+            var hit = hits[k];
+            var target = hit.transform != null ? hit.transform.gameObject : hit.collider.gameObject;
+            var tag = target.tag;
+            if (IsFirstGroup(tag))
+            {
+                SetLength(Mathf.RoundToInt(hit.distance));
+                if (target.transform.position.Z < RangeLimitZ) HitFirstGroup(target);
+                return;
+            }
+            if (tag == Tags.Enemy_turret)
+            {
+                SetLength(Mathf.RoundToInt(hit.distance));
+                var turret = target.GetComponent<DestroyByContact_turret>();
+                if (target.transform.position.Z < RangeLimitZ && turret != null)
+                {
+                    turret.hit_by_beam();
+                    EndEffect(target.transform.position + TurretEffectOffset);
+                }
+                return;
+            }
+            if (tag == Tags.bolt_rocket)
+            {
+                SetLength(Mathf.RoundToInt(hit.distance));
+                var rocket = target.GetComponent<DestroyByContact_enemy_rocket>();
+                if (target.transform.position.Z < RangeLimitZ && rocket != null)
+                {
+                    rocket.hit_by_beam();
+                    EndEffect(target.transform.position);
+                }
+                return;
+            }
+            if (tag == Tags.torus)
+            {
+                SetLength(Mathf.RoundToInt(hit.distance));
+                var torus = target.GetComponent<DestroyByContact_torus>();
+                if (target.transform.position.Z < RangeLimitZ && torus != null)
+                {
+                    torus.hit_by_beam();
+                    EndEffect(target.transform.position + TorusEffectOffset);
+                }
+                return;
+            }
+        }
+        SetLength((int)maxLength);
+    }
+
+    private void SetLength(int n)
+    {
+        if (n < 0) n = 0;
+        length = n;
+        if (position.Length < n) position = new Vector3[Math.Max(n, 64)];
+        lineRenderer?.SetVertexCount(n);
+    }
+
+    // ---- Handler calls of the first group: each only when the object carries the handler ----
+
+    protected void HitPooled(GameObject go)
+    {
+        var h = go.GetComponent<DestroyByContact_pooled>();
+        if (h == null) return;
+        h.hit_by_beam();
+        EndEffect(go.transform.position);
+    }
+
+    protected void HitMeteor(GameObject go)
+    {
+        var h = go.GetComponent<DestroyByContact_meteor>();
+        if (h == null) return;
+        h.hit_by_beam();
+        EndEffect(go.transform.position);
+    }
+
+    protected void HitDrone58(GameObject go)
+    {
+        var h = go.GetComponent<DestroyByContact_drone58>();
+        if (h == null) return;
+        h.hit_by_beam();
+        EndEffect(go.transform.position);
+    }
+
+    protected void HitDrone88(GameObject go)
+    {
+        var h = go.GetComponent<DestroyByContact_drone88>();
+        if (h == null) return;
+        h.hit_by_beam();
+        EndEffect(go.transform.position);
+    }
+
+    protected void HitLaserbotYellowNew(GameObject go)
+    {
+        var h = go.GetComponent<DestroyByContat_laserbot_yellowNew>();
+        if (h == null) return;
+        h.hit_by_beam();
+        EndEffect(go.transform.position);
+    }
+
+    /// <summary>The final boss is large: its end effect goes where the beam ends, not at its centre.</summary>
+    protected void HitFinalBoss(GameObject go)
+    {
+        var h = go.GetComponent<Destroy_final_boss>();
+        if (h == null) return;
+        h.hit_by_beam();
+        var t = myTransform ?? transform;
+        EndEffect(t.position + new Vector3(0f, 0f, length));
+    }
+}
+
+/// <summary>The red beam ("beam_gun"): on while <c>beam_flag</c> is 1; also burns the torus boss's core.</summary>
+public class LaserBeam : BeamLaserBase
+{
+    protected override int Flag(GameController gc) => gc.beam_flag;
+
+    protected override bool IsFirstGroup(string tag) => tag is Tags.Enemy_pool or Tags.final_boss or Tags.torus_boss;
+
+    protected override void HitFirstGroup(GameObject target)
+    {
+        HitPooled(target);
+        HitMeteor(target);
+        HitDrone58(target);
+        HitLaserbotYellowNew(target);
+        HitFinalBoss(target);
+        HitDrone88(target);
+    }
+
+    protected override void EndEffect(Vector3 at)
+    {
+        var t = myTransform ?? transform;
+        gameController?.explode_end_effect(at, t.rotation);
+    }
+}
+
+/// <summary>The green beam ("powerup_laser"): on while <c>beam_flag_green</c> is 1; passes through the torus boss's core.</summary>
+public class LaserBeam_green : BeamLaserBase
+{
+    protected override int Flag(GameController gc) => gc.beam_flag_green;
+
+    protected override bool IsFirstGroup(string tag) => tag is Tags.Enemy_pool or Tags.final_boss;
+
+    protected override void HitFirstGroup(GameObject target)
+    {
+        HitPooled(target);
+        HitMeteor(target);
+        HitDrone58(target);
+        HitDrone88(target);
+        HitLaserbotYellowNew(target);
+        HitFinalBoss(target);
+    }
+
+    protected override void EndEffect(Vector3 at)
+    {
+        var t = myTransform ?? transform;
+        gameController?.explode_end_effect_green(at, t.rotation);
+    }
+}
+
+/// <summary>A beam's muzzle light: intensity sin(time / duration · 20000 · π) times the beam's flash intensity, flare at its brightness.</summary>
+public abstract class MuzzleLightBase : Behaviour
+{
+    public float duration = 0.03f;
+    public Light? lt;
+    public LensFlare? flare;
+    public GameController? gameController;
+
+    protected abstract float Intensity(GameController gc);
+    protected abstract float Brightness(GameController gc);
+
+    public override void Start()
+    {
+        var gc = GameObject.FindWithTag(Tags.GameController);
+        gameController = gc != null ? gc.GetComponent<GameController>() : null;
+        lt = GetComponent<Light>();
+        flare = GetComponent<LensFlare>();
+    }
+
+    public override void Update()
+    {
+        var gc = gameController;
+        if (gc == null) return;
+        if (lt != null) lt.intensity = MathF.Sin(Time.time / duration * 20000f * MathF.PI) * Intensity(gc);
+        if (flare != null) flare.brightness = Brightness(gc);
+    }
+}
+
+/// <summary>The red beam's muzzle light, driven by <c>muzzleFlashIntensity</c> and <c>flareBrightness</c>.</summary>
+public class light_muzzle : MuzzleLightBase
+{
+    protected override float Intensity(GameController gc) => gc.muzzleFlashIntensity;
+    protected override float Brightness(GameController gc) => gc.flareBrightness;
+}
+
+/// <summary>The green beam's muzzle light, driven by <c>muzzleFlashIntensity_green</c> and <c>flareBrightness_green</c>.</summary>
+public class light_muzzle_green : MuzzleLightBase
+{
+    protected override float Intensity(GameController gc) => gc.muzzleFlashIntensity_green;
+    protected override float Brightness(GameController gc) => gc.flareBrightness_green;
+}

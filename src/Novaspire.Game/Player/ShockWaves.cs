@@ -1,0 +1,142 @@
+using Novaspire.Game.Control;
+using Novaspire.Game.Enemies;
+using Novaspire.Game.Enemies.Damage;
+
+namespace Novaspire.Game.Player;
+
+/// <summary>
+/// A shock wave on a player explosion effect: each time its trigger touches a pooled enemy, every enemy with a
+/// rigid body inside <see cref="radius"/> takes the variant's damage; those spent are silenced and retired on the
+/// spot, without score and without their health restored. The variants differ only in radius and damage.
+/// </summary>
+public abstract class ShockWaveBase : Behaviour
+{
+    public float radius;
+    public GameController? gameController;
+    /// <summary>Placed (as a new object) at each plain droid the wave hits.</summary>
+    public ObjectTemplate? explosion;
+
+    /// <summary>Health taken from each enemy the wave reaches.</summary>
+    public abstract int Damage { get; }
+
+    private readonly List<Collider> overlaps = new(32);
+
+    /// <summary>
+    /// Puts a shock wave of kind <typeparamref name="T"/> on an effect template's root, with the trigger sphere that
+    /// starts the wave when it touches a pooled enemy.
+    /// </summary>
+    public static T Equip<T>(GameObject effect, float triggerRadius) where T : ShockWaveBase, new()
+    {
+        var trigger = effect.AddComponent<SphereCollider>();
+        trigger.radius = triggerRadius;
+        trigger.isTrigger = true;
+        return effect.AddComponent<T>();
+    }
+
+    public override void Start()
+    {
+        var gc = GameObject.FindWithTag(Tags.GameController);
+        gameController = gc != null ? gc.GetComponent<GameController>() : null;
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!other.gameObject.CompareTag(Tags.Enemy_pool)) return;
+        overlaps.Clear();
+        Physics.OverlapSphere(transform.position, radius, overlaps);
+        for (int i = 0; i < overlaps.Count; i++)
+        {
+            var go = overlaps[i].gameObject;
+            if (go.GetComponent<Rigidbody>() == null) continue;
+            var pooled = go.GetComponent<DestroyByContact_pooled>();
+            if (pooled != null)
+            {
+                gameController?.explode(go.transform.position, go.transform.rotation);
+                pooled.enemy_life -= Damage;
+                if (pooled.enemy_life <= 0f)
+                {
+                    ShockSilencer.CancelPooledShoot(go);
+                    go.SetActive(false);
+                }
+                continue;
+            }
+            var droid = go.GetComponent<DestroyByContact>();
+            if (droid != null)
+            {
+                if (explosion != null) Instantiate(explosion, go.transform.position, go.transform.rotation);
+                droid.enemy_life_droid -= Damage;
+                if (droid.enemy_life_droid <= 0f)
+                {
+                    ShockSilencer.CancelDroidShoot(go);
+                    go.SetActive(false);
+                }
+            }
+        }
+        overlaps.Clear();
+    }
+}
+
+/// <summary>The big shock wave: radius 10, 70 damage.</summary>
+public class explosion_force : ShockWaveBase
+{
+    public explosion_force() => radius = 10f;
+    public override int Damage => 70;
+}
+
+/// <summary>The laser's small shock wave: radius 1, 70 damage.</summary>
+public class explosion_force_laser : ShockWaveBase
+{
+    public explosion_force_laser() => radius = 1f;
+    public override int Damage => 70;
+}
+
+/// <summary>The plasma's small shock wave: radius 1, 50 damage.</summary>
+public class explosion_force_plasma : ShockWaveBase
+{
+    public explosion_force_plasma() => radius = 1f;
+    public override int Damage => 50;
+}
+
+/// <summary>Cancels "Shoot" on the weapon kinds a shock wave silences; each kind matched exactly, where present.</summary>
+internal static class ShockSilencer
+{
+    public static void CancelPooledShoot(GameObject go)
+    {
+        Cancel<WeaponController_droid_brain>(go);
+        Cancel<WeaponController>(go);
+        Cancel<WeaponController_raven>(go);
+        Cancel<WeaponController_d66>(go);
+        Cancel<WeaponController_d58>(go);
+        Cancel<WeaponController_big_brain>(go);
+    }
+
+    public static void CancelDroidShoot(GameObject go)
+    {
+        Cancel<WeaponController>(go);
+        Cancel<WeaponController_raven>(go);
+    }
+
+    private static void Cancel<T>(GameObject go) where T : Behaviour => Exact<T>.On(go)?.CancelInvoke(MethodNames.Shoot);
+
+    // Weapon variants may share a base class; a variant must not be taken for another.
+    private static class Exact<T> where T : Behaviour
+    {
+        [ThreadStatic] private static List<T>? _buffer;
+
+        public static T? On(GameObject go)
+        {
+            var buffer = _buffer ??= new List<T>(4);
+            buffer.Clear();
+            go.GetComponents(buffer);
+            T? found = null;
+            for (int i = 0; i < buffer.Count; i++)
+            {
+                if (buffer[i].GetType() != typeof(T)) continue;
+                found = buffer[i];
+                break;
+            }
+            buffer.Clear();
+            return found;
+        }
+    }
+}
