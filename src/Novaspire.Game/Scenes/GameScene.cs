@@ -126,12 +126,12 @@ public static class GameScene
 
         // The health-bar mesh shrinks in hundredths of its full 0.1 width, so it sits under a scaled anchor.
         var anchor = new GameObject(w, "HealthBarAnchor");
-        anchor.transform.position = new Vector3(-5.2f, 2f, -11.9f);
+        anchor.transform.position = new Vector3(-5.6f, 2f, -10.2f);
         anchor.transform.localScale = new Vector3(40f, 40f, 8f);
         var healthBar = Build.Part(anchor, "PlayerHealthBar", MeshShape.Cube, Palette.Health, Vector3.Zero,
             GameController.FullHealthBarScale, glow: 0.9f, drawOrder: 20);
         var energy = Build.Part(anchor, "PlayerEnergy", MeshShape.Sphere, Palette.Health with { a = 1f },
-            new Vector3(-0.075f, 0f, 0f), new Vector3(0.03f, 0.01f, 0.12f), glow: 1f, drawOrder: 21);
+            new Vector3(0.075f, 0f, 0f), new Vector3(0.03f, 0.01f, 0.12f), glow: 1f, drawOrder: 21);
 
         var rocket = new GameObject(w, "RocketButton") { tag = Tags.rocket_trigger };
         rocket.transform.position = new Vector3(6.8f, 3f, -9.6f);

@@ -14,11 +14,11 @@ public static class StarField
     private const float HalfHeightPerDepth = 0.364f;
     private const float HalfWidthPerDepth = 0.205f;
 
-    private readonly record struct Layer(string name, float y, float speed, float tile, int starsPerTile, float size, Color color, float glow);
+    private readonly record struct Layer(string name, float y, float speed, float tile, int starsPerTile, float size, Color color, float glow, int drawOrder);
 
-    private static readonly Layer Far = new("stars_far", -60f, -0.5f, 30f, 40, 0.22f, new Color(0.55f, 0.6f, 0.85f), 0.6f);
-    private static readonly Layer Mid = new("stars_mid", -25f, -1.1f, 24f, 22, 0.2f, new Color(0.75f, 0.85f, 1f), 0.8f);
-    private static readonly Layer Near = new("stars_near", -6f, -2.4f, 20f, 10, 0.16f, new Color(0.95f, 0.97f, 1f), 1f);
+    private static readonly Layer Far = new("stars_far", -60f, -0.5f, 30f, 40, 0.22f, new Color(0.55f, 0.6f, 0.85f), 0.6f, -25);
+    private static readonly Layer Mid = new("stars_mid", -25f, -1.1f, 24f, 22, 0.2f, new Color(0.75f, 0.85f, 1f), 0.8f, -10);
+    private static readonly Layer Near = new("stars_near", -6f, -2.4f, 20f, 10, 0.16f, new Color(0.95f, 0.97f, 1f), 1f, -10);
 
     /// <summary>Builds the background and returns the layer the stage director drives (the far stars).</summary>
     public static GameObject Create(World w)
@@ -60,35 +60,35 @@ public static class StarField
                 var mr = star.AddComponent<MeshRenderer>();
                 mr.shape = MeshShape.Sphere;
                 mr.sharedMaterial = material;
-                mr.drawOrder = -10;
+                mr.drawOrder = layer.drawOrder;
             }
         }
         return go;
     }
 
-    /// <summary>Planets drift so slowly that one pass takes the whole level; they start in view.</summary>
+    /// <summary>
+    /// Planets drift so slowly that one pass takes the whole level; they start in view. They sit just in front of
+    /// the far stars, so those pass behind them and the nearer layers in front.
+    /// </summary>
     private static void Planets(World w)
     {
         var go = new GameObject(w, "planets");
-        go.transform.position = new Vector3(0, -150f, 0);
+        go.transform.position = new Vector3(0, -50f, 0);
         var scroller = go.AddComponent<BGScroller>();
-        scroller.scrollSpeed = -0.12f;
-        scroller.tileSizeZ = 400f;
+        scroller.scrollSpeed = -0.06f;
+        scroller.tileSizeZ = 200f;
         // The negative scroll wraps to one tile ahead at once: place the bodies a tile back so they begin in view.
         float back = -scroller.tileSizeZ;
 
-        var blue = Build.Part(go, "planet_blue", MeshShape.Sphere, new Color(0.15f, 0.3f, 0.7f), new Vector3(-26f, 0, 30f + back),
-            new Vector3(22f, 22f, 22f), glow: 0.25f, drawOrder: -20);
-        Build.Part(blue, "atmosphere", MeshShape.Sphere, new Color(0.3f, 0.55f, 1f, 0.25f), Vector3.Zero, new Vector3(1.08f, 1.08f, 1.08f), glow: 0.6f, drawOrder: -21);
+        Build.Part(go, "planet_blue", MeshShape.Sphere, new Color(0.08f, 0.16f, 0.42f), new Vector3(-13f, 0, 18f + back),
+            new Vector3(11f, 11f, 11f), glow: 0.15f, drawOrder: -20);
 
-        var rust = Build.Part(go, "planet_rust", MeshShape.Sphere, new Color(0.55f, 0.25f, 0.12f), new Vector3(30f, 0, -45f + back),
-            new Vector3(14f, 14f, 14f), glow: 0.2f, drawOrder: -20);
-        Build.Part(rust, "ring", MeshShape.Ring, new Color(0.75f, 0.55f, 0.35f, 0.6f), Vector3.Zero, new Vector3(2.1f, 0.05f, 2.1f),
-            new Vector3(-20f, 0, 15f), glow: 0.4f, drawOrder: -19);
+        var rust = Build.Part(go, "planet_rust", MeshShape.Sphere, new Color(0.42f, 0.18f, 0.09f), new Vector3(15f, 0, -20f + back),
+            new Vector3(7f, 7f, 7f), glow: 0.15f, drawOrder: -20);
+        Build.Part(rust, "ring", MeshShape.Ring, new Color(0.5f, 0.38f, 0.25f), Vector3.Zero, new Vector3(2.1f, 1f, 2.1f),
+            new Vector3(-20f, 0, 15f), glow: 0.3f, drawOrder: -19);
 
-        Build.Part(go, "moon", MeshShape.Sphere, new Color(0.6f, 0.62f, 0.68f), new Vector3(12f, 0, 110f + back),
-            new Vector3(6f, 6f, 6f), glow: 0.15f, drawOrder: -20);
-        Build.Part(go, "nebula", MeshShape.Sphere, new Color(0.45f, 0.15f, 0.55f, 0.18f), new Vector3(-10f, -40f, 60f + back),
-            new Vector3(90f, 4f, 60f), glow: 0.5f, drawOrder: -30);
+        Build.Part(go, "moon", MeshShape.Sphere, new Color(0.38f, 0.4f, 0.45f), new Vector3(6f, 0, 55f + back),
+            new Vector3(3f, 3f, 3f), glow: 0.1f, drawOrder: -20);
     }
 }
