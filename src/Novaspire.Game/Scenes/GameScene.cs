@@ -1,4 +1,5 @@
 using Novaspire.Game.Control;
+using Novaspire.Game.Enemies.Damage;
 
 namespace Novaspire.Game.Scenes;
 
@@ -103,8 +104,11 @@ public static class GameScene
     {
         var main = new GameObject(w, "Boundary") { tag = Tags.Boundary };
         Build.Box(main, BoundarySize, center: BoundaryCenter);
+        main.AddComponent<DestroyByBoundary>();
+        main.AddComponent<DestroyByBoundary1>();
         var bolts = new GameObject(w, "Boundary_bolt") { tag = Tags.Boundary_bolt };
         Build.Box(bolts, BoltBoundarySize, center: BoundaryCenter);
+        bolts.AddComponent<DestroyByBoundary2>();
     }
 
     private readonly record struct HudParts(GameObject healthBar, GameObject energy, TextElement lifeText, TextElement gameOverText, TextElement messages);

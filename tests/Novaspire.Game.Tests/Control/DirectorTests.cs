@@ -2,6 +2,7 @@ using System.Numerics;
 using Novaspire.Engine;
 using Novaspire.Game.Control;
 using Novaspire.Game.Enemies;
+using Novaspire.Game.Enemies.Damage;
 
 namespace Novaspire.Game.Tests.Control;
 
@@ -110,13 +111,27 @@ public class DirectorTests
     {
         for (int seed = 1; seed <= 6; seed++)
         {
-            using var f = F(seed: seed);
+            using var f = new ControlFixture(seed: seed, enemyParts: go => go.AddComponent<DestroyByContact_drone58>().enemy_life = 300);
             f.gc.stage = 1;
             f.gc.Spawn_drone58();
             var active = f.gc.drone58!.Where(m => m.activeSelf).ToList();
             Assert.Single(active);
             Assert.Equal(f.gc.rand_val >= 11 ? 0 : 1, f.gc.drone58!.IndexOf(active[0]));
+            Assert.Equal(100f, active[0].GetComponent<DestroyByContact_drone58>()!.enemy_life);
         }
+    }
+
+    [Theory]
+    [InlineData(1, 200f)]
+    [InlineData(2, 300f)]
+    public void Yellow_laserbots_are_softer_in_the_early_level(int stage, float life)
+    {
+        using var f = new ControlFixture(enemyParts: go => go.AddComponent<DestroyByContat_laserbot_yellowNew>().enemy_life = 300);
+        f.gc.stage = stage;
+        f.gc.Spawn_laserbots_yellow();
+        var bots = f.gc.laserbots_yellow!;
+        Assert.Equal(2, ControlFixture.ActiveCount(bots));
+        Assert.All(bots.Take(2), b => Assert.Equal(life, b.GetComponent<DestroyByContat_laserbot_yellowNew>()!.enemy_life));
     }
 
     [Fact]
