@@ -395,4 +395,36 @@ public class HitModelTests
         for (int i = 0; i < 30; i++) s.world.Frame(1f / 60f);
         Assert.Equal(500f - s.gc.damage, e.enemy_life);
     }
+
+    // ---- Cost ----
+
+    [Fact]
+    public void Hits_deaths_and_reuse_of_a_pooled_enemy_allocate_nothing()
+    {
+        using var s = new DamageScene(stage: 2);
+        var e = s.Enemy<DestroyByContact_pooled>(before: go =>
+        {
+            Invocations.Invoking<WeaponController>(go, MethodNames.Shoot);
+            go.AddComponent<EvasiveManeuver>();
+        });
+        var bolt = s.Touch(Tags.Bolt);
+        var plasma = s.Touch(Tags.bolt_plasma);
+        var player = s.Touch(Tags.Player, name: ObjectNames.Player);
+        void Cycle()
+        {
+            e.gameObject.SetActive(true);
+            e.OnTriggerEnter(plasma);
+            e.OnTriggerEnter(player);
+            e.hit_by_beam();
+            e.gameObject.SetActive(true);
+            e.OnTriggerEnter(bolt);
+            s.Advance(2f); // the explosions' 1.5 s run out and their slots and routines are free again
+            s.gc.life = 100; // keep the rams from ending the game
+        }
+        Cycle(); // warm-up: first look-ups and the effect routines' first use
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
 }
