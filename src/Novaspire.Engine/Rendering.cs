@@ -1,6 +1,8 @@
 namespace Novaspire.Engine;
 
-/// <summary>The primitive shapes the desktop draws. Unit size: cube edge 1, sphere diameter 1, cylinder/cone height 2.</summary>
+/// <summary>The primitive shapes the desktop draws, centred on their origin. Unit size: cube edge 1, sphere diameter 1;
+/// cylinder, cone and capsule height 2 along y, diameter 1 (the cone's tip at +y); quad 1 × 1 in the x–y plane;
+/// torus and ring in the x–z plane, outer diameter 1; diamond an octahedron 1 across.</summary>
 public enum MeshShape { Cube, Sphere, Cylinder, Cone, Capsule, Quad, Torus, Diamond, Ring }
 
 /// <summary>A material: a colour and named float, colour and texture properties, read by the renderer.</summary>

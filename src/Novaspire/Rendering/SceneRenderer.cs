@@ -37,6 +37,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private Camera? _camera;
     private Camera3D _cam3;
     private Vector3 _camRight, _camUp, _camForward, _camPos;
+    /// <summary>Picture pixels covered by one world unit at depth 1 (divide by the depth for others).</summary>
+    private float _pixelsPerUnitAtOne;
     private readonly List<Light> _lights = new(16);
 
     /// <summary>Bloom strength (0 turns the glow pass off).</summary>
@@ -113,7 +115,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
         Raylib.BeginTextureMode(_super);
         Raylib.ClearBackground(ToRl(new Color(bg.r, bg.g, bg.b, 1f)));
-        DrawBackdrop(bg, _super.Texture.Width, _super.Texture.Height);
         if (_camera != null)
         {
             SetupCamera(_camera, world);
@@ -163,13 +164,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>A faint glow in the middle of deep space, so the picture never reads as an empty flat colour.</summary>
-    private void DrawBackdrop(Color bg, int w, int h)
-    {
-        var inner = new Color(MathF.Min(1f, bg.r * 2.2f + 0.02f), MathF.Min(1f, bg.g * 2.2f + 0.02f), MathF.Min(1f, bg.b * 2.2f + 0.05f), 1f);
-        Raylib.DrawCircleGradient(w / 2, (int)(h * 0.42f), h * 0.75f, ToRl(inner, 0.3f), ToRl(bg, 0f));
-    }
-
     private void SetupCamera(Camera cam, World world)
     {
         var t = cam.transform;
@@ -177,6 +171,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _camForward = t.forward;
         _camUp = t.up;
         _camRight = t.right;
+        _pixelsPerUnitAtOne = _height / (2f * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad));
         _cam3 = new Camera3D
         {
             Position = M(_camPos),
@@ -281,7 +276,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetShaderValue(_lit, _locGlow, glow, ShaderUniformDataType.Float);
         bool translucent = c.a < 0.999f;
         if (translucent) Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(_meshes[m.shape], _material, Matrix4x4.Transpose(world));
+        var scale = t.lossyScale;
+        float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        float depth = MathF.Max(0.1f, Vector3.Dot(t.position - _camPos, _camForward));
+        Raylib.DrawMesh(_meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth), _material, Matrix4x4.Transpose(world));
         if (translucent) Rlgl.EnableDepthMask();
     }
 

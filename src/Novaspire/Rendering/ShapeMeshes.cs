@@ -4,18 +4,21 @@ namespace Novaspire.Rendering;
 
 /// <summary>
 /// GPU meshes of the engine's primitive shapes, in the engine's units and axes: cube edge 1, sphere diameter 1,
-/// cylinder and capsule 2 high along y with diameter 1, cone 2 long with its tip towards +z (a nose pointing up
-/// the screen), quad 1 × 1 in the x–y plane, torus and ring lying in the x–z plane with outer diameter 1,
+/// cylinder, cone and capsule 2 high along y with diameter 1 (the cone's tip at +y; turn it by (90, 0, 0) to point
+/// it up the screen), quad 1 × 1 in the x–y plane, torus and ring lying in the x–z plane with outer diameter 1,
 /// diamond an octahedron 1 across. Built by hand so that every shape is centred on its origin.
 /// </summary>
 internal sealed class ShapeMeshes : IDisposable
 {
     private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<MeshShape>().Length];
+    private readonly Mesh _smallSphere, _largeSphere;
 
     public ShapeMeshes()
     {
         _meshes[(int)MeshShape.Cube] = Cube();
         _meshes[(int)MeshShape.Sphere] = Sphere(0.5f, 20, 14);
+        _smallSphere = Sphere(0.5f, 8, 6);
+        _largeSphere = Sphere(0.5f, 48, 32);
         _meshes[(int)MeshShape.Cylinder] = Lathe([new(0.5f, -1f), new(0.5f, 1f)], 24, capBottom: true, capTop: true);
         _meshes[(int)MeshShape.Cone] = Cone();
         _meshes[(int)MeshShape.Capsule] = Capsule();
@@ -27,8 +30,15 @@ internal sealed class ShapeMeshes : IDisposable
 
     public Mesh this[MeshShape s] => _meshes[(int)s];
 
+    /// <summary>The mesh for a shape drawn <paramref name="pixels"/> across: small spheres (stars, sparks) get a
+    /// coarse one, which looks the same at that size and costs a tenth; planets get a fine one.</summary>
+    public Mesh For(MeshShape s, float pixels)
+        => s != MeshShape.Sphere ? _meshes[(int)s] : pixels < 14f ? _smallSphere : pixels > 120f ? _largeSphere : _meshes[(int)s];
+
     public void Dispose()
     {
+        Raylib.UnloadMesh(_smallSphere);
+        Raylib.UnloadMesh(_largeSphere);
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
     }
 
@@ -174,10 +184,8 @@ internal sealed class ShapeMeshes : IDisposable
 
     private static Mesh Cone()
     {
-        // Built along y, then turned so that the tip points to +z.
         var b = new Builder();
         const int slices = 24;
-        var rot = Matrix4x4.CreateRotationX(MathF.PI / 2f);
         var tip = new Vector3(0, 1, 0);
         float slope = 0.5f / 2f;
         int start = b.positions.Count;
@@ -195,11 +203,6 @@ internal sealed class ShapeMeshes : IDisposable
             b.Triangle(a, a + 1, a + 2);
         }
         Cap(b, new Vector2(0.5f, -1f), slices, -1f);
-        for (int k = 0; k < b.positions.Count; k++)
-        {
-            b.positions[k] = Vector3.Transform(b.positions[k], rot);
-            b.normals[k] = Vector3.TransformNormal(b.normals[k], rot);
-        }
         return b.Upload();
     }
 
