@@ -53,7 +53,7 @@ public static class Menus
         Label(root, "PILOT  " + Shown(w.prefs.GetString(PrefKeys.callsign)), 0.24f, 28, MenuPalette.Text);
         Label(root, "BEST SCORE", 0.31f, 24, MenuPalette.Accent);
         Label(root, w.prefs.GetInt(PrefKeys.highscore, 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 0.36f, 44, MenuPalette.Title);
-        DifficultyRow(w, root, 0.47f, 3.5f);
+        DifficultyRow(w, root, 0.46f);
         Pulse(root, "TAP TO LAUNCH", 0.70f, 36);
         Label(root, "ESC  QUIT", 0.95f, 18, MenuPalette.Accent);
         var ctl = Controller(w).gameObject;
@@ -68,7 +68,7 @@ public static class Menus
         var root = Backdrop(w, "CALL SIGN OK", 0.11f, 60);
         Label(root, Shown(w.prefs.GetString(PrefKeys.callsign)), 0.19f, 40, MenuPalette.Green);
         Label(root, "YOUR CALL SIGN AND BEST SCORE\nGO ON THE PUBLIC LEADERBOARD\nWHEN YOU SUBMIT THEM.", 0.29f, 24, MenuPalette.Text);
-        DifficultyRow(w, root, 0.42f, 5.5f);
+        DifficultyRow(w, root, 0.42f);
         Label(root, "SHARE YOUR SCORES?", 0.60f, 28, MenuPalette.Text);
         Button(w, "ConsentYesButton", Tags.ConsentYes, "AGREE", new Vector3(-4.2f, 0, -4.5f), HalfButton);
         Button(w, "ConsentNoButton", Tags.ConsentNo, "NOT NOW", new Vector3(4.2f, 0, -4.5f), HalfButton);
@@ -182,9 +182,9 @@ public static class Menus
     public static GameObject AddGameHud(World w)
     {
         var size = new Vector2(2.2f, 1.5f);
-        Button(w, "PauseButton", Tags.pause_game, "II", new Vector3(7.1f, 6f, 17.6f), size, 26);
-        Button(w, "ResumeButton", Tags.ResumeButton, ">", new Vector3(4.5f, 6f, 17.6f), size, 26);
-        Button(w, "ContinueButton", Tags.RestartButton, "+", new Vector3(-7.1f, 6f, 17.6f), size, 30);
+        Button(w, "PauseButton", Tags.pause_game, "II", new Vector3(6.5f, 6f, 17.2f), size, 26);
+        Button(w, "ResumeButton", Tags.ResumeButton, ">", new Vector3(3.9f, 6f, 17.2f), size, 26);
+        Button(w, "ContinueButton", Tags.RestartButton, "+", new Vector3(-6.5f, 6f, 17.2f), size, 30);
         var hud = new GameObject(w, "HudButtons");
         hud.AddComponent<pause_game>();
         hud.AddComponent<restart>();
@@ -218,8 +218,10 @@ public static class Menus
         return p;
     }
 
-    private static void DifficultyRow(World w, GameObject root, float labelY, float z)
+    private static void DifficultyRow(World w, GameObject root, float labelY)
     {
+        // The row sits just under its label: viewport y 0.5 is z 4, and the picture is about 34 units tall.
+        float z = 4f + (0.5f - labelY - 0.03f) * 34.2f - HalfButton.Y * 0.5f;
         Label(root, "DIFFICULTY", labelY, 24, MenuPalette.Accent);
         Button(w, "EasyButton", Tags.level1, "EASY", new Vector3(-4.2f, 0, z), HalfButton);
         Button(w, "NormalButton", Tags.level2, "NORMAL", new Vector3(4.2f, 0, z), HalfButton);
