@@ -29,6 +29,7 @@ public sealed class OnlineSettings
     /// <summary>Query of the score page on the score server.</summary>
     public const string ScorePageQuery = "/?page_id=147";
 
+    private static readonly object Gate = new();
     private static OnlineSettings? _current;
     private static bool _explicit;
     private static ScoreServerMode _launchMode;
@@ -43,21 +44,31 @@ public sealed class OnlineSettings
     {
         get
         {
-            if (_current == null || (!_explicit && LaunchChanged())) _current = FromLaunch();
-            return _current;
+            // Locked: components built on other threads (other worlds) must not replace settings a caller set.
+            lock (Gate)
+            {
+                if (_current == null || (!_explicit && LaunchChanged())) _current = FromLaunch();
+                return _current;
+            }
         }
         set
         {
-            _current = value;
-            _explicit = value != null;
+            lock (Gate)
+            {
+                _current = value;
+                _explicit = value != null;
+            }
         }
     }
 
     /// <summary>Forgets the settings in force; the next read takes them from the launch again.</summary>
     public static void Reset()
     {
-        _current = null;
-        _explicit = false;
+        lock (Gate)
+        {
+            _current = null;
+            _explicit = false;
+        }
     }
 
     // Another launch in the same process (a test host running several) brings its own command line and store.

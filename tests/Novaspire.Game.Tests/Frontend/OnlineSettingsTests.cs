@@ -105,5 +105,6 @@ public sealed class OnlineSettingsTests : IDisposable
         Assert.Equal("http://127.0.0.1:7/novaspire/getSafeCode.php", new goto_briefing().getSafeCodeUrl);
         Assert.Equal("http://127.0.0.1:7/novaspire/getSafeCode.php", new goto_briefing1().getSafeCodeUrl);
         Assert.Equal("http://127.0.0.1:7/novaspire/InsertHighScore.php", new InsertScore().loginURL);
+        Assert.Equal("http://127.0.0.1:7/novaspire/InsertHighScore.php", new GameController().writeScoreURL);
     }
 }
