@@ -212,5 +212,13 @@ public class BossHandlerTests
         Assert.False(flash.flashing);
         Assert.Equal(body.color, mr.material.color);
         Assert.Equal(new Color(0.2f, 0.3f, 0.4f), body.color); // the shared material is never touched
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            flash.Flash();
+            s.world.Frame(0.1f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
