@@ -323,6 +323,10 @@ public sealed class Camera : Component
     public Color backgroundColor = new(0.01f, 0.015f, 0.05f);
     public bool renderDepthTexture;
 
+    /// <summary>Full-screen materials the rendered picture is copied through, in order, before the overlay is
+    /// drawn. The desktop knows them by shader name (see its renderer); unknown shaders are skipped.</summary>
+    public readonly List<Material> postEffects = new(2);
+
     internal override void EngineAwake() => gameObject.world.render.Add(this);
 
     public float aspect

@@ -19,6 +19,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly TextDrawer _text = new();
     private readonly Shader _lit;
     private readonly Shader _blur;
+    private readonly Shader _sobel;
+    private readonly int _locResX, _locResY, _locOutline;
+    private RenderTexture2D _post;
+    private readonly HashSet<string> _unknownEffects = new(StringComparer.Ordinal);
     private Raylib_cs.Material _material;
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurDir;
     private readonly Texture2D _dot;
@@ -55,6 +59,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locGlow = Raylib.GetShaderLocation(_lit, "glow");
         _locGlowPass = Raylib.GetShaderLocation(_lit, "glowPass");
         _locBlurDir = Raylib.GetShaderLocation(_blur, "direction");
+        _sobel = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SobelFragment);
+        _locResX = Raylib.GetShaderLocation(_sobel, "_ResX");
+        _locResY = Raylib.GetShaderLocation(_sobel, "_ResY");
+        _locOutline = Raylib.GetShaderLocation(_sobel, "_Outline");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
 
@@ -79,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.UnloadRenderTexture(_super);
             Raylib.UnloadRenderTexture(_glow);
             Raylib.UnloadRenderTexture(_glowB);
+            Raylib.UnloadRenderTexture(_post);
             Raylib.UnloadRenderTexture(_blurA);
             Raylib.UnloadRenderTexture(_blurB);
         }
@@ -87,6 +96,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _scene = Raylib.LoadRenderTexture(w, h);
         _superFactor = w * h <= 1200 * 2200 ? 2 : 1;
         _super = Raylib.LoadRenderTexture(w * _superFactor, h * _superFactor);
+        _post = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_post.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_super.Texture, TextureFilter.Bilinear);
         _glow = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
         _glowB = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
@@ -159,9 +170,37 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.EndTextureMode();
         }
 
+        if (_camera != null) ApplyPostEffects(_camera);
+
         Raylib.BeginTextureMode(_scene);
         if (_camera != null) DrawTextMeshes(world);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>The camera's full-screen materials, in order; the outline is the one this renderer knows.</summary>
+    private void ApplyPostEffects(Camera cam)
+    {
+        var fx = cam.postEffects;
+        for (int i = 0; i < fx.Count; i++)
+        {
+            var m = fx[i];
+            if (m.shaderName != Shaders.SobelOutlineName)
+            {
+                if (_unknownEffects.Add(m.shaderName)) Log.Warning($"no post-process shader named '{m.shaderName}'; skipped");
+                continue;
+            }
+            float rx = m.GetFloat("_ResX"), ry = m.GetFloat("_ResY");
+            var oc = m.HasProperty("_Outline") ? m.GetColor("_Outline") : new Color(0, 0, 0, 0);
+            Raylib.SetShaderValue(_sobel, _locResX, rx > 0 ? rx : _width, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_sobel, _locResY, ry > 0 ? ry : _height, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_sobel, _locOutline, new Vector4(oc.r, oc.g, oc.b, oc.a), ShaderUniformDataType.Vec4);
+            Raylib.BeginTextureMode(_post);
+            Raylib.BeginShaderMode(_sobel);
+            Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
+            (_scene, _post) = (_post, _scene);
+        }
     }
 
     private void SetupCamera(Camera cam, World world)
@@ -536,11 +575,13 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadRenderTexture(_super);
         Raylib.UnloadRenderTexture(_glow);
         Raylib.UnloadRenderTexture(_glowB);
+        Raylib.UnloadRenderTexture(_post);
         Raylib.UnloadRenderTexture(_blurA);
         Raylib.UnloadRenderTexture(_blurB);
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_blur);
+        Raylib.UnloadShader(_sobel);
         _text.Dispose();
         _meshes.Dispose();
     }
