@@ -85,8 +85,8 @@ public static class Menus
     {
         var root = Backdrop(w, "CALL SIGN TAKEN", 0.14f, 56);
         Label(root, Shown(w.prefs.GetString(PrefKeys.callsign)), 0.26f, 36, MenuPalette.Accent);
-        Label(root, "ANOTHER PILOT FLIES UNDER THIS NAME.", 0.34f, 24, MenuPalette.Text);
-        Button(w, "ChooseButton", "Untagged", "CHOOSE ANOTHER", new Vector3(0, 0, 1f), WideButton);
+        Label(root, "ANOTHER PILOT FLIES\nUNDER THIS NAME.", 0.35f, 26, MenuPalette.Text);
+        Button(w, "ChooseButton", "Untagged", "CHOOSE ANOTHER", new Vector3(0, 0, 1f), WideButton, 26);
         Pulse(root, "TAP TO CONTINUE", 0.70f, 30);
         Controller(w).gameObject.AddComponent<goto_callsign>();
     }
