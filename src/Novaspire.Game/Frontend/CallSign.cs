@@ -31,7 +31,8 @@ internal static class ScoreServerRequest
 
     public static void LogFailure(Component source, WebRequest req)
     {
-        if (req.error != null) Log.Info(source, "score server: no answer (" + req.error + ")");
+        if (req.error == null) return;
+        Log.Info(source, req.url.Length == 0 ? "score server: off" : "score server: no answer (" + req.error + ")");
     }
 }
 
