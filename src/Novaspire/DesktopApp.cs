@@ -55,6 +55,7 @@ internal static class DesktopApp
         finally
         {
             Raylib.CloseWindow();
+            Game.Frontend.EmbeddedScoreServer.Stop(TimeSpan.FromSeconds(3));
             Log.CloseFile();
         }
     }
@@ -76,7 +77,7 @@ internal static class DesktopApp
 
         var platform = new DesktopPlatform();
         using var audio = new RaylibAudio();
-        using var session = GameSession.Start(o, scene, platform, privatePrefsByDefault: false);
+        using var session = GameSession.Start(o, scene, platform, headless: false);
         var world = session.world;
         using var renderer = new SceneRenderer(world.screen.width, world.screen.height);
         var output = new FrameOutput(renderer, audio);

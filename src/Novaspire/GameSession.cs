@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Novaspire.Game.Control;
+using Novaspire.Game.Frontend;
 using Novaspire.Game.Scenes;
 
 namespace Novaspire;
@@ -35,22 +36,19 @@ internal sealed class GameSession : IDisposable
         return null;
     }
 
-    /// <param name="privatePrefsByDefault">Without --prefs: true keeps the preferences in memory (headless runs never
-    /// touch the user's file), false uses the user's file.</param>
-    public static GameSession Start(LaunchOptions o, string scene, IPlatform? platform, bool privatePrefsByDefault)
+    /// <param name="headless">True for headless runs: without --prefs the preferences stay in memory,
+    /// and nothing of the user's data is read or written (no settings file, no score database; no server unless
+    /// --server names one). False for the window: the user's preferences and settings.</param>
+    public static GameSession Start(LaunchOptions o, string scene, IPlatform? platform, bool headless)
     {
         var prefs = o.prefsPath != null ? Preferences.AtFile(o.prefsPath)
-            : privatePrefsByDefault ? Preferences.InMemory()
+            : headless ? Preferences.InMemory()
             : Preferences.AtFile(Preferences.DefaultPath());
         int seed = o.seed ?? Environment.TickCount & int.MaxValue;
 
         Cheats.invulnerable = o.invulnerable;
         GameStats.Reset();
-        LaunchOptions.TryParseServer(o.server, out var mode, out var url);
-        ScoreServerSettings.mode = mode;
-        ScoreServerSettings.baseUrl = url;
-        // Embedded mode: the front end starts the in-process score server (Novaspire.ScoreServer.ScoreServerHost)
-        // when it first needs it and sets ScoreServerSettings.baseUrl; until then the address stays empty.
+        ConfigureOnline(o.server, privateData: headless);
 
         var world = new World(new WorldOptions
         {
@@ -66,6 +64,29 @@ internal sealed class GameSession : IDisposable
         double ms = sw.Elapsed.TotalMilliseconds;
         Log.Info($"scene '{scene}' built in {ms:F1} ms (seed {seed})");
         return new GameSession(world, prefs, seed, ms);
+    }
+
+    /// <summary>
+    /// The score server for this launch: the --server value over the user's settings file, kept where the front
+    /// end reads it; an embedded server starts in the background and publishes its address when it is up.
+    /// </summary>
+    private static void ConfigureOnline(string? serverFlag, bool privateData)
+    {
+        var online = OnlineSettings.Configure(serverFlag, privateData);
+        ScoreServerSettings.mode = online.mode switch
+        {
+            OnlineMode.Url => ScoreServerMode.Url,
+            OnlineMode.Embedded => ScoreServerMode.Embedded,
+            _ => ScoreServerMode.Off,
+        };
+        ScoreServerSettings.baseUrl = online.mode == OnlineMode.Url ? online.serverUrl
+            : online.mode == OnlineMode.Embedded ? EmbeddedScoreServer.BaseUrl : "";
+        Log.Info(online.mode switch
+        {
+            OnlineMode.Url => $"score server: {online.serverUrl}",
+            OnlineMode.Embedded => "score server: embedded (starting in the background)",
+            _ => "score server: off",
+        });
     }
 
     public void Dispose()

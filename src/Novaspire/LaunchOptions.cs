@@ -15,8 +15,8 @@ internal sealed class LaunchOptions
     public bool sizeGiven;
     public bool autopilot;
     public bool invulnerable;
-    /// <summary>"off", "embedded" or a base URL.</summary>
-    public string server = "embedded";
+    /// <summary>"off", "embedded" or a base URL; null when --server was not given (the user's settings decide).</summary>
+    public string? server;
     public string? screenshot;
     public int frames = 60;
 

@@ -23,13 +23,12 @@ internal static class Cli
     private static Option<bool> AutopilotOption() => new("--autopilot") { Description = "Let the built-in pilot fly in the play scene" };
     private static Option<bool> InvulnerableOption() => new("--invulnerable") { Description = "The ship takes no damage" };
 
-    private static Option<string> ServerOption(string defaultValue)
+    private static Option<string> ServerOption(string description)
     {
         var o = new Option<string>("--server")
         {
-            Description = "Score server: a base URL, 'embedded' (in process) or 'off'",
+            Description = description,
             HelpName = "URL|embedded|off",
-            DefaultValueFactory = _ => defaultValue,
         };
         o.Validators.Add(r =>
         {
@@ -64,7 +63,7 @@ internal static class Cli
         var size = SizeOption();
         var autopilot = AutopilotOption();
         var invulnerable = InvulnerableOption();
-        var server = ServerOption("embedded");
+        var server = ServerOption("Score server: a base URL, 'embedded' (in process) or 'off' (default: the settings file, else embedded)");
         var screenshot = new Option<string>("--screenshot") { Description = "Save the game's picture as PNG after --frames frames and exit", HelpName = "FILE" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", HelpName = "N", DefaultValueFactory = _ => 60 };
         frames.Validators.Add(r =>
@@ -85,7 +84,7 @@ internal static class Cli
                 seed = r.GetValue(seed),
                 autopilot = r.GetValue(autopilot),
                 invulnerable = r.GetValue(invulnerable),
-                server = r.GetValue(server) ?? "embedded",
+                server = r.GetValue(server),
                 screenshot = r.GetValue(screenshot),
                 frames = r.GetValue(frames),
             };
@@ -102,7 +101,7 @@ internal static class Cli
         var simSize = SizeOption();
         var simAutopilot = AutopilotOption();
         var simInvulnerable = InvulnerableOption();
-        var simServer = ServerOption("off");
+        var simServer = ServerOption("Score server: a base URL, 'embedded' or 'off' (default: off)");
         var simulate = new Command("simulate", "Run the game without a window and print a JSON summary on standard output")
         {
             seconds, simSeed, simScene, simAutopilot, simInvulnerable, simPrefs, simServer, simSize,
@@ -118,7 +117,7 @@ internal static class Cli
                 seed = r.GetValue(simSeed),
                 autopilot = r.GetValue(simAutopilot),
                 invulnerable = r.GetValue(simInvulnerable),
-                server = r.GetValue(simServer) ?? "off",
+                server = r.GetValue(simServer),
             };
             if (r.GetValue(simSize) is (int w, int h)) { o.width = w; o.height = h; o.sizeGiven = true; }
             return Simulation.Run(o, r.GetValue(seconds), stdout);

@@ -28,7 +28,7 @@ internal static class Simulation
             return 2;
         }
 
-        using var session = GameSession.Start(o, scene, platform: null, privatePrefsByDefault: true);
+        using var session = GameSession.Start(o, scene, platform: null, headless: true);
         var world = session.world;
         if (o.autopilot) world.inputSource = new Autopilot(null, session.seed);
 
@@ -80,6 +80,7 @@ internal static class Simulation
         };
         collector.Fill(summary, world);
         WriteJson(summary, stdout);
+        Game.Frontend.EmbeddedScoreServer.Stop(TimeSpan.FromSeconds(3));
         return 0;
     }
 

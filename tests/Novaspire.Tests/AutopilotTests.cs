@@ -12,7 +12,7 @@ public class AutopilotTests
     public void Autopilot_flies_only_in_the_play_scene(string scene, bool flies)
     {
         var o = new LaunchOptions { seed = 5, server = "off" };
-        using var session = GameSession.Start(o, scene, null, privatePrefsByDefault: true);
+        using var session = GameSession.Start(o, scene, null, headless: true);
         var world = session.world;
         world.inputSource = new Autopilot(null, 5);
         int held = 0;
