@@ -1,0 +1,705 @@
+using Novaspire.Game.Control;
+using Novaspire.Game.Enemies;
+using Novaspire.Game.Enemies.Damage;
+
+namespace Novaspire.Game.Scenes;
+
+/// <summary>
+/// The enemy templates: the 27 hazard templates the controller pools by index, the drone-88 gunship, the electric
+/// field, and the bolts and missiles the enemy guns pool. Every family has its own silhouette and hue; enemy shots
+/// are hot colours with a bright core inside a darker rim. Materials are shared by every copy.
+///
+/// Hazard indices (the pool each fills):
+/// <code>
+///  0 mine (spheres)                  13 brain drone (brain_enemies)
+///  1 raven (ravens)                  14 torus boss (torus)
+///  2 droid sphere (droid_spheres)    15..22 meteors (meteors)
+///  3 red boogey (red_enemy, odd)     23 final boss, the brain (brain_boss)
+///  4 red boogey, heavy (enemies)     24 brain-group drone (drone_brain_group)
+///  5 red boogey (red_enemy, even)    25 stinger laserbot (laserbots)
+///  6 red boogey, weaving (enemies)   26 drone-58 with a ray (drone58_copy)
+///  7 green boogey (green_enemies)
+///  8 yellow laserbot (laserbots_yellow)
+///  9 torus boogey with a ray (Torus_booggie_ray)
+/// 10 drone-58 (drone58)
+/// 11 drone-66 (drone66)
+/// 12 brain drone with a beam (drone_brain)
+/// </code>
+/// The boogeys (3 to 7) are named "Enemy Ship": the director's first stage sends red boogeys when its random
+/// template draw lands on that name, mines otherwise.
+/// </summary>
+public static class Enemies
+{
+    // ---- Tuning: speeds of enemy shots (units per second) and gun clocks ----
+    // Enemy shots are slower than the ship can move, so the first minutes are about weaving, not reflexes.
+    public const float BoltSpeed = 8f;
+    public const float DroneBoltSpeed = 9f;
+    public const float BurstBoltSpeed = 10.5f;
+    public const float BossBoltSpeed = 7.5f;
+
+    // ---- Materials ----
+    private static Material M(Color c, float glow) => new("Standard", c) { glow = glow };
+
+    private static readonly Material BoltCoreWhite = M(new Color(1f, 0.95f, 0.75f), 1f);
+    private static readonly Material BoltRimRed = M(new Color(0.55f, 0.04f, 0.03f, 0.85f), 0.6f);
+    private static readonly Material BoltRimOrange = M(new Color(0.6f, 0.22f, 0.02f, 0.85f), 0.6f);
+    private static readonly Material BoltRimMagenta = M(new Color(0.5f, 0.03f, 0.35f, 0.85f), 0.6f);
+    private static readonly Material BoltCoreOrange = M(new Color(1f, 0.75f, 0.3f), 1f);
+    private static readonly Material BoltCorePink = M(new Color(1f, 0.6f, 0.85f), 1f);
+
+    private static readonly Material RedHull = M(Palette.RedBoogey, 0.45f);
+    private static readonly Material RedDark = M(new Color(0.4f, 0.04f, 0.05f), 0.2f);
+    private static readonly Material RedGlow = M(new Color(1f, 0.35f, 0.25f), 1f);
+    private static readonly Material RavenHull = M(Palette.Raven, 0.45f);
+    private static readonly Material RavenDark = M(new Color(0.25f, 0.08f, 0.42f), 0.2f);
+    private static readonly Material RavenGlow = M(new Color(0.85f, 0.6f, 1f), 1f);
+    private static readonly Material DroneHull = M(Palette.Drone, 0.45f);
+    private static readonly Material DroneDark = M(new Color(0.42f, 0.2f, 0.04f), 0.2f);
+    private static readonly Material DroneEye = M(new Color(1f, 0.2f, 0.1f), 1f);
+    private static readonly Material LaserbotHull = M(Palette.Laserbot, 0.5f);
+    private static readonly Material LaserbotAmber = M(new Color(1f, 0.72f, 0.1f), 0.5f);
+    private static readonly Material LaserbotDark = M(new Color(0.4f, 0.34f, 0.05f), 0.2f);
+    private static readonly Material LaserbotLens = M(new Color(1f, 1f, 0.75f), 1f);
+    private static readonly Material TealHull = M(Palette.DroidSphere, 0.45f);
+    private static readonly Material TealDark = M(new Color(0.03f, 0.3f, 0.28f), 0.25f);
+    private static readonly Material TealEye = M(new Color(0.7f, 1f, 0.95f), 1f);
+    private static readonly Material MineHull = M(Palette.Mine, 0.2f);
+    private static readonly Material MineSpike = M(new Color(0.3f, 0.02f, 0.04f), 0.1f);
+    private static readonly Material MineLamp = M(new Color(1f, 0.15f, 0.1f), 1f);
+    private static readonly Material GreenHull = M(Palette.GreenBoogey, 0.45f);
+    private static readonly Material GreenDark = M(new Color(0.1f, 0.3f, 0.06f), 0.2f);
+    private static readonly Material BrainPink = M(new Color(0.95f, 0.4f, 0.7f), 0.55f);
+    private static readonly Material BrainDeep = M(new Color(0.5f, 0.12f, 0.35f), 0.3f);
+    private static readonly Material TorusHull = M(new Color(0.75f, 0.18f, 0.2f), 0.4f);
+    private static readonly Material TorusMetal = M(new Color(0.3f, 0.3f, 0.36f), 0.15f);
+    private static readonly Material TorusCore = M(new Color(1f, 0.5f, 0.3f), 1f);
+    private static readonly Material BeamRed = M(new Color(1f, 0.2f, 0.15f, 0.85f), 1f);
+    private static readonly Material FieldSheet = M(new Color(1f, 0.3f, 0.85f, 0.55f), 1f);
+    private static readonly Material Pylon = M(Palette.Wall, 0.1f);
+    private static readonly Material PylonEdge = M(new Color(1f, 0.45f, 0.9f), 1f);
+    private static readonly Material MissileHull = M(new Color(0.55f, 0.12f, 0.08f), 0.3f);
+    private static readonly Material MissileTip = M(new Color(1f, 0.9f, 0.6f), 1f);
+    private static readonly Material MissileFlame = M(new Color(1f, 0.45f, 0.05f, 0.9f), 1f);
+    private static readonly Material SeekerCore = M(Palette.Seeker, 1f);
+    private static readonly Material SeekerHalo = M(new Color(1f, 0.7f, 0.35f, 0.6f), 1f);
+    private static readonly Material TurretBody = M(Palette.Turret, 0.2f);
+    private static readonly Material TurretEye = M(new Color(1f, 0.08f, 0.05f), 1f);
+    private static readonly Material BarBack = M(new Color(0.15f, 0.05f, 0.08f), 0.2f);
+    private static readonly Material BarFill = M(new Color(1f, 0.2f, 0.35f), 1f);
+    private static readonly Material[] Rock =
+    {
+        M(Palette.Meteor, 0.05f),
+        M(new Color(0.36f, 0.31f, 0.27f), 0.05f),
+        M(new Color(0.52f, 0.44f, 0.36f), 0.05f),
+        M(new Color(0.3f, 0.28f, 0.3f), 0.05f),
+    };
+    private static readonly Material RockGlow = M(new Color(1f, 0.45f, 0.1f), 0.8f);
+
+    // ---- Public templates ----
+    private static ObjectTemplate[]? _hazards;
+    private static ObjectTemplate? _drone88, _field, _bolt, _droneBolt, _burstBolt, _bossBolt, _homing, _straight, _sting,
+        _turret, _seeker, _blast, _playerBlast;
+
+    /// <summary>The controller's <c>hazards</c> array, indices 0 to 26.</summary>
+    public static ObjectTemplate[] Hazards => _hazards ??= BuildHazards();
+
+    /// <summary>The drone-88 gunship (<c>drone88enemy</c>): hovers near the top, turned on its side by the director.</summary>
+    public static ObjectTemplate Drone88 => _drone88 ??= MakeDrone88();
+
+    /// <summary>The electric field barrier (<c>electric_field</c>).</summary>
+    public static ObjectTemplate ElectricField => _field ??= MakeElectricField();
+
+    /// <summary>Red bolt of the boogeys and ravens.</summary>
+    public static ObjectTemplate EnemyBolt => _bolt ??= Bolt("bolt_enemy", BoltCoreWhite, BoltRimRed, BoltSpeed, 0.22f);
+    /// <summary>Orange bolt of the drones.</summary>
+    public static ObjectTemplate DroneBolt => _droneBolt ??= Bolt("bolt_enemy_drone", BoltCoreOrange, BoltRimOrange, DroneBoltSpeed, 0.22f);
+    /// <summary>Smaller, quicker bolt of the burst guns.</summary>
+    public static ObjectTemplate BurstBolt => _burstBolt ??= Bolt("bolt_enemy_burst", BoltCoreOrange, BoltRimRed, BurstBoltSpeed, 0.17f);
+    /// <summary>Large magenta bolt of the bosses.</summary>
+    public static ObjectTemplate BossBolt => _bossBolt ??= Bolt("bolt_enemy_boss", BoltCorePink, BoltRimMagenta, BossBoltSpeed, 0.32f);
+
+    /// <summary>Homing missile (the stinger laserbot's).</summary>
+    public static ObjectTemplate HomingMissile => _homing ??= Missile("rocket_enemy_homing", root => root.AddComponent<Mover_rocket_enemy>());
+    /// <summary>Straight missile (the turret's).</summary>
+    public static ObjectTemplate StraightMissile => _straight ??= Missile("rocket_enemy_straight", root => root.AddComponent<Mover_rocket_enemy1>());
+    /// <summary>Weaving missile (the yellow laserbot's).</summary>
+    public static ObjectTemplate StingMissile => _sting ??= Missile("rocket_enemy_sting", root => root.AddComponent<Mover_rocket_enemy_sting>());
+
+    /// <summary>A level turret: grey, a red eye that follows the player, missiles while it is inside the field.</summary>
+    public static ObjectTemplate Turret => _turret ??= MakeTurret();
+    /// <summary>A white-hot seeker that homes on the player with a limited turn rate.</summary>
+    public static ObjectTemplate HomingSeeker => _seeker ??= MakeSeeker();
+
+    /// <summary>A self-ending explosion for handlers that make new copies (the mine, the electric field).</summary>
+    public static ObjectTemplate Blast => _blast ??= MakeBlast("enemy_blast", new Color(1f, 0.5f, 0.1f), Sounds.explosion_basic);
+    /// <summary>A self-ending hit on the player (cool sparks among the fire).</summary>
+    public static ObjectTemplate PlayerBlast => _playerBlast ??= MakeBlast("enemy_blast_player", new Color(0.6f, 0.9f, 1f), Sounds.hit_player);
+
+    private static ObjectTemplate[] BuildHazards()
+    {
+        var h = new ObjectTemplate[27];
+        h[0] = Mine();
+        h[1] = Raven();
+        h[2] = DroidSphere();
+        h[3] = RedBoogey("Enemy Ship", heavy: false, weave: false);
+        h[4] = RedBoogey("Enemy Ship", heavy: true, weave: false);
+        h[5] = RedBoogey("Enemy Ship", heavy: false, weave: false, fast: true);
+        h[6] = RedBoogey("Enemy Ship", heavy: false, weave: true);
+        h[7] = GreenBoogey();
+        h[8] = YellowLaserbot();
+        h[9] = TorusBoogeyRay();
+        h[10] = Drone58("drone58", ray: false);
+        h[11] = Drone66();
+        h[12] = BrainDroneBeam();
+        h[13] = BrainDrone("brain_drone", group: false);
+        h[14] = TorusBoss();
+        for (int i = 0; i < 8; i++) h[15 + i] = Meteor(i);
+        h[23] = FinalBoss();
+        h[24] = BrainDrone("brain_drone_group", group: true);
+        h[25] = StingerLaserbot();
+        h[26] = Drone58(ObjectNames.drone58_ray, ray: true);
+        return h;
+    }
+
+    // ---- Building blocks ----
+
+    private static GameObject P(GameObject parent, string name, MeshShape shape, Material m, Vector3 pos, Vector3 scale,
+        Vector3? euler = null, int drawOrder = 1)
+    {
+        var go = Build.Child(parent, name, pos, euler);
+        go.transform.localScale = scale;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.shape = shape;
+        mr.drawOrder = drawOrder;
+        mr.sharedMaterial = m;
+        return go;
+    }
+
+    /// <summary>A muzzle: a marker child pointing down the field.</summary>
+    private static Transform Muzzle(GameObject parent, string name, Vector3 pos)
+        => Build.Child(parent, name, pos, new Vector3(0, 180, 0)).transform;
+
+    private static Rigidbody Body(GameObject root) => Build.Body(root);
+
+    private static T Add<T>(GameObject root, T c) where T : Component => root.AddComponent(c);
+
+    /// <summary>A swerving enemy's manoeuvre with the field-wide limits; the mover that sets its speed is added first.</summary>
+    private static EvasiveManeuver Evasive(GameObject root, float tilt = 4f, float smoothing = 7.5f)
+        => root.AddComponent(new EvasiveManeuver
+        {
+            boundary = new Boundary(-8.5f, 8.5f, -40f, 40f),
+            tilt = tilt,
+            smoothing = smoothing,
+            startWait = new Vector2(0.6f, 1.4f),
+            maneuverTime = new Vector2(0.8f, 1.6f),
+            maneuverWait = new Vector2(1f, 2.2f),
+        });
+
+    private static ObjectTemplate Bolt(string name, Material core, Material rim, float speed, float radius)
+        => new(name, Tags.BoltEnemy, root =>
+        {
+            P(root, "rim", MeshShape.Sphere, rim, Vector3.Zero, new Vector3(radius * 2.6f), drawOrder: 3);
+            P(root, "core", MeshShape.Sphere, core, Vector3.Zero, new Vector3(radius * 1.3f), drawOrder: 4);
+            Body(root);
+            Build.Sphere(root, radius);
+            root.AddComponent(new Mover_bolt_drone58 { speed = speed });
+            root.AddComponent<DestroyByContact_enemy_shot>();
+        });
+
+    private static ObjectTemplate Missile(string name, Action<GameObject> mover)
+        => new(name, Tags.Enemy_pool, root =>
+        {
+            P(root, "hull", MeshShape.Cylinder, MissileHull, Vector3.Zero, new Vector3(0.22f, 0.4f, 0.22f), new Vector3(90, 0, 0), 3);
+            P(root, "tip", MeshShape.Cone, MissileTip, new Vector3(0, 0, 0.5f), new Vector3(0.2f, 0.14f, 0.2f), new Vector3(90, 0, 0), 4);
+            P(root, "flame", MeshShape.Cone, MissileFlame, new Vector3(0, 0, -0.55f), new Vector3(0.16f, 0.2f, 0.16f), new Vector3(-90, 0, 0), 4);
+            Body(root);
+            Build.Box(root, new Vector3(0.35f, 0.5f, 1f));
+            mover(root);
+            root.AddComponent(new DestroyByContact_enemy_rocket { scoreValue = 5 });
+            var s = root.AddComponent<AudioSource>();
+            s.clip = Sounds.rocket_enemy;
+            s.volume = 0.25f;
+            root.AddComponent<EffectSound>();
+        });
+
+    private static ObjectTemplate MakeBlast(string name, Color hue, AudioClip clip)
+        => new(name, root =>
+        {
+            var ps = Build.Child(root, "burst", Vector3.Zero).AddComponent<ParticleSystem>();
+            ps.main.loop = false;
+            ps.main.duration = 0.05f;
+            ps.main.startSpeedMin = 2f;
+            ps.main.startSpeed = 7f;
+            ps.main.startLifetime = 0.6f;
+            ps.main.startSize = 0.8f;
+            ps.main.startColor = new Color(1f, 0.95f, 0.8f);
+            ps.main.endColor = hue with { a = 0f };
+            ps.main.maxParticles = 24;
+            ps.main.drag = 2.5f;
+            ps.emission.rateOverTime = 0f;
+            ps.emission.burstCount = 24;
+            var s = root.AddComponent<AudioSource>();
+            s.clip = clip;
+            s.volume = 0.6f;
+            root.AddComponent<EffectSound>();
+            root.AddComponent(new DestroyByTime { lifetime = 1.5f });
+        });
+
+    /// <summary>Two engine glows (laserbots drive the first two emitters of their object).</summary>
+    private static void EngineGlows(GameObject root, Color hue)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            var e = Build.Child(root, "engine" + i, new Vector3(i == 0 ? -0.45f : 0.45f, 0, 0.55f));
+            e.transform.localEulerAngles = Vector3.Zero; // trails up the field, behind a bot flying down
+            var ps = e.AddComponent<ParticleSystem>();
+            ps.main.loop = true;
+            ps.main.startSpeed = 0.5f;
+            ps.main.startLifetime = 0.35f;
+            ps.main.startSize = 0.35f;
+            ps.main.startColor = hue;
+            ps.main.endColor = hue with { a = 0f };
+            ps.main.maxParticles = 24;
+            ps.emission.rateOverTime = 40f;
+            ps.shape.kind = ParticleShapeKind.Cone;
+            ps.shape.angle = 12f;
+        }
+    }
+
+    /// <summary>A short jagged beam under an enemy, aimed down the field.</summary>
+    private static void BeamEmitter<T>(GameObject parent, Vector3 pos, float length, float width) where T : EnemyLaserBeamBase, new()
+    {
+        var go = Build.Child(parent, "beam", pos, new Vector3(0, 180, 0));
+        var lr = go.AddComponent<LineRenderer>();
+        lr.sharedMaterial = BeamRed;
+        lr.drawOrder = 2;
+        var s = go.AddComponent<AudioSource>();
+        s.clip = Sounds.shot_enemy_laser;
+        s.volume = 0.12f;
+        go.AddComponent(new T { laserWidth = width, noise = 0.18f, maxLength = length, color = new Color(1f, 0.25f, 0.15f, 0.9f) });
+    }
+
+    // ---- The hazards ----
+
+    private static ObjectTemplate Mine() => new("mine", Tags.Enemy_pool, root =>
+    {
+        P(root, "shell", MeshShape.Sphere, MineHull, Vector3.Zero, new Vector3(1.1f));
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * 60f;
+            var dir = new Vector3(MathF.Sin(a * Mathf.Deg2Rad), 0, MathF.Cos(a * Mathf.Deg2Rad));
+            P(root, "spike" + i, MeshShape.Cone, MineSpike, dir * 0.6f, new Vector3(0.16f, 0.16f, 0.16f), new Vector3(90, a, 0));
+        }
+        var lamp = P(root, "lamp", MeshShape.Sphere, MineLamp, new Vector3(0, 0.55f, 0), new Vector3(0.3f), drawOrder: 2);
+        lamp.AddComponent(new BlinkingLamp { period = 0.6f });
+        Body(root);
+        Build.Sphere(root, 0.6f);
+        root.AddComponent<Mover_raven>();
+        root.AddComponent(new DestroyByContact_mine { enemy_life = 60f, explosion = Blast, playerExplosion = PlayerBlast });
+    });
+
+    private static ObjectTemplate Raven() => new("raven", Tags.Enemy_pool, root =>
+    {
+        P(root, "body", MeshShape.Diamond, RavenHull, Vector3.Zero, new Vector3(0.6f, 0.35f, 1.2f));
+        P(root, "wingL", MeshShape.Cube, RavenDark, new Vector3(-0.7f, 0, 0.25f), new Vector3(1.2f, 0.08f, 0.35f), new Vector3(0, -35, 0));
+        P(root, "wingR", MeshShape.Cube, RavenDark, new Vector3(0.7f, 0, 0.25f), new Vector3(1.2f, 0.08f, 0.35f), new Vector3(0, 35, 0));
+        P(root, "tipL", MeshShape.Cube, RavenHull, new Vector3(-1.2f, 0, 0.6f), new Vector3(0.5f, 0.06f, 0.18f), new Vector3(0, -60, 0));
+        P(root, "tipR", MeshShape.Cube, RavenHull, new Vector3(1.2f, 0, 0.6f), new Vector3(0.5f, 0.06f, 0.18f), new Vector3(0, 60, 0));
+        P(root, "eye", MeshShape.Sphere, RavenGlow, new Vector3(0, 0.15f, -0.35f), new Vector3(0.22f), drawOrder: 2);
+        Body(root);
+        Build.Sphere(root, 0.75f);
+        root.AddComponent<Mover_raven>();
+        Evasive(root);
+        root.AddComponent(new WeaponController_raven { shot = EnemyBolt, shotSpawn = Muzzle(root, "muzzle", new Vector3(0, 0, -0.8f)), fireRate = 2.4f, ammount = 2 });
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 20, enemy_life = 50f });
+    });
+
+    private static ObjectTemplate DroidSphere() => new("droid_sphere", Tags.Enemy_pool, root =>
+    {
+        P(root, "ball", MeshShape.Sphere, TealHull, Vector3.Zero, new Vector3(1f));
+        P(root, "ring", MeshShape.Torus, TealDark, Vector3.Zero, new Vector3(1.5f, 0.3f, 1.5f));
+        P(root, "eye", MeshShape.Sphere, TealEye, new Vector3(0, 0.35f, -0.3f), new Vector3(0.3f), drawOrder: 2);
+        Body(root);
+        Build.Sphere(root, 0.65f);
+        root.AddComponent<Mover_enemies>();
+        Evasive(root, tilt: 3f);
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 10, enemy_life = 50f });
+    });
+
+    private static ObjectTemplate RedBoogey(string name, bool heavy, bool weave, bool fast = false) => new(name, Tags.Enemy_pool, root =>
+    {
+        float s = heavy ? 1.25f : 1f;
+        P(root, "nose", MeshShape.Cone, RedHull, new Vector3(0, 0, -0.2f) * s, new Vector3(0.5f, 0.6f, 0.5f) * s, new Vector3(-90, 0, 0));
+        P(root, "wingL", MeshShape.Cube, RedDark, new Vector3(-0.55f, 0, 0.35f) * s, new Vector3(0.9f, 0.1f, 0.45f) * s, new Vector3(0, 25, 0));
+        P(root, "wingR", MeshShape.Cube, RedDark, new Vector3(0.55f, 0, 0.35f) * s, new Vector3(0.9f, 0.1f, 0.45f) * s, new Vector3(0, -25, 0));
+        P(root, "finL", MeshShape.Cube, RedHull, new Vector3(-0.95f, 0, 0.55f) * s, new Vector3(0.12f, 0.12f, 0.7f) * s);
+        P(root, "finR", MeshShape.Cube, RedHull, new Vector3(0.95f, 0, 0.55f) * s, new Vector3(0.12f, 0.12f, 0.7f) * s);
+        P(root, "cockpit", MeshShape.Sphere, RedGlow, new Vector3(0, 0.2f, 0.05f) * s, new Vector3(0.25f) * s, drawOrder: 2);
+        Body(root);
+        Build.Sphere(root, 0.75f * s);
+        if (weave) root.AddComponent<Mover_raven_sinewave>();
+        else if (fast) root.AddComponent<Mover_enemies>();
+        else root.AddComponent<Mover_raven>();
+        Evasive(root);
+        root.AddComponent(new WeaponController { shot = EnemyBolt, shotSpawn = Muzzle(root, "muzzle", new Vector3(0, 0, -0.9f) * s), ammount = 3 });
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = heavy ? 25 : 15, enemy_life = heavy ? 120f : 70f });
+    });
+
+    private static ObjectTemplate GreenBoogey() => new("Enemy Ship", Tags.Enemy_pool, root =>
+    {
+        P(root, "body", MeshShape.Capsule, GreenHull, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.6f), new Vector3(90, 0, 0));
+        P(root, "armL", MeshShape.Cube, GreenDark, new Vector3(-0.6f, 0, 0), new Vector3(0.8f, 0.1f, 0.25f), new Vector3(0, 0, 0));
+        P(root, "armR", MeshShape.Cube, GreenDark, new Vector3(0.6f, 0, 0), new Vector3(0.8f, 0.1f, 0.25f));
+        P(root, "podL", MeshShape.Sphere, GreenHull, new Vector3(-1f, 0, 0), new Vector3(0.4f));
+        P(root, "podR", MeshShape.Sphere, GreenHull, new Vector3(1f, 0, 0), new Vector3(0.4f));
+        Body(root);
+        Build.Sphere(root, 0.8f);
+        root.AddComponent<Mover_raven>();
+        Evasive(root);
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 15, enemy_life = 70f });
+    });
+
+    /// <summary>A laserbot's frame: an X of struts round a bright lens, with two engine glows.</summary>
+    private static void LaserbotLook(GameObject root, Material hull, bool stinger)
+    {
+        P(root, "strutA", MeshShape.Cube, hull, Vector3.Zero, new Vector3(1.8f, 0.14f, 0.24f), new Vector3(0, 40, 0));
+        P(root, "strutB", MeshShape.Cube, hull, Vector3.Zero, new Vector3(1.8f, 0.14f, 0.24f), new Vector3(0, -40, 0));
+        P(root, "hub", MeshShape.Cylinder, LaserbotDark, Vector3.Zero, new Vector3(0.7f, 0.12f, 0.7f));
+        P(root, "lens", MeshShape.Sphere, LaserbotLens, new Vector3(0, 0.15f, 0), new Vector3(0.38f), drawOrder: 2);
+        if (stinger) P(root, "sting", MeshShape.Cone, hull, new Vector3(0, 0, -0.75f), new Vector3(0.18f, 0.35f, 0.18f), new Vector3(-90, 0, 0));
+        EngineGlows(root, new Color(1f, 0.85f, 0.3f, 0.9f));
+    }
+
+    private static ObjectTemplate YellowLaserbot() => new("laserbot_yellow", Tags.Enemy_pool, root =>
+    {
+        LaserbotLook(root, LaserbotHull, stinger: false);
+        Body(root);
+        Build.Box(root, new Vector3(1.5f, 0.6f, 1.2f));
+        root.AddComponent<Mover_raven>();
+        root.AddComponent(new EvasiveManeuver_laserbot
+        {
+            boundary = new Boundary(-8.5f, 8.5f, -40f, 40f),
+            tilt = 2f,
+            smoothing = 10f,
+            startWait = new Vector2(0.3f, 0.8f),
+            maneuverTime = new Vector2(0.4f, 0.8f),
+            maneuverWait = new Vector2(0.6f, 1.2f),
+        });
+        root.AddComponent(new WeaponController_laserbolt_sting
+        {
+            rocket = StingMissile,
+            shot = DroneBolt,
+            shotSpawn = Muzzle(root, "missile", new Vector3(0, 0, -0.6f)),
+            shotSpawn_bolt = Muzzle(root, "gun", new Vector3(0, 0, -0.8f)),
+            delay = 1.2f,
+            fireRate = 1.8f,
+            ammount = 2,
+        });
+        root.AddComponent(new DestroyByContat_laserbot_yellowNew { scoreValue = 40, enemy_life = 200f });
+    });
+
+    private static ObjectTemplate StingerLaserbot() => new(ObjectNames.Laserbot_stinger, Tags.Enemy_pool, root =>
+    {
+        LaserbotLook(root, LaserbotAmber, stinger: true);
+        Body(root);
+        Build.Box(root, new Vector3(1.5f, 0.6f, 1.4f));
+        root.AddComponent<Mover_raven>();
+        root.AddComponent(new EvasiveManeuver_laserbot
+        {
+            boundary = new Boundary(-8.5f, 8.5f, -40f, 40f),
+            tilt = 2f,
+            smoothing = 10f,
+            startWait = new Vector2(0.3f, 0.8f),
+            maneuverTime = new Vector2(0.4f, 0.8f),
+            maneuverWait = new Vector2(0.6f, 1.2f),
+        });
+        root.AddComponent(new WeaponController_laserbolt { rocket = HomingMissile, shotSpawn = Muzzle(root, "missile", new Vector3(0, 0, -0.8f)) });
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 50, enemy_life = 150f });
+    });
+
+    private static ObjectTemplate TorusBoogeyRay() => new(ObjectNames.Torus_boggiey_ray, Tags.Enemy_pool, root =>
+    {
+        P(root, "ring", MeshShape.Torus, RedHull, Vector3.Zero, new Vector3(1.6f, 0.4f, 1.6f));
+        P(root, "hub", MeshShape.Sphere, RedDark, Vector3.Zero, new Vector3(0.6f));
+        P(root, "eye", MeshShape.Sphere, RedGlow, new Vector3(0, 0.25f, 0), new Vector3(0.3f), drawOrder: 2);
+        P(root, "emitter", MeshShape.Cone, RedGlow, new Vector3(0, 0, -0.8f), new Vector3(0.2f, 0.2f, 0.2f), new Vector3(-90, 0, 0), 2);
+        BeamEmitter<LaserBeam_enemy1>(root, new Vector3(0, 0, -1f), 5f, 0.25f);
+        Body(root);
+        Build.Sphere(root, 0.9f);
+        root.AddComponent<Mover_raven>();
+        Evasive(root, tilt: 2f);
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 50, enemy_life = 250f });
+    });
+
+    /// <summary>A drone's hexagonal hull with side pods and a red eye.</summary>
+    private static void DroneLook(GameObject root, float pods)
+    {
+        P(root, "hull", MeshShape.Cylinder, DroneHull, Vector3.Zero, new Vector3(1f, 0.18f, 1f));
+        P(root, "rim", MeshShape.Torus, DroneDark, Vector3.Zero, new Vector3(1.25f, 0.25f, 1.25f));
+        P(root, "podL", MeshShape.Capsule, DroneDark, new Vector3(-pods, 0, 0), new Vector3(0.3f, 0.3f, 0.45f), new Vector3(90, 0, 0));
+        P(root, "podR", MeshShape.Capsule, DroneDark, new Vector3(pods, 0, 0), new Vector3(0.3f, 0.3f, 0.45f), new Vector3(90, 0, 0));
+        P(root, "eye", MeshShape.Sphere, DroneEye, new Vector3(0, 0.2f, -0.25f), new Vector3(0.28f), drawOrder: 2);
+    }
+
+    private static ObjectTemplate Drone58(string name, bool ray) => new(name, Tags.Enemy_pool, root =>
+    {
+        DroneLook(root, 0.8f);
+        if (ray) BeamEmitter<LaserBeam_enemy>(root, new Vector3(0, 0, -0.7f), 4f, 0.2f);
+        Body(root);
+        Build.Sphere(root, 0.8f);
+        root.AddComponent<Mover_raven>();
+        Evasive(root);
+        root.AddComponent(new WeaponController { shot = DroneBolt, shotSpawn = Muzzle(root, "muzzle", new Vector3(0, 0, -0.8f)), ammount = 3 });
+        if (ray) root.AddComponent(new DestroyByContact_pooled { scoreValue = 40, enemy_life = 200f });
+        else root.AddComponent(new DestroyByContact_drone58 { scoreValue = 30, enemy_life = 100f });
+    });
+
+    private static ObjectTemplate Drone66() => new("drone66", Tags.Enemy_pool, root =>
+    {
+        DroneLook(root, 1f);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = 45f + 90f * i;
+            var dir = new Vector3(MathF.Sin(a * Mathf.Deg2Rad), 0, MathF.Cos(a * Mathf.Deg2Rad));
+            P(root, "prong" + i, MeshShape.Cube, DroneHull, dir * 0.75f, new Vector3(0.12f, 0.1f, 0.55f), new Vector3(0, a, 0));
+        }
+        Body(root);
+        Build.Sphere(root, 0.85f);
+        root.AddComponent<Mover_raven>();
+        Evasive(root);
+        root.AddComponent(new WeaponController_d66 { shot = BurstBolt, shotSpawn = Muzzle(root, "muzzle", new Vector3(0, 0, -0.8f)), delay = 2.5f, fireRate = 3f, ammount = 4 });
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 30, enemy_life = 50f });
+    });
+
+    /// <summary>A brain drone: a drone hull carrying a pink brain dome.</summary>
+    private static void BrainLook(GameObject root)
+    {
+        DroneLook(root, 0.7f);
+        P(root, "lobeL", MeshShape.Sphere, BrainPink, new Vector3(-0.18f, 0.25f, 0.05f), new Vector3(0.45f, 0.35f, 0.6f), drawOrder: 2);
+        P(root, "lobeR", MeshShape.Sphere, BrainPink, new Vector3(0.18f, 0.25f, 0.05f), new Vector3(0.45f, 0.35f, 0.6f), drawOrder: 2);
+    }
+
+    private static ObjectTemplate BrainDroneBeam() => new(ObjectNames.drone_brain_beam, Tags.Enemy_pool, root =>
+    {
+        BrainLook(root);
+        BeamEmitter<LaserBeam_enemy>(root, new Vector3(0, 0, -0.8f), 4f, 0.25f);
+        Body(root);
+        Build.Sphere(root, 0.8f);
+        root.AddComponent<Mover_raven>();
+        Evasive(root);
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 60, enemy_life = 400f });
+    });
+
+    private static ObjectTemplate BrainDrone(string name, bool group) => new(name, Tags.Enemy_pool, root =>
+    {
+        BrainLook(root);
+        Body(root);
+        Build.Sphere(root, 0.8f);
+        root.AddComponent<Mover_raven>();
+        Evasive(root);
+        var muzzle = Muzzle(root, "muzzle", new Vector3(0, 0, -0.8f));
+        if (group) root.AddComponent(new WeaponController_droid_brain { shot = DroneBolt, shotSpawn = muzzle, delay = 1f, fireRate = 2f, ammount = 3 });
+        else root.AddComponent(new WeaponController1 { shot = DroneBolt, shotSpawn = muzzle, delay = 1.5f, fireRate = 2.5f, ammount = 3 });
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 30, enemy_life = 60f });
+    });
+
+    private static ObjectTemplate Meteor(int i) => new("meteor", Tags.Enemy_pool, root =>
+    {
+        float s = 0.8f + 0.15f * (i % 4);
+        var rock = Rock[i % Rock.Length];
+        P(root, "a", MeshShape.Sphere, rock, Vector3.Zero, new Vector3(1.2f, 1f, 1.1f) * s);
+        P(root, "b", MeshShape.Cube, Rock[(i + 1) % Rock.Length], new Vector3(0.35f, 0.1f, 0.2f) * s, new Vector3(0.8f) * s, new Vector3(20 + 10 * i, 35, 10));
+        P(root, "c", MeshShape.Sphere, Rock[(i + 2) % Rock.Length], new Vector3(-0.4f, 0.05f, -0.25f) * s, new Vector3(0.7f, 0.6f, 0.8f) * s);
+        P(root, "ember", MeshShape.Sphere, RockGlow, new Vector3(0.1f, 0.45f, 0.2f) * s, new Vector3(0.18f) * s, drawOrder: 2);
+        Body(root);
+        Build.Sphere(root, 0.7f * s);
+        if (i % 2 == 0) root.AddComponent<Mover_raven>();
+        else root.AddComponent<Mover_enemies>();
+        root.AddComponent<rotate_turret>();
+        root.AddComponent(new DestroyByContact_meteor { scoreValue = 25, explosion = Effects.Basic });
+    });
+
+    private static ObjectTemplate TorusBoss() => new("torus", Tags.torus, root =>
+    {
+        P(root, "ring", MeshShape.Torus, TorusHull, Vector3.Zero, new Vector3(5f, 1.2f, 5f));
+        P(root, "inner", MeshShape.Torus, TorusMetal, Vector3.Zero, new Vector3(3.6f, 0.8f, 3.6f));
+        for (int k = 0; k < 4; k++)
+        {
+            float a = 90f * k;
+            var dir = new Vector3(MathF.Sin(a * Mathf.Deg2Rad), 0, MathF.Cos(a * Mathf.Deg2Rad));
+            P(root, "spoke" + k, MeshShape.Cube, TorusMetal, dir * 1.1f, new Vector3(0.25f, 0.2f, 1.6f), new Vector3(0, a, 0));
+        }
+        var core = P(root, "core", MeshShape.Sphere, TorusCore, Vector3.Zero, new Vector3(1.2f), drawOrder: 2);
+        core.tag = Tags.torus_boss;
+        Build.Sphere(core, 0.5f);
+        core.AddComponent<laser_beam_resize_torus_core>();
+        foreach (float x in new[] { -1.8f, 1.8f })
+        {
+            var beam = P(root, "beam", MeshShape.Cube, BeamRed, new Vector3(x, 0, -4.5f), new Vector3(0.35f, 0.1f, 5f), drawOrder: 2);
+            beam.tag = Tags.beam_laser;
+            Build.Box(beam, Vector3.One);
+            var s = beam.AddComponent<AudioSource>();
+            s.clip = Sounds.beam_hum;
+            s.volume = 0.15f;
+            beam.AddComponent<laser_beam_resize_torus>();
+        }
+        Body(root);
+        Build.Sphere(root, 2.4f);
+        root.AddComponent(new Mover_sideways { speed = -1.6f });
+        root.AddComponent(new WeaponController1
+        {
+            shot = BossBolt,
+            shotSpawn = Muzzle(root, "gunL", new Vector3(-2.5f, 0, -1.5f)),
+            shotSpawn2 = Muzzle(root, "gunR", new Vector3(2.5f, 0, -1.5f)),
+            delay = 1.5f,
+            fireRate = 1.6f,
+            ammount = 3,
+        });
+        root.AddComponent(new DestroyByContact_torus { scoreValue = 1000, enemy_life = 3000f, explosion = Effects.Basic });
+    });
+
+    private static ObjectTemplate FinalBoss() => new("brain_boss", Tags.final_boss, root =>
+    {
+        P(root, "lobeL", MeshShape.Sphere, BrainPink, new Vector3(-0.9f, 0, 0.2f), new Vector3(2.2f, 1.6f, 3f));
+        P(root, "lobeR", MeshShape.Sphere, BrainPink, new Vector3(0.9f, 0, 0.2f), new Vector3(2.2f, 1.6f, 3f));
+        P(root, "fold", MeshShape.Cube, BrainDeep, new Vector3(0, 0.5f, 0.2f), new Vector3(0.15f, 0.5f, 2.8f));
+        for (int k = 0; k < 3; k++)
+        {
+            P(root, "foldL" + k, MeshShape.Torus, BrainDeep, new Vector3(-0.9f, 0.55f, -0.8f + 0.9f * k), new Vector3(1.2f, 0.2f, 0.5f), drawOrder: 2);
+            P(root, "foldR" + k, MeshShape.Torus, BrainDeep, new Vector3(0.9f, 0.55f, -0.8f + 0.9f * k), new Vector3(1.2f, 0.2f, 0.5f), drawOrder: 2);
+        }
+        P(root, "eye", MeshShape.Sphere, DroneEye, new Vector3(0, 0.4f, -1.35f), new Vector3(0.6f), drawOrder: 3);
+        P(root, "podL", MeshShape.Capsule, TorusMetal, new Vector3(-2.3f, 0, -0.3f), new Vector3(0.5f, 0.5f, 0.8f), new Vector3(90, 0, 0));
+        P(root, "podR", MeshShape.Capsule, TorusMetal, new Vector3(2.3f, 0, -0.3f), new Vector3(0.5f, 0.5f, 0.8f), new Vector3(90, 0, 0));
+        BeamEmitter<LaserBeam_enemy1>(root, new Vector3(0, 0, -1.8f), 7f, 0.35f);
+
+        var bar = Build.Child(root, "boss_health", new Vector3(0, 1.5f, 2.6f));
+        P(bar, "back", MeshShape.Cube, BarBack, Vector3.Zero, new Vector3(5.8f, 0.05f, 0.3f), drawOrder: 6);
+        var fill = P(bar, "fill", MeshShape.Cube, BarFill, new Vector3(0, 0.05f, 0), new Vector3(5.5f, 0.05f, 0.2f), drawOrder: 7);
+
+        Body(root);
+        Build.Sphere(root, 2f);
+        // The brain hovers at the top of the field and slides from side to side; it never banks.
+        root.AddComponent(new EvasiveManeuver_d88
+        {
+            boundary = new Boundary(-5.5f, 5.5f, 11f, 16f),
+            smoothing = 3f,
+            startWait = new Vector2(1f, 2f),
+            maneuverTime = new Vector2(1.2f, 2.2f),
+            maneuverWait = new Vector2(0.8f, 1.6f),
+        });
+        root.AddComponent(new WeaponController_boss
+        {
+            shot = BossBolt,
+            shotSpawn1 = Muzzle(root, "gunL", new Vector3(-2.3f, 0, -1f)),
+            shotSpawn2 = Muzzle(root, "gunR", new Vector3(2.3f, 0, -1f)),
+            delay = 2f,
+            fireRate = 1.3f,
+        });
+        root.AddComponent(new WeaponController_big_brain { shot = DroneBolt, shotSpawn = Muzzle(root, "gunC", new Vector3(0, 0, -1.6f)), delay = 3f, fireRate = 3.2f, ammount = 4 });
+        root.AddComponent(new Destroy_final_boss { scoreValue = 5000, enemy_life = 6000f, explosion = Effects.Basic, big_explosion = Blast, BossHealthBar = fill });
+    });
+
+    // ---- The other pooled templates ----
+
+    private static ObjectTemplate MakeDrone88() => new(ObjectNames.drone88, Tags.Enemy_pool, root =>
+    {
+        // The director turns the drone 90 degrees about its own x axis; its model is built under a child that
+        // turns it back, so it reads from above like the other drones.
+        var model = Build.Child(root, "model", Vector3.Zero, new Vector3(-90, 0, 0));
+        P(model, "hull", MeshShape.Cylinder, DroneHull, Vector3.Zero, new Vector3(1.5f, 0.22f, 1.5f));
+        P(model, "rim", MeshShape.Torus, DroneDark, Vector3.Zero, new Vector3(1.9f, 0.3f, 1.9f));
+        P(model, "gunL", MeshShape.Cylinder, DroneDark, new Vector3(-0.7f, 0, -0.6f), new Vector3(0.2f, 0.5f, 0.2f), new Vector3(90, 0, 0));
+        P(model, "gunR", MeshShape.Cylinder, DroneDark, new Vector3(0.7f, 0, -0.6f), new Vector3(0.2f, 0.5f, 0.2f), new Vector3(90, 0, 0));
+        P(model, "wingL", MeshShape.Cube, DroneHull, new Vector3(-1.3f, 0, 0.2f), new Vector3(0.9f, 0.1f, 0.5f), new Vector3(0, 20, 0));
+        P(model, "wingR", MeshShape.Cube, DroneHull, new Vector3(1.3f, 0, 0.2f), new Vector3(0.9f, 0.1f, 0.5f), new Vector3(0, -20, 0));
+        P(model, "eye", MeshShape.Sphere, DroneEye, new Vector3(0, 0.25f, -0.3f), new Vector3(0.4f), drawOrder: 2);
+        Body(root);
+        Build.Sphere(root, 1.1f);
+        root.AddComponent(new EvasiveManeuver_d88
+        {
+            boundary = new Boundary(-8f, 8f, 10f, 18f),
+            smoothing = 4f,
+            startWait = new Vector2(0.5f, 1f),
+            maneuverTime = new Vector2(0.8f, 1.5f),
+            maneuverWait = new Vector2(0.8f, 1.8f),
+        });
+        root.AddComponent(new WeaponController
+        {
+            shot = DroneBolt,
+            shotSpawn = Muzzle(model, "muzzleL", new Vector3(-0.7f, 0, -1f)),
+            shotSpawn2 = Muzzle(model, "muzzleR", new Vector3(0.7f, 0, -1f)),
+            ammount = 3,
+        });
+        root.AddComponent(new DestroyByContact_drone88 { scoreValue = 100, enemy_life = 600f });
+    });
+
+    private static ObjectTemplate MakeElectricField() => new("electric_field", root =>
+    {
+        // The root's own mesh is the sheet the field switches (scaled to span the field); the pylons at its ends
+        // always show, so a dark field is still seen coming.
+        var size = new Vector3(18.2f, 0.15f, 0.45f);
+        root.transform.localScale = size;
+        var mr = root.AddComponent<MeshRenderer>();
+        mr.shape = MeshShape.Cube;
+        mr.sharedMaterial = FieldSheet;
+        mr.drawOrder = 3;
+        var inverse = new Vector3(1f / size.X, 1f / size.Y, 1f / size.Z);
+        foreach (float x in new[] { -9.4f, 9.4f })
+        {
+            P(root, "pylon", MeshShape.Cube, Pylon, new Vector3(x, 0, 0) * inverse, new Vector3(0.8f) * inverse);
+            P(root, "pylon_edge", MeshShape.Cube, PylonEdge, new Vector3(x, 0.45f, 0) * inverse, new Vector3(0.9f, 0.05f, 0.15f) * inverse, drawOrder: 2);
+        }
+        var s = root.AddComponent<AudioSource>();
+        s.clip = Sounds.beam_hum;
+        s.volume = 0.2f;
+        s.loop = true;
+        Body(root);
+        Build.Box(root, Vector3.One);
+        root.AddComponent(new Mover_bolt_drone58 { speed = -2.5f });
+        root.AddComponent<electric_field_on_off>();
+        root.AddComponent<Disable_electric_field>();
+    });
+
+    private static ObjectTemplate MakeTurret() => new("turret", Tags.Enemy_turret, root =>
+    {
+        P(root, "base", MeshShape.Cylinder, TurretBody, Vector3.Zero, new Vector3(1.3f, 0.25f, 1.3f));
+        var head = Build.Child(root, "head", new Vector3(0, 0.3f, 0));
+        P(head, "dome", MeshShape.Sphere, TurretBody, Vector3.Zero, new Vector3(0.9f));
+        P(head, "barrel", MeshShape.Cylinder, TurretBody, new Vector3(0, 0, 0.6f), new Vector3(0.18f, 0.45f, 0.18f), new Vector3(90, 0, 0));
+        P(head, "eye", MeshShape.Sphere, TurretEye, new Vector3(0, 0.3f, 0.25f), new Vector3(0.3f), drawOrder: 2);
+        head.AddComponent<turret_seeker>();
+        var muzzle = Build.Child(head, "muzzle", new Vector3(0, 0, 1.1f)).transform;
+        var rb = Body(root);
+        rb.isKinematic = true;
+        Build.Sphere(root, 0.8f);
+        root.AddComponent(new WeaponController_turret { rocket = StraightMissile, shotSpawn = muzzle });
+        root.AddComponent(new DestroyByContact_turret());
+    });
+
+    private static ObjectTemplate MakeSeeker() => new(ObjectNames.seeker, Tags.Enemy_pool, root =>
+    {
+        P(root, "halo", MeshShape.Sphere, SeekerHalo, Vector3.Zero, new Vector3(0.9f), drawOrder: 2);
+        P(root, "core", MeshShape.Diamond, SeekerCore, Vector3.Zero, new Vector3(0.4f, 0.3f, 0.7f), drawOrder: 3);
+        var rb = Body(root);
+        rb.isKinematic = true;
+        Build.Sphere(root, 0.45f);
+        root.AddComponent(new Novaspire.Game.Enemies.Seeker { movementSpeed = 4f, rotationSpeed = 70f });
+        root.AddComponent(new DestroyByContact_seeker { scoreValue = 20, enemy_life = 50f });
+    });
+}
+
+/// <summary>Blinks its object's mesh on and off on the game clock (a mine's warning light).</summary>
+public sealed class BlinkingLamp : Behaviour
+{
+    public float period = 0.6f;
+    private MeshRenderer? _mr;
+
+    public override void Awake() => _mr = GetComponent<MeshRenderer>();
+
+    public override void Update()
+    {
+        if (_mr == null || period <= 0f) return;
+        _mr.enabled = Mathf.Repeat(Time.time, period) < period * 0.5f;
+    }
+}
