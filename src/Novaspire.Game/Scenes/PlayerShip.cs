@@ -47,7 +47,7 @@ public static class PlayerShip
     private static void BuildShip(GameObject root)
     {
         // ---- Weapon meshes, in index order ----
-        Part(root, "hull", MeshShape.Cone, Hull, new Vector3(0f, 0f, 0.15f), new Vector3(0.62f, 0.34f, 0.85f), glow: 0.75f);
+        Part(root, "hull", MeshShape.Cone, Hull, new Vector3(0f, 0f, 0.15f), new Vector3(0.62f, 0.85f, 0.34f), Along, 0.75f);
         Hidden(Part(root, "megagun_barrel", MeshShape.Cylinder, RayGun, new Vector3(0f, 0.2f, 1.05f), new Vector3(0.24f, 0.5f, 0.24f), Along, 1f));
         Hidden(Part(root, "minigun_a", MeshShape.Cylinder, Gun, new Vector3(-0.5f, 0.05f, 0.6f), new Vector3(0.1f, 0.32f, 0.1f), Along));
         Hidden(Part(root, "minigun_b", MeshShape.Cylinder, Gun, new Vector3(-0.64f, 0.05f, 0.6f), new Vector3(0.1f, 0.32f, 0.1f), Along));
@@ -58,8 +58,8 @@ public static class PlayerShip
         Part(root, "rail_right", MeshShape.Cylinder, Accent, new Vector3(0.22f, 0.08f, 0.95f), new Vector3(0.07f, 0.45f, 0.07f), Along, 1f);
         Part(root, "minigun_c", MeshShape.Cylinder, Gun, new Vector3(0.5f, 0.05f, 0.6f), new Vector3(0.1f, 0.32f, 0.1f), Along);
         Part(root, "minigun_d", MeshShape.Cylinder, Gun, new Vector3(0.64f, 0.05f, 0.6f), new Vector3(0.1f, 0.32f, 0.1f), Along);
-        Part(root, "afterburner_left", MeshShape.Cone, Engine, new Vector3(-0.3f, 0f, -1.25f), new Vector3(0.16f, 0.16f, 0.3f), new Vector3(0f, 180f, 0f), 1f);
-        Part(root, "afterburner_right", MeshShape.Cone, Engine, new Vector3(0.3f, 0f, -1.25f), new Vector3(0.16f, 0.16f, 0.3f), new Vector3(0f, 180f, 0f), 1f);
+        Part(root, "afterburner_left", MeshShape.Cone, Engine, new Vector3(-0.3f, 0f, -1.25f), new Vector3(0.16f, 0.3f, 0.16f), Backward, 1f);
+        Part(root, "afterburner_right", MeshShape.Cone, Engine, new Vector3(0.3f, 0f, -1.25f), new Vector3(0.16f, 0.3f, 0.16f), Backward, 1f);
         Part(root, "shield_bubble", MeshShape.Sphere, Accent, Vector3.Zero, new Vector3(2.4f, 0.6f, 2.6f), glow: 0.3f);
         Part(root, "hardpoint_spare2", MeshShape.Cube, Gun, new Vector3(0f, -0.1f, 0.4f), new Vector3(0.2f, 0.08f, 0.2f));
 
@@ -154,8 +154,9 @@ public static class PlayerShip
         root.AddComponent(pc);
     }
 
-    /// <summary>Turns a y-aligned primitive (cylinder) to lie along the ship's forward axis.</summary>
+    /// <summary>Turns a y-aligned primitive (cylinder, cone) to lie along the ship's forward axis, a cone's tip forward.</summary>
     private static readonly Vector3 Along = new(90f, 0f, 0f);
+    private static readonly Vector3 Backward = new(-90f, 0f, 0f);
 
     private static GameObject Part(GameObject parent, string name, MeshShape shape, Color color, Vector3 position, Vector3 scale,
         Vector3? euler = null, float glow = 0.6f)

@@ -134,7 +134,7 @@ public static class PowerUps
                 break;
             case Icon.Sting:
                 for (int k = -1; k <= 1; k++)
-                    Shape(root, "sting", MeshShape.Cone, IconMaterial, new Vector3(k * 0.2f, 0.45f, 0f), new Vector3(0.09f, 0.09f, 0.2f), new Vector3(0f, k * 20f, 0f));
+                    Shape(root, "sting", MeshShape.Cone, IconMaterial, new Vector3(k * 0.2f, 0.45f, 0f), new Vector3(0.09f, 0.2f, 0.09f), new Vector3(90f, k * 20f, 0f));
                 break;
             case Icon.Nuke:
                 Shape(root, "nuke_disc", MeshShape.Cylinder, DarkMaterial, new Vector3(0f, 0.4f, 0f), new Vector3(0.62f, 0.02f, 0.62f));
@@ -142,7 +142,7 @@ public static class PowerUps
                 {
                     float a = k * 120f;
                     var dir = Vector3.Transform(new Vector3(0f, 0f, 0.18f), Quat.Euler(0f, a, 0f));
-                    Shape(root, "nuke_blade", MeshShape.Cone, NukeYellow, new Vector3(dir.X, 0.45f, dir.Z), new Vector3(0.16f, 0.04f, 0.1f), new Vector3(0f, a + 180f, 0f));
+                    Shape(root, "nuke_blade", MeshShape.Cone, NukeYellow, new Vector3(dir.X, 0.45f, dir.Z), new Vector3(0.16f, 0.1f, 0.04f), new Vector3(90f, a + 180f, 0f));
                 }
                 Shape(root, "nuke_core", MeshShape.Sphere, IconMaterial, new Vector3(0f, 0.46f, 0f), new Vector3(0.1f, 0.05f, 0.1f));
                 break;
@@ -152,7 +152,7 @@ public static class PowerUps
     private static void Rocket(GameObject root, float x)
     {
         Shape(root, "rocket_body", MeshShape.Cylinder, IconMaterial, new Vector3(x, 0.45f, -0.05f), new Vector3(0.1f, 0.14f, 0.1f), new Vector3(90f, 0f, 0f));
-        Shape(root, "rocket_nose", MeshShape.Cone, IconMaterial, new Vector3(x, 0.45f, 0.17f), new Vector3(0.1f, 0.1f, 0.08f));
+        Shape(root, "rocket_nose", MeshShape.Cone, IconMaterial, new Vector3(x, 0.45f, 0.17f), new Vector3(0.1f, 0.08f, 0.1f), new Vector3(90f, 0f, 0f));
     }
 
     private static void Shape(GameObject parent, string name, MeshShape shape, Material material, Vector3 position, Vector3 scale, Vector3? euler = null)
