@@ -1,4 +1,5 @@
 using Novaspire.Game.Control;
+using Novaspire.Game.Frontend;
 
 namespace Novaspire.Game.Player;
 
@@ -87,10 +88,6 @@ public partial class PlayerController : Behaviour
         poolIndex_megashot, poolIndex_missile_homing, poolIndex_rocket,
         poolIndex_missile_sting1, poolIndex_missile_sting2, poolIndex_missile_sting3, poolIndex_missile_sting4;
 
-    /// <summary>Endpoint path of the best-score query.</summary>
-    public const string GetHighScorePath = "/novaspire/GetHighScore.php";
-    public const string CallSignField = "pilotCallSignPost";
-
     /// <summary>Where every pooled shot waits before its first use.</summary>
     public static readonly Vector3 PoolPosition = new(-10f, 0f, 13f);
 
@@ -103,7 +100,7 @@ public partial class PlayerController : Behaviour
         rockettshot = 7;
         rocket_away = 3;
         offset = new Vector3(0f, 0f, 1f);
-        getScoreURL = ScoreServerSettings.baseUrl + GetHighScorePath;
+        getScoreURL = OnlineSettings.Current.EndpointUrl(ScoreServerProtocol.GetHighScorePath);
     }
 
     public override void Awake()
@@ -264,10 +261,12 @@ public partial class PlayerController : Behaviour
     /// <summary>The best-score query for a call sign. Nothing in the game starts it; the answer only goes to the log.</summary>
     public IEnumerator<Wait> isHighestScore(string username)
     {
-        var form = new WWWForm();
-        form.AddField(CallSignField, username);
-        var request = world.http.PostForm(getScoreURL, form);
+        var wait = ScoreServerRequest.WaitForServer();
+        while (wait.MoveNext()) yield return wait.Current;
+        getScoreURL = ScoreServerRequest.Resolve(getScoreURL, ScoreServerProtocol.GetHighScorePath);
+        var request = world.http.PostForm(getScoreURL, ScoreServerRequest.CallSignForm(username));
         yield return Wait.For(request);
+        ScoreServerRequest.LogFailure(this, request);
         Log.Info(this, request.text);
     }
 }

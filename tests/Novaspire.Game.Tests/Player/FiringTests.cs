@@ -424,3 +424,33 @@ public class FiringTests
         Assert.Equal(0, f.gc.shoot_flag);
     }
 }
+
+public class FiringAllocationTests
+{
+    [Fact]
+    public void Steady_firing_and_steering_allocate_nothing()
+    {
+        using var f = new ShipFixture();
+        f.gc.m_playState = ePlayState.PLAY_STATE_WAVE;
+        f.pc.selectshot = 8;
+        f.pc.minigun_flag = 1;
+        f.pc.minigun_count = 2;
+        f.pc.railgun_flag = 1;
+        f.gc.shoot_rocket_flag_sting = 1;
+        f.input.held = true;
+        void Drive(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                f.input.pointer = new Vector2(200f + (i % 40) * 3f, 300f);
+                f.Frame();
+                if (i % 10 == 0) f.RetireShots();
+            }
+        }
+        Drive(200); // warm up: pools of routines and lists reach their working size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes");
+    }
+}

@@ -100,7 +100,9 @@ internal sealed class ShipFixture : IDisposable
 
     public void RetireShots()
     {
-        foreach (var go in ActiveShots()) go.SetActive(false);
+        var all = w.objects;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].activeSelf && all[i].name.StartsWith("t:", StringComparison.Ordinal)) all[i].SetActive(false);
     }
 
     /// <summary>A contact of the ship with an object carrying <paramref name="tag"/>.</summary>
