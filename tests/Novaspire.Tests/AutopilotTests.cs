@@ -1,3 +1,5 @@
+using System.Numerics;
+using Novaspire.Engine;
 using Novaspire.Game.Control;
 
 namespace Novaspire.Tests;
@@ -47,5 +49,42 @@ public class AutopilotTests
         var p = ray.GetPoint(d);
         Assert.InRange(p.X, -9.5f, 9.5f);
         Assert.InRange(p.Z, -13f, 21f);
+    }
+
+    /// <summary>A bare "Game" scene: the camera, the ship at the origin, and one object of the given tag.</summary>
+    private static World FieldWith(string tag, Vector3 at)
+    {
+        var w = new World(new WorldOptions { seed = 1 });
+        w.scenes.Register(SceneNames.Game, world =>
+        {
+            Novaspire.Game.Scenes.Build.MainCamera(world);
+            new GameObject(world, ObjectNames.Player) { tag = Tags.Player }.transform.position = new Vector3(0, 0, -7);
+            new GameObject(world, "thing") { tag = tag }.transform.position = at;
+        });
+        w.scenes.LoadImmediately(SceneNames.Game);
+        return w;
+    }
+
+    private static Vector3 FieldPoint(World w, Vector2 screen)
+    {
+        var ray = w.render.cameras[0].ScreenPointToRay(screen);
+        return ray.GetPoint(-ray.origin.Y / ray.direction.Y);
+    }
+
+    [Theory]
+    // what, where it is, which way the finger must go in x (sign), at least how far
+    [InlineData(Tags.BoltEnemy, 0.4f, -4f, -1, 0.8f)]      // a shot just right of the ship, close ahead: sidestep left
+    [InlineData(Tags.BoltEnemy, -0.4f, -4f, 1, 0.8f)]      // just left of it: sidestep right
+    [InlineData(Tags.Enemy_pool, 5f, 12f, 1, 4f)]          // an enemy far ahead on the right: line up under it
+    [InlineData(Tags.Enemy, -6f, 15f, -1, 5f)]             // on the left
+    [InlineData(Tags.power_up_rapid, -4f, 0f, -1, 3.5f)]    // a power-up: fly into it
+    public void Autopilot_steers_by_what_is_on_the_field(string tag, float x, float z, int side, float distance)
+    {
+        using var w = FieldWith(tag, new Vector3(x, 0, z));
+        w.inputSource = new Autopilot(null, 3);
+        for (int i = 0; i < 30; i++) w.Frame(1f / 60f);
+        Assert.Equal(1, w.input.touchCount);
+        var p = FieldPoint(w, w.input.GetTouch(0).position);
+        Assert.True(Math.Sign(p.X) == side && Math.Abs(p.X) >= distance, $"finger at x {p.X:F2} for a {tag} at x {x}");
     }
 }
