@@ -119,4 +119,17 @@ public class PlayerSetupTests
         }
         Assert.All(ship.GetComponentsInChildren<MeshRenderer>(), mr => Assert.True(mr.drawOrder >= PlayerShip.DrawOrder));
     }
+
+    [Theory]
+    [InlineData(270f, 900f, 10f)]
+    [InlineData(100f, 100f, -6f)]
+    public void GetWorldPositionOnPlane_meets_the_plane_on_the_camera_ray(float x, float y, float z)
+    {
+        using var f = new ShipFixture();
+        var p = f.pc.GetWorldPositionOnPlane(new Vector3(x, y, 0f), z);
+        Assert.Equal(z, p.Z, 3);
+        var ray = Camera.main!.ScreenPointToRay(new Vector2(x, y));
+        var along = p - ray.origin;
+        Assert.True(Vector3.Cross(Vector3.Normalize(along), ray.direction).Length() < 1e-4f);
+    }
 }
