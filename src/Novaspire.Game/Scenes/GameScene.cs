@@ -142,6 +142,7 @@ public static class GameScene
         rocket.transform.localScale = new Vector3(2.6f, 0.2f, 2.6f);
         Build.Mesh(rocket, MeshShape.Cylinder, Palette.EnemyShotOrange, 0.9f, 20);
         Build.Box(rocket, new Vector3(1.2f, 4f, 1.2f));
+        rocket.AddComponent<Novaspire.Game.Player.shoot_rocket>();
 
         var texts = new GameObject(w, "HUD");
         var lifeText = Build.Text(Build.Child(texts, "lifeText", Vector3.Zero), "Life : 100", new Vector2(0.05f, 0.925f), 22, Palette.Health, TextAnchor.MiddleLeft);

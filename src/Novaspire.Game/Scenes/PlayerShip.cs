@@ -142,6 +142,8 @@ public static class PlayerShip
         var red = Build.Child(root, "beam_emitter_red", new Vector3(0f, 0f, 1.5f));
         BeamParts(red, RedBeam);
         BeamParts(green, Palette.GreenBeam);
+        PlayerShots.AddBeamEmitter(red, green: false);
+        PlayerShots.AddBeamEmitter(green, green: true);
 
         // ---- Body, trigger, voice ----
         var rb = Build.Body(root);

@@ -55,6 +55,7 @@ public static class PlayerShots
     private static readonly Material PlasmaHalo = Mat(new Color(0.35f, 0.6f, 1f, 0.45f), 1f);
     private static readonly Material RocketHull = Mat(new Color(0.85f, 0.9f, 0.98f), 0.3f);
     private static readonly Material GreenGlow = Mat(Palette.GreenBeam, 1f);
+    private static readonly Material RedGlow = Mat(new Color(1f, 0.2f, 0.25f), 1f);
 
     private static Material Mat(Color c, float glow) => new("Standard", c) { glow = glow };
 
@@ -283,37 +284,44 @@ public static class PlayerShots
 
     // ---- Beams ----
 
-    /// <summary>Colour of the red beam's line: kept in the player's cool range (electric blue-violet) so it never reads as an enemy beam.</summary>
-    public static readonly Color RedBeamColor = new(0.45f, 0.55f, 1f, 1f);
+    /// <summary>Line colour of the red beam when the emitter brings no line of its own.</summary>
+    public static readonly Color RedBeamColor = new(1f, 0.2f, 0.25f, 1f);
     public static readonly Color GreenBeamColor = Palette.GreenBeam;
 
     /// <summary>
-    /// Turns a ship emitter object into a beam: its line renderer (added when missing), an audio source, the beam
-    /// component (<see cref="LaserBeam"/> or <see cref="LaserBeam_green"/>) and its flickering muzzle light.
-    /// The emitter's forward axis is the beam's direction.
+    /// Turns a ship emitter object into a beam: the beam component (<see cref="LaserBeam"/> or
+    /// <see cref="LaserBeam_green"/>) and its flickering muzzle light. Parts the emitter already carries (line renderer,
+    /// audio source, light and lens flare) are used as they are, and their colour becomes the beam's; missing ones are
+    /// added. The emitter's forward axis is the beam's direction. Adds no mesh renderer, so the ship's weapon-mesh
+    /// indices stay as they are.
     /// </summary>
     public static void AddBeamEmitter(GameObject emitter, bool green)
     {
-        var line = emitter.GetComponent<LineRenderer>() ?? emitter.AddComponent<LineRenderer>();
-        line.enabled = false;
-        line.useWorldSpace = true;
-        line.drawOrder = 6;
-        line.sharedMaterial = green ? GreenGlow : BlueGlow;
+        var line = emitter.GetComponent<LineRenderer>();
+        if (line == null)
+        {
+            line = emitter.AddComponent<LineRenderer>();
+            line.enabled = false;
+            line.startColor = line.endColor = green ? GreenBeamColor : RedBeamColor;
+            line.sharedMaterial = green ? GreenGlow : RedGlow;
+        }
         if (emitter.GetComponent<AudioSource>() == null) emitter.AddComponent<AudioSource>();
 
-        if (green) emitter.AddComponent(new LaserBeam_green { color = GreenBeamColor, laserWidth = 0.6f, noise = 0.15f });
-        else emitter.AddComponent(new LaserBeam { color = RedBeamColor, laserWidth = 0.8f, noise = 0.2f });
+        var color = line.startColor;
+        if (green) emitter.AddComponent(new LaserBeam_green { color = color, laserWidth = 0.6f, noise = 0.15f });
+        else emitter.AddComponent(new LaserBeam { color = color, laserWidth = 0.8f, noise = 0.2f });
 
-        var muzzle = Build.Child(emitter, "muzzle_light", Vector3.Zero);
-        var light = muzzle.AddComponent<Light>();
-        light.type = LightType.Point;
-        light.range = 4f;
-        light.intensity = 0f;
-        light.color = green ? GreenBeamColor : RedBeamColor;
-        var flare = muzzle.AddComponent<LensFlare>();
-        flare.brightness = 0f;
-        flare.color = light.color;
-        if (green) muzzle.AddComponent<light_muzzle_green>();
-        else muzzle.AddComponent<light_muzzle>();
+        var light = emitter.GetComponent<Light>();
+        if (light == null)
+        {
+            light = emitter.AddComponent<Light>();
+            light.type = LightType.Point;
+            light.range = 6f;
+            light.intensity = 0f;
+            light.color = color;
+        }
+        if (emitter.GetComponent<LensFlare>() == null) emitter.AddComponent(new LensFlare { brightness = 0f, color = color });
+        if (green) emitter.AddComponent<light_muzzle_green>();
+        else emitter.AddComponent<light_muzzle>();
     }
 }

@@ -32,9 +32,9 @@ public class ShotsAllocationTests
         PlayerShots.AddBeamEmitter(emitter, green: false);
         gc.beam_flag = 1;
 
-        // Each volley: every shot is taken from its "pool" again, placed and flown for a second. The first two
-        // volleys warm up the engine's lazily grown buffers (the first retire of a flying rocket frees its first
-        // routine slot).
+        // Each volley: every shot is taken from its "pool" again, placed and flown for a second. The warm-up volleys
+        // let lazily grown buffers (the first retire of a flying rocket frees the first routine slot) and the JIT's
+        // tiers settle.
         void Volley()
         {
             for (int i = 0; i < shots.Length; i++)
@@ -46,8 +46,7 @@ public class ShotsAllocationTests
             }
             Steps(w, 50);
         }
-        Volley();
-        Volley();
+        for (int k = 0; k < 12; k++) Volley();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int k = 0; k < 3; k++) Volley();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

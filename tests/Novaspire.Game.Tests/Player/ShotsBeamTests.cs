@@ -224,4 +224,25 @@ public class ShotsBeamTests
         Assert.Equal(0f, MathF.Abs(light.intensity));
         Assert.Equal(0f, flare.brightness);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_ships_emitters_carry_the_beams_and_burn_an_enemy_ahead_of_the_ship(bool green)
+    {
+        using var w = NewWorld();
+        var gc = Build.Controller(w);
+        var ship = PlayerShip.Create(w);
+        var enemy = Target(w, Tags.Enemy_pool, "drone", new Vector3(0, 0, 10));
+        var handler = enemy.AddComponent<DestroyByContact_pooled>();
+        handler.enemy_life = Life;
+        BeamLaserBase beam = green ? ship.GetComponentInChildren<LaserBeam_green>()! : ship.GetComponentInChildren<LaserBeam>()!;
+        Assert.NotNull(beam);
+        Assert.NotNull(green ? beam.GetComponent<light_muzzle_green>() : beam.GetComponent<light_muzzle>());
+        Steps(w, 2);
+        if (green) gc.beam_flag_green = 1; else gc.beam_flag = 1;
+        Steps(w, 1);
+        Assert.True(beam.GetComponent<LineRenderer>()!.enabled);
+        Assert.Equal(Life - gc.damage_beam1, handler.enemy_life);
+    }
 }
