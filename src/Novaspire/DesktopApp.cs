@@ -156,7 +156,8 @@ internal sealed class DesktopPlatform : IPlatform
     public void SetResolution(int width, int height, bool fullScreen)
     {
         // The engine has already set the picture size; the window keeps its size and letterboxes the new picture.
-        bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (isFull != fullScreen) Raylib.ToggleBorderlessWindowed();
+        // On a desktop the player decides about full screen (F11): a game that lowers its resolution on a tall
+        // screen must not take the whole monitor as a side effect.
+        Log.Info($"picture resolution now {width}x{height}{(fullScreen ? " (full screen asked; F11 switches)" : "")}");
     }
 }
