@@ -167,39 +167,51 @@ public static class PowerUps
 
     // ---- The nuke's own effects: new objects that clear themselves away ----
 
-    private static readonly Material FlashMaterial = new("Standard", new Color(1f, 1f, 0.95f)) { glow = 1f };
-    private static readonly Material RingMaterial = new("Standard", new Color(1f, 0.95f, 0.7f)) { glow = 1f };
-    private static readonly Material BlastMaterial = new("Standard", new Color(1f, 0.8f, 0.4f)) { glow = 1f };
-
-    /// <summary>The white flash and wide ring at the player when the nuke goes off, with its boom.</summary>
+    /// <summary>The white flash and wide ring at the player when the nuke goes off, with its boom (the nuke's own
+    /// voice is switched off with it, so the boom travels with the flash).</summary>
     public static readonly ObjectTemplate NukeFlash = new("nuke_flash", root =>
     {
-        Shape(root, "flash", MeshShape.Sphere, FlashMaterial, Vector3.Zero, new Vector3(4f, 1f, 4f));
-        Shape(root, "ring", MeshShape.Ring, RingMaterial, Vector3.Zero, new Vector3(22f, 1f, 22f));
-        Burst(root, 80, 18f, new Color(1f, 1f, 0.85f), new Color(1f, 0.6f, 0.2f, 0f), 0.9f);
+        Pulse(root, new Color(1f, 0.97f, 0.85f), 24f, 1.1f);
+        Burst(root, 10, 1f, new Color(1f, 1f, 1f), new Color(1f, 1f, 0.9f, 0f), 0.35f, 4.5f);
+        Burst(root, 80, 18f, new Color(1f, 1f, 0.85f), new Color(1f, 0.6f, 0.2f, 0f), 0.9f, 0.5f);
         var boom = root.AddComponent<AudioSource>();
         boom.clip = Sounds.explosion_nuke;
         boom.volume = 0.8f;
-        boom.playOnAwake = true;
-        root.AddComponent(new DestroyByTime { lifetime = 0.6f });
+        root.AddComponent<EffectSound>();
+        // Long enough for the boom to finish; the flash and ring have faded by then.
+        root.AddComponent(new DestroyByTime { lifetime = 2.6f });
     });
 
     /// <summary>The blast at each enemy the nuke clears.</summary>
     public static readonly ObjectTemplate NukeBlast = new("nuke_blast", root =>
     {
-        Shape(root, "core", MeshShape.Sphere, BlastMaterial, Vector3.Zero, new Vector3(1.4f, 1f, 1.4f));
-        Burst(root, 30, 7f, new Color(1f, 0.95f, 0.7f), new Color(1f, 0.35f, 0.05f, 0f), 0.7f);
-        root.AddComponent(new DestroyByTime { lifetime = 0.8f });
+        Pulse(root, new Color(1f, 0.85f, 0.5f), 5f, 0.6f);
+        Burst(root, 6, 0.5f, new Color(1f, 1f, 0.9f), new Color(1f, 0.9f, 0.6f, 0f), 0.25f, 2f);
+        Burst(root, 30, 7f, new Color(1f, 0.95f, 0.7f), new Color(1f, 0.35f, 0.05f, 0f), 0.7f, 0.5f);
+        var boom = root.AddComponent<AudioSource>();
+        boom.clip = Sounds.explosion_big;
+        boom.volume = 0.3f;
+        root.AddComponent<EffectSound>();
+        root.AddComponent(new DestroyByTime { lifetime = 1.5f });
     });
 
-    private static void Burst(GameObject root, int count, float speed, Color start, Color end, float lifetime)
+    private static void Pulse(GameObject root, Color color, float maxScale, float seconds)
     {
-        var ps = root.AddComponent<ParticleSystem>();
+        var ring = Build.Part(root, "ring", MeshShape.Ring, color, new Vector3(0f, 0.5f, 0f), Vector3.One, glow: 1f, drawOrder: 60);
+        var pulse = ring.AddComponent<RingPulse>();
+        pulse.color = color;
+        pulse.maxScale = maxScale;
+        pulse.seconds = seconds;
+    }
+
+    private static void Burst(GameObject root, int count, float speed, Color start, Color end, float lifetime, float size)
+    {
+        var ps = Build.Child(root, "burst", Vector3.Zero).AddComponent<ParticleSystem>();
         ps.main.maxParticles = count;
         ps.main.startSpeed = speed;
         ps.main.startSpeedMin = speed * 0.4f;
         ps.main.startLifetime = lifetime;
-        ps.main.startSize = 0.5f;
+        ps.main.startSize = size;
         ps.main.startColor = start;
         ps.main.endColor = end;
         ps.main.drag = 2f;

@@ -109,7 +109,7 @@ public class ContactTests
         Assert.Equal(score, GameController.m_score);
         Assert.Equal(2, f.w.objects.Count(o => o.name == "nuke_blast"));
         Assert.Single(f.w.objects, o => o.name == "nuke_flash");
-        f.Run(1.5f);
+        f.Run(3f);
         Assert.DoesNotContain(f.w.objects, o => o.name is "nuke_blast" or "nuke_flash");
     }
 
