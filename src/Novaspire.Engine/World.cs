@@ -489,6 +489,8 @@ public sealed class World : IDisposable
                 if (b.startCalled && b.enabled && b.gameObject.activeInHierarchyCached && !b.gameObject.IsDestroyed)
                     Safe(b, static x => x.FixedUpdate(), "FixedUpdate");
             }
+            // Objects activated by this step's code start before their first contacts are delivered.
+            RunPendingStarts();
             physics.Step(step);
             t.fixedTimeD += step;
             t.physicsSteps++;

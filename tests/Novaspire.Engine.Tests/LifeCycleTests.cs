@@ -102,6 +102,35 @@ public class LifeCycleTests
         Assert.Equal(3, rec.firstUpdateFrame);
     }
 
+    /// <summary>Records whether its start had run when its first contact arrived.</summary>
+    private sealed class ContactProbe : Behaviour
+    {
+        public bool started;
+        public bool contactBeforeStart;
+        public int contacts;
+        public override void Start() => started = true;
+        public override void OnTriggerEnter(Collider other)
+        {
+            contacts++;
+            if (!started) contactBeforeStart = true;
+        }
+    }
+
+    [Fact]
+    public void An_object_activated_in_a_physics_step_starts_before_that_steps_contacts()
+    {
+        using var w = Kit.NewWorld();
+        Kit.Zone("zone", Vector3.Zero, 1f);
+        var shot = Kit.Mover("shot", Vector3.Zero, Vector3.Zero);
+        var probe = shot.AddComponent<ContactProbe>();
+        shot.SetActive(false);
+        var gun = Kit.Obj("gun").AddRec();
+        gun.onFixed = r => { if (Time.frameCount == 3 && !shot.activeSelf) shot.SetActive(true); };
+        w.Steps(5);
+        Assert.Equal(1, probe.contacts);
+        Assert.False(probe.contactBeforeStart);
+    }
+
     [Fact]
     public void Activated_and_deactivated_before_the_pass_starts_when_next_active()
     {
