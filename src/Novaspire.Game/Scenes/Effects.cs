@@ -1,4 +1,5 @@
 using Novaspire.Game.Control;
+using Novaspire.Game.Player;
 
 namespace Novaspire.Game.Scenes;
 
@@ -56,6 +57,7 @@ public static class Effects
     {
         Burst(root, "flash", 8, 0.5f, 2.5f, 0.15f, 0.8f, new Color(0.75f, 0.8f, 1f, 1f), new Color(0.45f, 0.3f, 1f, 0f));
         Burst(root, "sparks", 6, 4f, 8f, 0.2f, 0.1f, new Color(0.6f, 0.75f, 1f, 1f), new Color(0.3f, 0.3f, 1f, 0f), shape: ParticleShapeKind.Cone);
+        ShockWaveBase.Equip<explosion_force_plasma>(root, 0.8f);
     });
 
     /// <summary>The laser's muzzle flash: a thin cyan-white spark.</summary>
@@ -63,6 +65,7 @@ public static class Effects
     {
         Burst(root, "flash", 6, 0.5f, 2f, 0.12f, 0.6f, Palette.PlayerShotWhite, Palette.PlayerShot with { a = 0f });
         Burst(root, "sparks", 6, 5f, 9f, 0.2f, 0.08f, Palette.PlayerShot, new Color(0.1f, 0.4f, 1f, 0f), shape: ParticleShapeKind.Cone);
+        ShockWaveBase.Equip<explosion_force_laser>(root, 0.8f);
     });
 
     /// <summary>The power-up shock wave: a wide cyan ring sweeping outwards.</summary>
@@ -72,6 +75,7 @@ public static class Effects
         Burst(root, "core", 12, 1f, 4f, 0.3f, 1.6f, Palette.PlayerShotWhite, Palette.PlayerShot with { a = 0f });
         Burst(root, "sparks", 24, 12f, 20f, 0.6f, 0.15f, Palette.PlayerShot, new Color(0.2f, 0.4f, 1f, 0f), drag: 1f);
         Sound(root, Sounds.explosion_shock, 0.8f);
+        ShockWaveBase.Equip<explosion_force>(root, 3f);
     });
 
     /// <summary>The torus's death: a white flash, a wide ring, fire and a long smoke cloud.</summary>
