@@ -8,7 +8,7 @@ namespace Novaspire;
 internal static class DesktopApp
 {
     public const string NoDisplayMessage =
-        "novaspire: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset or the window failed); " +
+        "novaspire: no display to open a window on (DISPLAY is unset or cannot be opened, or the window failed); " +
         "run it headless with 'novaspire simulate --seconds 60'";
 
     public static bool HasDisplay()
@@ -24,7 +24,7 @@ internal static class DesktopApp
             Log.Error(error);
             return 2;
         }
-        if (!HasDisplay())
+        if (!HasDisplay() || !NativeBits.CanOpenDisplay())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;

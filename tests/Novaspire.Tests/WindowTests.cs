@@ -32,11 +32,13 @@ public class WindowTests
         Assert.True(bright >= 20, $"only {bright} sampled bright pixels");
     }
 
-    [Fact]
-    public void Without_a_display_the_window_exits_2_and_points_to_simulate()
+    [Theory]
+    [InlineData(null)]          // no display at all
+    [InlineData(":77")]         // a display that is not there
+    public void Without_a_display_the_window_exits_2_and_points_to_simulate(string? display)
     {
         using var dir = new TempDir();
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         var (code, stdout, err) = ProgramProcess.Run(dir.path, env, "--prefs", dir.File("prefs.json"));
         Assert.Equal(2, code);
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);

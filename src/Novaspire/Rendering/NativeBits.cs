@@ -35,6 +35,23 @@ internal static unsafe class NativeBits
         _glClear(GL_DEPTH_BUFFER_BIT);
     }
 
+    // ---- The X display ----
+
+    /// <summary>
+    /// Whether the X display can be opened. raylib crashes instead of failing cleanly when its window system does
+    /// not start, so the program asks X itself first. Elsewhere than Linux the answer is yes.
+    /// </summary>
+    public static bool CanOpenDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return false;
+        var display = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (display == 0) return false;
+        ((delegate* unmanaged<nint, int>)close)(display);
+        return true;
+    }
+
     // ---- ALSA's own messages ----
 
     /// <summary>ALSA prints dozens of lines to standard error on a machine without a sound card; raylib already
