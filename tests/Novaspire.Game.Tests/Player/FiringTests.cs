@@ -447,7 +447,7 @@ public class FiringAllocationTests
                 if (i % 10 == 0) f.RetireShots();
             }
         }
-        Drive(200); // warm up: pools of routines and lists reach their working size
+        Drive(600); // warm up: pools of routines and lists reach their working size, the JIT settles
         long before = GC.GetAllocatedBytesForCurrentThread();
         Drive(200);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
