@@ -82,7 +82,7 @@ public static class Effects
     public static readonly ObjectTemplate Nuke = new("explosion_nuke", root =>
     {
         Ring(root, new Color(1f, 0.9f, 0.7f, 1f), 26f, 1.2f);
-        Burst(root, "flash", 10, 0.5f, 3f, 0.35f, 4f, CoreWhite, Clear);
+        Burst(root, "flash", 10, 0.5f, 3f, 0.35f, 3f, CoreWhite, Clear);
         Burst(root, "flame", 32, 4f, 11f, 0.9f, 1.4f, Flame, FlameEnd, drag: 2.5f);
         Burst(root, "smoke", 20, 1f, 4f, 1.5f, 2f, Smoke, SmokeEnd, drag: 1.2f);
         Burst(root, "sparks", 30, 14f, 24f, 0.7f, 0.18f, Spark, SparkEnd, drag: 1.5f);
