@@ -37,10 +37,7 @@ public static class GameScene
         var hud = Hud(w);
         Menus.AddGameHud(w);
 
-        var player = new GameObject(w, ObjectNames.Player) { tag = Tags.Player };
-        Build.Mesh(player, MeshShape.Cone, Palette.PlayerHull, 0.8f, 10);
-        Build.Body(player, kinematic: true);
-        Build.Sphere(player, 0.6f);
+        PlayerShip.Create(w);
 
         var gc = Build.Controller(w, gc =>
         {
@@ -61,6 +58,11 @@ public static class GameScene
             gc.gameOverWait = GameOverWait;
             gc.life = 100;
             gc.highscore = 0;
+            gc.player = PlayerShip.Template;
+            gc.hazards = Enemies.Hazards;
+            gc.drone88enemy = Enemies.Drone88;
+            gc.electric_field = Enemies.ElectricField;
+            gc.power_ups = PowerUps.Templates;
             gc.main_clip = Sounds.music_main;
             gc.meteors_clip = Sounds.music_meteors;
             gc.torus_clip = Sounds.music_torus;

@@ -21,8 +21,8 @@ public static class LevelLayout
     /// <summary>About three minutes of level before the meteor shower.</summary>
     public const float CoreBossTriggerDistance = 330f;
 
-    /// <summary>About seven minutes in, after the meteor and droid showers: the final boss follows.</summary>
-    public const float BoundaryFinalDistance = 760f;
+    /// <summary>About 7.7 minutes in, well after the meteor and droid showers: the final boss follows.</summary>
+    public const float BoundaryFinalDistance = 830f;
 
     /// <summary>The triggers span the whole field so the ship cannot fly past them.</summary>
     public const float TriggerWidth = 40f;

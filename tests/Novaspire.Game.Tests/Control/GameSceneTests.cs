@@ -27,14 +27,29 @@ public class GameSceneTests
     [Fact]
     public void The_play_scene_builds_with_all_its_pools_quickly()
     {
-        Load(out _).Dispose(); // warm up the JIT
-        using var w = Load(out double ms);
-        _out.WriteLine($"sceneLoadMs {ms:F1}, objects {w.ObjectCount}");
+        Load(out _).Dispose(); // warm up the JIT and the synthesized sounds
+        var times = new List<double>();
+        for (int i = 0; i < 4; i++)
+        {
+            Load(out double t).Dispose();
+            times.Add(t);
+        }
+        times.Sort();
+        double ms = times[times.Count / 2];
+        using var w = Load(out _);
+        _out.WriteLine($"sceneLoadMs median {ms:F1} (min {times[0]:F1}, max {times[^1]:F1}), objects {w.ObjectCount}");
         Assert.True(ms < 500, $"the Game scene took {ms:F0} ms");
         var gc = GameObject.FindWithTag(Tags.GameController)!.GetComponent<GameController>()!;
         Assert.Equal(81, gc.basic_explosions!.Count);
         Assert.Single(gc.powerup_shock!);
         Assert.Equal(21, gc.nuke_explosions!.Count);
+        // Every template is wired: the enemy, power-up and field pools are built full.
+        Assert.Equal(14, gc.enemies!.Count);
+        Assert.Equal(17, gc.goodies!.Count);
+        Assert.Equal(10, gc.red_enemy!.Count);
+        Assert.Equal(11, gc.drone88!.Count);
+        Assert.Equal(3, gc.electric_fields!.Count);
+        Assert.Equal(ObjectNames.EnemyShip, gc.hazards[3]!.name);
     }
 
     [Fact]
