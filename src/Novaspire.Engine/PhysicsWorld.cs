@@ -1,10 +1,10 @@
 namespace Novaspire.Engine;
 
 /// <summary>
-/// The physics of one world. A step: integrate every live, non-kinematic body; find the overlapping collider pairs
-/// with a sort-and-sweep broadphase along x (near-linear in the live colliders, since the order changes little
-/// between steps) and exact shape tests; then deliver contact events: first the begin events in sweep order,
-/// then the end events. Each event goes to side A (its collider's object, then the object of the body it belongs to,
+/// The physics of one world. A step: integrate every live, non-kinematic body; sort the live colliders along x
+/// (insertion sort: the order changes little between steps); find the overlapping pairs on a uniform grid in the
+/// x–z plane (linear in the live colliders) and exact shape tests; then deliver contact events: first the begin
+/// events in sweep order (by x rank), then the end events. Each event goes to side A (its collider's object, then the object of the body it belongs to,
 /// if different), then to side B, with the other collider as argument.
 /// A pair whose collider was deactivated or disabled since the last step ends silently.
 /// </summary>
@@ -22,6 +22,8 @@ public sealed class PhysicsWorld
         public Collider a, b;
         public int epochA, epochB;
         public bool enter;
+        /// <summary>Sweep order of a begin event: the x-sorted ranks of its two colliders.</summary>
+        public long order;
     }
 
     private readonly World _world;
@@ -128,6 +130,20 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Edge of the broadphase grid's square cells in the x–z plane (world units).</summary>
+    public float cellSize { get; set; } = 2f;
+
+    // A collider spanning more cells than this is tested against every live collider instead of being gridded.
+    private const int LargeCells = 16;
+    private int[] _cx0 = new int[256], _cx1 = new int[256], _cz0 = new int[256], _cz1 = new int[256];
+    private bool[] _trigger = new bool[256];
+    private bool[] _large = new bool[256];
+    private Rigidbody?[] _body = new Rigidbody?[256];
+    private int[] _cellEnd = new int[1025];
+    private int[] _entries = new int[1024];
+    private int[] _largeList = new int[16];
+    private int _tests;
+
     // Fully optimised from the start: the tiered JIT's on-stack replacement of this method's loops has been seen to
     // corrupt memory (.NET 10.0.12), and the step runs hot from the first frame anyway.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -135,6 +151,33 @@ public sealed class PhysicsWorld
     {
         _stamp++;
         _events.Clear();
+        _tests = 0;
+        int live = SortLive();
+        if (live > 1) FindPairs(live);
+        lastNarrowTests = _tests;
+        // The grid finds pairs cell by cell; deliver them in sweep order (by the x-sorted rank of both colliders),
+        // the same order as a sort-and-sweep along x, so that event order does not depend on the grid.
+        if (_events.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events).Sort(ByOrder);
+        // Ends: pairs not touched in this step.
+        _removeKeys.Clear();
+        foreach (var kv in _contacts)
+        {
+            var ct = kv.Value;
+            if (ct.stamp == _stamp) continue;
+            _removeKeys.Add(kv.Key);
+            bool valid = ct.a.epoch == ct.epochA && ct.b.epoch == ct.epochB && ct.a.isLive && ct.b.isLive;
+            if (valid) _events.Add(new Event { a = ct.a, b = ct.b, epochA = ct.epochA, epochB = ct.epochB, enter = false });
+        }
+        for (int i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
+    }
+
+    private static readonly Comparison<Event> ByOrder = static (x, y) => x.order.CompareTo(y.order);
+
+    /// <summary>Computes the bounds of the live colliders and sorts them by their lowest x (the sweep order); the
+    /// live ones come first. Returns their count.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private int SortLive()
+    {
         int n = _sortedCount;
         var sorted = _sorted;
         var keys = _keys;
@@ -144,10 +187,16 @@ public sealed class PhysicsWorld
             var c = sorted[i];
             if (c.isLive)
             {
-                bounds[i] = c.bounds;
-                keys[i] = bounds[i].min.X;
+                var b = c.bounds;
+                if (float.IsFinite(b.min.X) && float.IsFinite(b.max.X) && float.IsFinite(b.min.Z) && float.IsFinite(b.max.Z)
+                    && float.IsFinite(b.min.Y) && float.IsFinite(b.max.Y))
+                {
+                    bounds[i] = b;
+                    keys[i] = b.min.X;
+                    continue;
+                }
             }
-            else keys[i] = float.PositiveInfinity;
+            keys[i] = float.PositiveInfinity;
         }
         // Insertion sort: the order barely changes between steps.
         for (int i = 1; i < n; i++)
@@ -168,42 +217,144 @@ public sealed class PhysicsWorld
             sorted[j + 1] = c;
             bounds[j + 1] = b;
         }
-        int tests = 0;
-        for (int i = 0; i < n; i++)
-        {
-            if (float.IsPositiveInfinity(keys[i])) break;
-            var a = sorted[i];
-            var ba = bounds[i];
-            var bodyA = a.attachedRigidbody;
-            for (int j = i + 1; j < n; j++)
-            {
-                if (keys[j] > ba.max.X) break;
-                if (!ba.Intersects(bounds[j])) continue;
-                var b = sorted[j];
-                if (!a.isTrigger && !b.isTrigger) continue;
-                var bodyB = b.attachedRigidbody;
-                if (bodyA == null && bodyB == null) continue;
-                if (bodyA != null && ReferenceEquals(bodyA, bodyB)) continue;
-                tests++;
-                if (!Overlaps(a, b)) continue;
-                Touch(a, b);
-            }
-        }
-        lastNarrowTests = tests;
-        // Ends: pairs not touched in this step.
-        _removeKeys.Clear();
-        foreach (var kv in _contacts)
-        {
-            var ct = kv.Value;
-            if (ct.stamp == _stamp) continue;
-            _removeKeys.Add(kv.Key);
-            bool valid = ct.a.epoch == ct.epochA && ct.b.epoch == ct.epochB && ct.a.isLive && ct.b.isLive;
-            if (valid) _events.Add(new Event { a = ct.a, b = ct.b, epochA = ct.epochA, epochB = ct.epochB, enter = false });
-        }
-        for (int i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
+        int live = 0;
+        while (live < n && !float.IsPositiveInfinity(keys[live])) live++;
+        return live;
     }
 
-    private void Touch(Collider a, Collider b)
+    private void EnsurePairArrays(int n)
+    {
+        if (_cx0.Length >= n) return;
+        int size = Math.Max(n, _cx0.Length * 2);
+        Array.Resize(ref _cx0, size);
+        Array.Resize(ref _cx1, size);
+        Array.Resize(ref _cz0, size);
+        Array.Resize(ref _cz1, size);
+        Array.Resize(ref _trigger, size);
+        Array.Resize(ref _large, size);
+        Array.Resize(ref _body, size);
+    }
+
+    /// <summary>Broadphase on a uniform grid in the x–z plane (the play field), counting-sorted into flat arrays:
+    /// each pair is tested once, in the first cell the two share.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void FindPairs(int live)
+    {
+        EnsurePairArrays(live);
+        var bounds = _bounds;
+        var sorted = _sorted;
+        float size = MathF.Max(cellSize, 1e-3f);
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
+        int largeCount = 0;
+        for (int i = 0; i < live; i++)
+        {
+            ref readonly var b = ref bounds[i];
+            var c = sorted[i];
+            _trigger[i] = c.isTrigger;
+            _body[i] = c.attachedRigidbody;
+            float cellsX = (b.max.X - b.min.X) / size + 1f, cellsZ = (b.max.Z - b.min.Z) / size + 1f;
+            bool large = cellsX * cellsZ > LargeCells;
+            _large[i] = large;
+            if (large)
+            {
+                if (largeCount == _largeList.Length) Array.Resize(ref _largeList, largeCount * 2);
+                _largeList[largeCount++] = i;
+                continue;
+            }
+            if (b.min.X < minX) minX = b.min.X;
+            if (b.max.X > maxX) maxX = b.max.X;
+            if (b.min.Z < minZ) minZ = b.min.Z;
+            if (b.max.Z > maxZ) maxZ = b.max.Z;
+        }
+        int gridded = live - largeCount;
+        if (gridded > 0)
+        {
+            // Widen the cells when the colliders are spread so far apart that the grid would be mostly empty.
+            int cap = Math.Max(1024, 4 * gridded);
+            double area = ((double)(maxX - minX) / size + 1) * ((double)(maxZ - minZ) / size + 1);
+            if (area > cap) size *= (float)Math.Sqrt(area / cap) * 1.01f;
+            int w = Math.Max(1, (int)((maxX - minX) / size) + 1);
+            int h = Math.Max(1, (int)((maxZ - minZ) / size) + 1);
+            int cells = w * h;
+            if (_cellEnd.Length < cells + 1) _cellEnd = new int[Math.Max(cells + 1, _cellEnd.Length * 2)];
+            var cellEnd = _cellEnd;
+            Array.Clear(cellEnd, 0, cells + 1);
+            float inv = 1f / size;
+            int total = 0;
+            for (int i = 0; i < live; i++)
+            {
+                if (_large[i]) continue;
+                ref readonly var b = ref bounds[i];
+                int x0 = Math.Clamp((int)((b.min.X - minX) * inv), 0, w - 1), x1 = Math.Clamp((int)((b.max.X - minX) * inv), 0, w - 1);
+                int z0 = Math.Clamp((int)((b.min.Z - minZ) * inv), 0, h - 1), z1 = Math.Clamp((int)((b.max.Z - minZ) * inv), 0, h - 1);
+                _cx0[i] = x0; _cx1[i] = x1; _cz0[i] = z0; _cz1[i] = z1;
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++) cellEnd[z * w + x]++;
+                total += (x1 - x0 + 1) * (z1 - z0 + 1);
+            }
+            for (int c = 1; c < cells; c++) cellEnd[c] += cellEnd[c - 1];
+            cellEnd[cells] = total;
+            if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
+            var entries = _entries;
+            // Filled from the back, so that each cell lists its colliders in ascending rank and cellEnd[c] ends up
+            // as the cell's start.
+            for (int i = live - 1; i >= 0; i--)
+            {
+                if (_large[i]) continue;
+                int x0 = _cx0[i], x1 = _cx1[i], z0 = _cz0[i], z1 = _cz1[i];
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++) entries[--cellEnd[z * w + x]] = i;
+            }
+            for (int c = 0; c < cells; c++)
+            {
+                int start = cellEnd[c], end = cellEnd[c + 1];
+                for (int p = start; p < end; p++)
+                {
+                    int i = entries[p];
+                    int ix0 = _cx0[i], iz0 = _cz0[i];
+                    for (int q = p + 1; q < end; q++)
+                    {
+                        int j = entries[q];
+                        // Only in the first cell the two share.
+                        int fx = Math.Max(ix0, _cx0[j]), fz = Math.Max(iz0, _cz0[j]);
+                        if (fz * w + fx != c) continue;
+                        TestPair(i, j);
+                    }
+                }
+            }
+        }
+        for (int k = 0; k < largeCount; k++)
+        {
+            int i = _largeList[k];
+            for (int j = 0; j < live; j++)
+            {
+                if (j == i || (_large[j] && j < i)) continue;
+                if (j < i) TestPair(j, i);
+                else TestPair(i, j);
+            }
+        }
+    }
+
+    /// <summary>Tests the colliders of ranks i &lt; j and records their contact.</summary>
+    private void TestPair(int i, int j)
+    {
+        var bounds = _bounds;
+        if (!bounds[i].Intersects(bounds[j])) return;
+        if (!_trigger[i] && !_trigger[j]) return;
+        var bodyA = _body[i];
+        var bodyB = _body[j];
+        if (bodyA == null && bodyB == null) return;
+        if (bodyA != null && ReferenceEquals(bodyA, bodyB)) return;
+        _tests++;
+        var a = _sorted[i];
+        var b = _sorted[j];
+        bool overlap = a is SphereCollider && b is SphereCollider
+            ? SphereSphere(bounds[i].center, (bounds[i].max.X - bounds[i].min.X) * 0.5f, bounds[j].center, (bounds[j].max.X - bounds[j].min.X) * 0.5f)
+            : Overlaps(a, b);
+        if (overlap) Touch(a, b, ((long)i << 32) | (uint)j);
+    }
+
+    private void Touch(Collider a, Collider b, long order)
     {
         if (a.colliderId > b.colliderId) (a, b) = (b, a);
         long key = ((long)a.colliderId << 32) | (uint)b.colliderId;
@@ -214,7 +365,7 @@ public sealed class PhysicsWorld
             return;
         }
         _contacts[key] = new Contact { a = a, b = b, epochA = a.epoch, epochB = b.epoch, stamp = _stamp };
-        _events.Add(new Event { a = a, b = b, epochA = a.epoch, epochB = b.epoch, enter = true });
+        _events.Add(new Event { a = a, b = b, epochA = a.epoch, epochB = b.epoch, enter = true, order = order });
     }
 
     private void Deliver()
