@@ -67,7 +67,8 @@ public sealed class ParticleSystem : Component
     private float _elapsed;
     private float _emitDebt;
     private bool _playing;
-    private static readonly List<Collider> Overlaps = new(8);
+    // Per thread: worlds on different threads (parallel tests, a headless run beside the window) simulate at once.
+    [ThreadStatic] private static List<Collider>? _overlaps;
 
     public bool isPlaying => _playing;
     public int particleCount => _count;
@@ -173,11 +174,12 @@ public sealed class ParticleSystem : Component
 
     private bool HitsSomething(World w, GameObject self, Vector3 pos, float radius)
     {
-        Overlaps.Clear();
-        w.physics.OverlapSphere(pos, radius, Overlaps);
-        for (int i = 0; i < Overlaps.Count; i++)
+        var overlaps = _overlaps ??= new List<Collider>(8);
+        overlaps.Clear();
+        w.physics.OverlapSphere(pos, radius, overlaps);
+        for (int i = 0; i < overlaps.Count; i++)
         {
-            var c = Overlaps[i];
+            var c = overlaps[i];
             var other = c.attachedRigidbody != null ? c.attachedRigidbody.gameObject : c.gameObject;
             if (ReferenceEquals(other, self) || other.transform.root == self.transform.root) continue;
             w.render.particleCollisions++;

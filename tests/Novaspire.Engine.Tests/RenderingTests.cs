@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Novaspire.Engine.Tests;
 
 public class TextMeshTests
@@ -20,5 +22,37 @@ public class TextMeshTests
         Assert.Equal(100, tm.chars.Length);
         tm.SetText(1, "", 2);
         Assert.Equal("12", tm.text);
+    }
+}
+
+public class ParticleTests
+{
+    private sealed class Catcher : Behaviour
+    {
+        public readonly List<string> hits = new();
+        public override void OnParticleCollision(GameObject other) => hits.Add(other.name);
+    }
+
+    [Fact]
+    public void Colliding_particles_report_the_object_they_hit_and_never_their_own()
+    {
+        using var w = Kit.NewWorld();
+        var gun = Kit.Obj("gun");
+        gun.AddComponent<SphereCollider>().radius = 0.5f;
+        var ps = new ParticleSystem();
+        ps.shape.kind = ParticleShapeKind.Point;
+        ps.main.startSpeed = 10f;
+        ps.main.startLifetime = 2f;
+        ps.main.loop = true;
+        ps.emission.rateOverTime = 30f;
+        ps.collision.enabled = true;
+        gun.AddComponent(ps);
+        var catcher = gun.AddComponent<Catcher>();
+        Kit.Zone("wall", new Vector3(0, 0, 3), 1f);
+        w.Frames(60);
+        Assert.NotEmpty(catcher.hits);
+        Assert.All(catcher.hits, h => Assert.Equal("wall", h));
+        // Particles stop at the wall: none lives beyond it.
+        foreach (var p in ps.particles) Assert.True(p.position.Z < 2.5f);
     }
 }
