@@ -5,9 +5,10 @@ using System.Numerics;
 namespace Novaspire.Benchmarks;
 
 /// <summary>
-/// One physics step with 1,000 moving trigger colliders, 300 of which overlap a partner. The colliders sit one or two
-/// to a cell of a 2-unit grid (34 × 25 cells, the play field and its margins); the pairs share their velocity, so
-/// they keep overlapping, and every body sways about its cell so that the sort order keeps changing.
+/// One physics step with 1,000 moving trigger colliders, 300 of which overlap a partner (and, to show that the cost
+/// grows linearly, four times as many). The colliders sit one or two to a cell of a 2-unit layout (34 × 25 cells for
+/// 1,000: the play field and its margins); the pairs share their velocity, so they keep overlapping, and every body
+/// sways about its place so that the sort order keeps changing.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmark
@@ -17,29 +18,35 @@ public class PhysicsStepBenchmark
     private readonly List<float> _amplitude = new();
     private int _step;
 
+    [Params(1000, 4000)]
+    public int colliders = 1000;
+
     [GlobalSetup]
     public void Setup()
     {
         _world = new World(new WorldOptions { seed = 7 });
         var rng = new Random(7);
-        int pairs = 150, made = 0;
-        for (int row = 0; row < 25; row++)
-            for (int col = 0; col < 34; col++)
+        int pairs = colliders * 15 / 100;
+        int places = colliders - pairs;
+        int columns = (int)MathF.Round(34f * MathF.Sqrt(colliders / 1000f));
+        int made = 0, left = pairs;
+        for (int k = 0; k < places; k++)
+        {
+            int row = k / columns, col = k % columns;
+            var p = new Vector3(-columns + 1f + col * 2f, 0f, -24f + row * 2f);
+            float amp = (float)(rng.NextDouble() * 0.3);
+            Add(p, amp);
+            made++;
+            if (left > 0 && k % 5 == 0)
             {
-                var p = new Vector3(-33f + col * 2f, 0f, -24f + row * 2f);
-                float amp = (float)(rng.NextDouble() * 0.3);
-                Add(p, amp);
+                Add(p + new Vector3(0.4f, 0f, 0.2f), amp);
+                left--;
                 made++;
-                if (pairs > 0 && (row * 34 + col) % 5 == 0)
-                {
-                    Add(p + new Vector3(0.4f, 0f, 0.2f), amp);
-                    pairs--;
-                    made++;
-                }
             }
-        while (made < 1000) { Add(new Vector3(40f + made * 2f, 0, 0), 0.2f); made++; }
+        }
+        if (made != colliders || left != 0) throw new InvalidOperationException("layout");
         for (int i = 0; i < 50; i++) Step();
-        if (_world.physics.contactCount != 150) throw new InvalidOperationException($"expected 150 contacts, found {_world.physics.contactCount}");
+        if (_world.physics.contactCount != pairs) throw new InvalidOperationException($"expected {pairs} contacts, found {_world.physics.contactCount}");
     }
 
     private void Add(Vector3 p, float amp)

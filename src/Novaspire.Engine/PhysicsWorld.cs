@@ -1,10 +1,11 @@
 namespace Novaspire.Engine;
 
 /// <summary>
-/// The physics of one world. A step: integrate every live, non-kinematic body; sort the live colliders along x
-/// (insertion sort: the order changes little between steps); find the overlapping pairs on a uniform grid in the
-/// x–z plane (linear in the live colliders) and exact shape tests; then deliver contact events: first the begin
-/// events in sweep order (by x rank), then the end events. Each event goes to side A (its collider's object, then the object of the body it belongs to,
+/// The physics of one world. A step: integrate every live, non-kinematic body; gather the live colliders; find the
+/// overlapping pairs on a uniform grid in the x–z plane (linear in the live colliders, however they move) and exact
+/// shape tests; then deliver contact events: first the begin events in sweep order (as a sort-and-sweep along x
+/// would meet them: by the lowest x of the pair's first collider, ties by creation, then of the other), then the end
+/// events. Each event goes to side A (its collider's object, then the object of the body it belongs to,
 /// if different), then to side B, with the other collider as argument.
 /// A pair whose collider was deactivated or disabled since the last step ends silently.
 /// </summary>
@@ -22,19 +23,19 @@ public sealed class PhysicsWorld
         public Collider a, b;
         public int epochA, epochB;
         public bool enter;
-        /// <summary>Sweep order of a begin event: the x-sorted ranks of its two colliders.</summary>
-        public long order;
+        /// <summary>Sweep order of a begin event: lowest x and id of the collider met first, then of the other.</summary>
+        public float firstX, secondX;
+        public int firstId, secondId;
     }
 
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new(512);
     private readonly List<Collider> _colliders = new(2048);
-    private Collider[] _sorted = new Collider[256];
+    // The live colliders of the current step and their bounds (rebuilt every step, in registration order).
+    private Collider[] _live = new Collider[256];
     private Bounds[] _bounds = new Bounds[256];
-    private float[] _keys = new float[256];
-    private int _sortedCount;
     private int _nextColliderId = 1;
-    private readonly Dictionary<long, Contact> _contacts = new(512);
+    private readonly Dictionary<long, Contact> _contacts = new(512, PairKeyComparer.Instance);
     private readonly List<long> _removeKeys = new(128);
     private readonly List<Event> _events = new(128);
     private long _stamp;
@@ -58,15 +59,11 @@ public sealed class PhysicsWorld
     {
         c.colliderId = _nextColliderId++;
         _colliders.Add(c);
-        if (_sortedCount == _sorted.Length)
+        if (_colliders.Count > _live.Length)
         {
-            Array.Resize(ref _sorted, _sorted.Length * 2);
-            Array.Resize(ref _bounds, _sorted.Length);
-            Array.Resize(ref _keys, _sorted.Length);
+            Array.Resize(ref _live, _live.Length * 2);
+            Array.Resize(ref _bounds, _live.Length);
         }
-        _sorted[_sortedCount] = c;
-        _keys[_sortedCount] = float.PositiveInfinity;
-        _sortedCount++;
     }
 
     internal void RemoveCollider(Collider c) => _dirty = true;
@@ -77,17 +74,8 @@ public sealed class PhysicsWorld
         _dirty = false;
         _bodies.RemoveAll(DeadBody);
         _colliders.RemoveAll(DeadCollider);
-        int w = 0;
-        for (int r = 0; r < _sortedCount; r++)
-        {
-            var c = _sorted[r];
-            if (c.gameObject.IsDestroyed) continue;
-            _sorted[w] = c;
-            _keys[w] = _keys[r];
-            w++;
-        }
-        for (int i = w; i < _sortedCount; i++) _sorted[i] = null!;
-        _sortedCount = w;
+        Array.Clear(_live);
+        Array.Clear(_body);
     }
 
     private static readonly Predicate<Rigidbody> DeadBody = b => b.gameObject.IsDestroyed;
@@ -152,11 +140,11 @@ public sealed class PhysicsWorld
         _stamp++;
         _events.Clear();
         _tests = 0;
-        int live = SortLive();
+        int live = GatherLive();
         if (live > 1) FindPairs(live);
         lastNarrowTests = _tests;
-        // The grid finds pairs cell by cell; deliver them in sweep order (by the x-sorted rank of both colliders),
-        // the same order as a sort-and-sweep along x, so that event order does not depend on the grid.
+        // The grid finds pairs cell by cell; deliver them in sweep order (as a sort-and-sweep along x would find
+        // them), so that event order depends neither on the grid nor on the order of registration.
         if (_events.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events).Sort(ByOrder);
         // Ends: pairs not touched in this step.
         _removeKeys.Clear();
@@ -171,55 +159,41 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
     }
 
-    private static readonly Comparison<Event> ByOrder = static (x, y) => x.order.CompareTo(y.order);
-
-    /// <summary>Computes the bounds of the live colliders and sorts them by their lowest x (the sweep order); the
-    /// live ones come first. Returns their count.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private int SortLive()
+    private static readonly Comparison<Event> ByOrder = static (x, y) =>
     {
-        int n = _sortedCount;
-        var sorted = _sorted;
-        var keys = _keys;
+        int c = x.firstX.CompareTo(y.firstX);
+        if (c != 0) return c;
+        c = x.firstId.CompareTo(y.firstId);
+        if (c != 0) return c;
+        c = x.secondX.CompareTo(y.secondX);
+        return c != 0 ? c : x.secondId.CompareTo(y.secondId);
+    };
+
+    /// <summary>Collects the live colliders and their bounds; returns their count.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private int GatherLive()
+    {
+        var all = _colliders;
+        EnsurePairArrays(all.Count);
+        var live = _live;
         var bounds = _bounds;
-        for (int i = 0; i < n; i++)
+        var trigger = _trigger;
+        var body = _body;
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
         {
-            var c = sorted[i];
-            if (c.isLive)
-            {
-                var b = c.bounds;
-                if (float.IsFinite(b.min.X) && float.IsFinite(b.max.X) && float.IsFinite(b.min.Z) && float.IsFinite(b.max.Z)
-                    && float.IsFinite(b.min.Y) && float.IsFinite(b.max.Y))
-                {
-                    bounds[i] = b;
-                    keys[i] = b.min.X;
-                    continue;
-                }
-            }
-            keys[i] = float.PositiveInfinity;
+            var c = all[i];
+            if (!c.isLive) continue;
+            var b = c.bounds;
+            if (!(float.IsFinite(b.min.X) && float.IsFinite(b.max.X) && float.IsFinite(b.min.Z) && float.IsFinite(b.max.Z)
+                  && float.IsFinite(b.min.Y) && float.IsFinite(b.max.Y))) continue;
+            live[n] = c;
+            bounds[n] = b;
+            trigger[n] = c.isTrigger;
+            body[n] = c.attachedRigidbody;
+            n++;
         }
-        // Insertion sort: the order barely changes between steps.
-        for (int i = 1; i < n; i++)
-        {
-            float k = keys[i];
-            if (keys[i - 1] <= k) continue;
-            var c = sorted[i];
-            var b = bounds[i];
-            int j = i - 1;
-            while (j >= 0 && keys[j] > k)
-            {
-                keys[j + 1] = keys[j];
-                sorted[j + 1] = sorted[j];
-                bounds[j + 1] = bounds[j];
-                j--;
-            }
-            keys[j + 1] = k;
-            sorted[j + 1] = c;
-            bounds[j + 1] = b;
-        }
-        int live = 0;
-        while (live < n && !float.IsPositiveInfinity(keys[live])) live++;
-        return live;
+        return n;
     }
 
     private void EnsurePairArrays(int n)
@@ -240,18 +214,13 @@ public sealed class PhysicsWorld
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void FindPairs(int live)
     {
-        EnsurePairArrays(live);
         var bounds = _bounds;
-        var sorted = _sorted;
         float size = MathF.Max(cellSize, 1e-3f);
         float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
         int largeCount = 0;
         for (int i = 0; i < live; i++)
         {
             ref readonly var b = ref bounds[i];
-            var c = sorted[i];
-            _trigger[i] = c.isTrigger;
-            _body[i] = c.attachedRigidbody;
             float cellsX = (b.max.X - b.min.X) / size + 1f, cellsZ = (b.max.Z - b.min.Z) / size + 1f;
             bool large = cellsX * cellsZ > LargeCells;
             _large[i] = large;
@@ -296,7 +265,7 @@ public sealed class PhysicsWorld
             cellEnd[cells] = total;
             if (_entries.Length < total) _entries = new int[Math.Max(total, _entries.Length * 2)];
             var entries = _entries;
-            // Filled from the back, so that each cell lists its colliders in ascending rank and cellEnd[c] ends up
+            // Filled from the back, so that each cell lists its colliders in ascending order and cellEnd[c] ends up
             // as the cell's start.
             for (int i = live - 1; i >= 0; i--)
             {
@@ -335,7 +304,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Tests the colliders of ranks i &lt; j and records their contact.</summary>
+    /// <summary>Tests the live colliders i and j and records their contact.</summary>
     private void TestPair(int i, int j)
     {
         var bounds = _bounds;
@@ -346,15 +315,15 @@ public sealed class PhysicsWorld
         if (bodyA == null && bodyB == null) return;
         if (bodyA != null && ReferenceEquals(bodyA, bodyB)) return;
         _tests++;
-        var a = _sorted[i];
-        var b = _sorted[j];
+        var a = _live[i];
+        var b = _live[j];
         bool overlap = a is SphereCollider && b is SphereCollider
             ? SphereSphere(bounds[i].center, (bounds[i].max.X - bounds[i].min.X) * 0.5f, bounds[j].center, (bounds[j].max.X - bounds[j].min.X) * 0.5f)
             : Overlaps(a, b);
-        if (overlap) Touch(a, b, ((long)i << 32) | (uint)j);
+        if (overlap) Touch(a, b, bounds[i].min.X, bounds[j].min.X);
     }
 
-    private void Touch(Collider a, Collider b, long order)
+    private void Touch(Collider a, Collider b, float minXa, float minXb)
     {
         if (a.colliderId > b.colliderId) (a, b) = (b, a);
         long key = ((long)a.colliderId << 32) | (uint)b.colliderId;
@@ -365,7 +334,14 @@ public sealed class PhysicsWorld
             return;
         }
         _contacts[key] = new Contact { a = a, b = b, epochA = a.epoch, epochB = b.epoch, stamp = _stamp };
-        _events.Add(new Event { a = a, b = b, epochA = a.epoch, epochB = b.epoch, enter = true, order = order });
+        // Sweep order: by lowest x, ties by creation (collider id); the pair's first collider is the one met first.
+        bool aFirst = minXa < minXb || (minXa == minXb && a.colliderId < b.colliderId);
+        _events.Add(new Event
+        {
+            a = a, b = b, epochA = a.epoch, epochB = b.epoch, enter = true,
+            firstX = aFirst ? minXa : minXb, firstId = aFirst ? a.colliderId : b.colliderId,
+            secondX = aFirst ? minXb : minXa, secondId = aFirst ? b.colliderId : a.colliderId,
+        });
     }
 
     private void Deliver()
@@ -569,6 +545,17 @@ public sealed class PhysicsWorld
             return n;
         }
     }
+}
+
+/// <summary>
+/// Hashes a pair key (two collider ids in one long). The default hash of a long folds its halves together with xor,
+/// which maps the pairs of colliders made one after the other (ids k and k + 1) onto a handful of buckets.
+/// </summary>
+internal sealed class PairKeyComparer : IEqualityComparer<long>
+{
+    public static readonly PairKeyComparer Instance = new();
+    public bool Equals(long x, long y) => x == y;
+    public int GetHashCode(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 32);
 }
 
 /// <summary>Physics queries of the current world, in the engine's customary static form.</summary>

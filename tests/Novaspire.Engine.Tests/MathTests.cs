@@ -320,3 +320,60 @@ public class CameraTests
         Assert.Equal(1, tapped.taps);
     }
 }
+
+public class HierarchyTests
+{
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(90f, 1f)]
+    [InlineData(37f, 2.5f)]
+    public void Children_follow_their_parent_and_keep_their_world_pose_when_reparented(float yaw, float scale)
+    {
+        using var w = Kit.NewWorld();
+        var parent = Kit.Obj("parent", new Vector3(3, 0, 4));
+        parent.transform.rotation = Quat.Euler(0, yaw, 0);
+        parent.transform.localScale = new Vector3(scale);
+        var child = Kit.Obj("child", new Vector3(5, 1, -2));
+        child.transform.rotation = Quat.Euler(10, 20, 30);
+        var worldRot = child.transform.rotation;
+        child.transform.SetParent(parent.transform);
+        Assert.True(Vector3.Distance(new Vector3(5, 1, -2), child.transform.position) < 1e-4f);
+        Assert.True(Quat.Angle(worldRot, child.transform.rotation) < 0.01f);
+        Assert.True(Vector3.Distance(child.transform.position, parent.transform.TransformPoint(child.transform.localPosition)) < 1e-4f);
+        Assert.True(Vector3.Distance(child.transform.localPosition, parent.transform.InverseTransformPoint(child.transform.position)) < 1e-4f);
+        // Moving the parent carries the child along.
+        parent.transform.position += new Vector3(1, 0, 0);
+        Assert.True(Vector3.Distance(new Vector3(6, 1, -2), child.transform.position) < 1e-4f);
+        // Without keeping the world pose the local pose is kept.
+        var local = child.transform.localPosition;
+        child.transform.SetParent(null, false);
+        Assert.Equal(local, child.transform.position);
+    }
+
+    [Fact]
+    public void Components_are_found_in_children_depth_first_skipping_inactive_children_unless_asked()
+    {
+        using var w = Kit.NewWorld();
+        var root = Kit.Obj("root");
+        var a = Kit.Obj("a"); a.transform.SetParent(root.transform);
+        var a1 = Kit.Obj("a1"); a1.transform.SetParent(a.transform);
+        var b = Kit.Obj("b"); b.transform.SetParent(root.transform);
+        var r0 = root.AddComponent<MeshRenderer>();
+        var ra1 = a1.AddComponent<MeshRenderer>();
+        var rb = b.AddComponent<MeshRenderer>();
+        rb.enabled = false;
+        var list = new List<MeshRenderer>();
+        root.GetComponentsInChildren(list);
+        Assert.Equal(new[] { r0, ra1, rb }, list);
+        a.SetActive(false);
+        list.Clear();
+        root.GetComponentsInChildren(list);
+        Assert.Equal(new[] { r0, rb }, list);
+        list.Clear();
+        root.GetComponentsInChildren(list, includeInactive: true);
+        Assert.Equal(new[] { r0, ra1, rb }, list);
+        Assert.Same(ra1, a.GetComponentInChildren<MeshRenderer>(includeInactive: true));
+        Assert.Same(root.transform, a1.transform.root);
+        Assert.Same(a1.transform, root.transform.Find("a1"));
+    }
+}
