@@ -9,6 +9,7 @@ using static Novaspire.Game.Tests.Player.ShotsFixture;
 
 namespace Novaspire.Game.Tests.Player;
 
+[Collection(Novaspire.Game.Tests.Control.ControllerCollection.Name)]
 public class ShotsShockWaveTests
 {
     // No trigger of its own here: the tests hand it its contacts.
