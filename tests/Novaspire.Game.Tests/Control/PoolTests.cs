@@ -178,4 +178,22 @@ public class PoolTests
         Assert.False(f.gc.rocket_explosions[7].activeSelf);
         Assert.False(f.gc.powerup_shock[0].activeSelf);
     }
+
+    [Fact]
+    public void Placing_and_retiring_effects_allocates_nothing_once_warm()
+    {
+        using var f = new ControlFixture();
+        void Round()
+        {
+            for (int i = 0; i < 81; i++) f.gc.explode(new Vector3(i, 0, 0), Quaternion.Identity);
+            f.Run(1.6f);
+        }
+        Round(); // warm: the recycled deactivation routines are made in the first round
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 81; i++) f.gc.explode(new Vector3(i, 0, 0), Quaternion.Identity);
+        long calls = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, calls);
+        f.Run(1.6f);
+        Assert.Equal(0, ControlFixture.ActiveCount(f.gc.basic_explosions));
+    }
 }
