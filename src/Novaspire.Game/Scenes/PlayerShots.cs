@@ -224,7 +224,7 @@ public static class PlayerShots
 
     private static void NeedleLook(GameObject root, Material mat)
     {
-        Piece(root, MeshShape.Cylinder, mat, Vector3.Zero, new Vector3(0.06f, 0.45f, 0.06f), Along);
+        Piece(root, MeshShape.Cylinder, mat, Vector3.Zero, new Vector3(0.09f, 0.45f, 0.09f), Along);
         Piece(root, MeshShape.Cone, WhiteCore, new Vector3(0, 0, 0.5f), new Vector3(0.08f, 0.08f, 0.08f), Along);
     }
 
@@ -249,8 +249,8 @@ public static class PlayerShots
 
     private static void TracerLook(GameObject root, Material mat)
     {
-        Piece(root, MeshShape.Cylinder, mat, Vector3.Zero, new Vector3(0.05f, 0.6f, 0.05f), Along);
-        Piece(root, MeshShape.Cylinder, BlueGlow, new Vector3(0, 0, -0.35f), new Vector3(0.08f, 0.3f, 0.08f), Along);
+        Piece(root, MeshShape.Cylinder, mat, Vector3.Zero, new Vector3(0.08f, 0.6f, 0.08f), Along);
+        Piece(root, MeshShape.Cylinder, BlueGlow, new Vector3(0, 0, -0.35f), new Vector3(0.12f, 0.3f, 0.12f), Along);
     }
 
     private static void MegaLook(GameObject root)
@@ -273,7 +273,7 @@ public static class PlayerShots
         ps.main.startSpeed = 2.5f;
         ps.main.startSpeedMin = 1f;
         ps.main.startSize = 0.3f * size;
-        ps.main.startColor = new Color(0.75f, 0.95f, 1f, 0.9f);
+        ps.main.startColor = new Color(0.55f, 0.85f, 1f, 0.8f);
         ps.main.endColor = new Color(0.2f, 0.35f, 1f, 0f);
         ps.main.maxParticles = 24;
         ps.emission.rateOverTime = 60f;
