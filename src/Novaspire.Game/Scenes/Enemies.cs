@@ -1,6 +1,7 @@
 using Novaspire.Game.Control;
 using Novaspire.Game.Enemies;
 using Novaspire.Game.Enemies.Damage;
+using Novaspire.Game.Player;
 
 namespace Novaspire.Game.Scenes;
 
@@ -36,6 +37,10 @@ public static class Enemies
     public const float DroneBoltSpeed = 9f;
     public const float BurstBoltSpeed = 10.5f;
     public const float BossBoltSpeed = 7.5f;
+    // A beam hurts in every frame the ship sits on it, so the enemies' rays are short stabs on the slow clock
+    // (one second on, two off): seen coming, and only a danger right under the emitter.
+    public const float RayLength = 2.5f;
+    public const float BossRayLength = 5f;
 
     // ---- Materials ----
     private static Material M(Color c, float glow) => new("Standard", c) { glow = glow };
@@ -423,7 +428,7 @@ public static class Enemies
         P(root, "hub", MeshShape.Sphere, RedDark, Vector3.Zero, new Vector3(0.6f));
         P(root, "eye", MeshShape.Sphere, RedGlow, new Vector3(0, 0.25f, 0), new Vector3(0.3f), drawOrder: 2);
         P(root, "emitter", MeshShape.Cone, RedGlow, new Vector3(0, 0, -0.8f), new Vector3(0.2f, 0.2f, 0.2f), new Vector3(-90, 0, 0), 2);
-        BeamEmitter<LaserBeam_enemy1>(root, new Vector3(0, 0, -1f), 5f, 0.25f);
+        BeamEmitter<LaserBeam_enemy1>(root, new Vector3(0, 0, -1f), RayLength, 0.25f);
         Body(root);
         Build.Sphere(root, 0.9f);
         root.AddComponent<Mover_raven>();
@@ -444,7 +449,7 @@ public static class Enemies
     private static ObjectTemplate Drone58(string name, bool ray) => new(name, Tags.Enemy_pool, root =>
     {
         DroneLook(root, 0.8f);
-        if (ray) BeamEmitter<LaserBeam_enemy>(root, new Vector3(0, 0, -0.7f), 4f, 0.2f);
+        if (ray) BeamEmitter<LaserBeam_enemy1>(root, new Vector3(0, 0, -0.7f), RayLength, 0.2f);
         Body(root);
         Build.Sphere(root, 0.8f);
         root.AddComponent<Mover_raven>();
@@ -482,7 +487,7 @@ public static class Enemies
     private static ObjectTemplate BrainDroneBeam() => new(ObjectNames.drone_brain_beam, Tags.Enemy_pool, root =>
     {
         BrainLook(root);
-        BeamEmitter<LaserBeam_enemy>(root, new Vector3(0, 0, -0.8f), 4f, 0.25f);
+        BeamEmitter<LaserBeam_enemy1>(root, new Vector3(0, 0, -0.8f), RayLength, 0.25f);
         Body(root);
         Build.Sphere(root, 0.8f);
         root.AddComponent<Mover_raven>();
@@ -571,7 +576,7 @@ public static class Enemies
         P(root, "eye", MeshShape.Sphere, DroneEye, new Vector3(0, 0.4f, -1.35f), new Vector3(0.6f), drawOrder: 3);
         P(root, "podL", MeshShape.Capsule, TorusMetal, new Vector3(-2.3f, 0, -0.3f), new Vector3(0.5f, 0.5f, 0.8f), new Vector3(90, 0, 0));
         P(root, "podR", MeshShape.Capsule, TorusMetal, new Vector3(2.3f, 0, -0.3f), new Vector3(0.5f, 0.5f, 0.8f), new Vector3(90, 0, 0));
-        BeamEmitter<LaserBeam_enemy1>(root, new Vector3(0, 0, -1.8f), 7f, 0.35f);
+        BeamEmitter<LaserBeam_enemy1>(root, new Vector3(0, 0, -1.8f), BossRayLength, 0.35f);
 
         var bar = Build.Child(root, "boss_health", new Vector3(0, 1.5f, 2.6f));
         P(bar, "back", MeshShape.Cube, BarBack, Vector3.Zero, new Vector3(5.8f, 0.05f, 0.3f), drawOrder: 6);
@@ -659,6 +664,7 @@ public static class Enemies
         root.AddComponent(new Mover_bolt_drone58 { speed = -2.5f });
         root.AddComponent<electric_field_on_off>();
         root.AddComponent<Disable_electric_field>();
+        root.AddComponent(new Player_zapped { explosion = Blast, playerExplosion = PlayerBlast });
     });
 
     private static ObjectTemplate MakeTurret() => new("turret", Tags.Enemy_turret, root =>

@@ -134,6 +134,23 @@ public class EnemyTemplateTests
         Assert.True(r2.r > r2.b && r2.r > r2.g, "hot colour");
     }
 
+    [Theory]
+    [InlineData(9)]
+    [InlineData(12)]
+    [InlineData(23)]
+    [InlineData(26)]
+    public void Enemy_rays_are_short_stabs_on_the_slow_clock_aimed_down_the_field(int index)
+    {
+        // A ray hurts in every frame the ship sits on it: a long or frequent one would be a trap, not a threat.
+        using var w = Kit.NewWorld();
+        var go = w.Instantiate(EnemyTemplates.Hazards[index], new Vector3(0, 0, 15), Quaternion.Identity);
+        var beam = go.GetComponentInChildren<EnemyLaserBeamBase>(true)!;
+        Assert.IsType<LaserBeam_enemy1>(beam);
+        Assert.InRange(beam.maxLength, 1f, 5f);
+        Kit.AssertNear(new Vector3(0, 0, -1), beam.transform.forward, 1e-3f);
+        Assert.NotNull(beam.GetComponent<LineRenderer>());
+    }
+
     [Fact]
     public void Copies_share_their_materials()
     {
@@ -190,6 +207,7 @@ public class EnemyTemplateTests
         Assert.Contains(pylons, r => r.gameObject != go && r.enabled);
         var box = go.GetComponent<BoxCollider>()!;
         Assert.InRange(box.bounds.size.X, 17f, 19.5f);
+        Assert.NotNull(go.GetComponent<Novaspire.Game.Player.Player_zapped>()); // what hurts the player is its contact
     }
 
     [Fact]
