@@ -486,8 +486,9 @@ public sealed class World : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var b = _fixed[i];
-                if (b.startCalled && b.enabled && b.gameObject.activeInHierarchyCached && !b.gameObject.IsDestroyed)
-                    Safe(b, static x => x.FixedUpdate(), "FixedUpdate");
+                // enabledCallbackState: enabled, awake and on an active, live object (kept by Enable/DisableBehaviour),
+                // read from the component itself so that the pooled majority costs one load each.
+                if (b.enabledCallbackState && b.startCalled) Safe(b, static x => x.FixedUpdate(), "FixedUpdate");
             }
             // Objects activated by this step's code start before their first contacts are delivered.
             RunPendingStarts();
@@ -515,8 +516,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < un; i++)
         {
             var b = _update[i];
-            if (b.startCalled && b.enabled && b.gameObject.activeInHierarchyCached && !b.gameObject.IsDestroyed)
-                Safe(b, static x => x.Update(), "Update");
+            if (b.enabledCallbackState && b.startCalled) Safe(b, static x => x.Update(), "Update");
         }
         render.SimulateParticles(this, t.frameDelta);
 
