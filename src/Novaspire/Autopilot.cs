@@ -119,6 +119,34 @@ internal sealed class Autopilot : IInputSource
             float side = dx > 0.05f ? -1f : dx < -0.05f ? 1f : (ship.X > 0 ? -1f : 1f);
             push += side * (reachX - MathF.Abs(dx) + 0.5f) * (1f - MathF.Max(0f, dz) / (reachZ + 1f));
         }
+        // Beams (enemy lasers, beam traps): a line renderer not of the ship marks a line of fire, drawn or not
+        // (beams blink): its points while on, else its emitter's forward ray.
+        var lines = world.render.lines;
+        var shipRoot = world.FindByName(ObjectNames.Player)?.transform.root;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            var go = l.gameObject;
+            if (!go.activeInHierarchy || go.IsDestroyed || ReferenceEquals(go.transform.root, shipRoot)) continue;
+            Vector3 a, b;
+            if (l.enabled && l.positionCount >= 2)
+            {
+                a = l.GetPosition(0);
+                b = l.GetPosition(l.positionCount - 1);
+            }
+            else
+            {
+                a = go.transform.position;
+                b = a + go.transform.forward * BeamReach;
+            }
+            var c = ClosestOnSegmentXZ(a, b, ship);
+            float dx = ship.X - c.X, dz = ship.Z - c.Z;
+            float d = MathF.Sqrt(dx * dx + dz * dz);
+            if (d > BeamMargin) continue;
+            danger = true;
+            float side = MathF.Abs(dx) > 0.05f ? MathF.Sign(dx) : (ship.X > 0 ? -1f : 1f);
+            push += side * (BeamMargin - d + 1f);
+        }
         if (danger)
         {
             float x = ship.X + Math.Clamp(push * 2f, -5f, 5f);
@@ -160,6 +188,16 @@ internal sealed class Autopilot : IInputSource
         }
         if (best != null) return Clamp(new Vector3(best.transform.position.X, 0, HomeZ));
         return new Vector3(0, 0, HomeZ);
+    }
+
+    private const float BeamReach = 30f, BeamMargin = 2.2f;
+
+    private static Vector3 ClosestOnSegmentXZ(Vector3 a, Vector3 b, Vector3 p)
+    {
+        float ex = b.X - a.X, ez = b.Z - a.Z;
+        float len2 = ex * ex + ez * ez;
+        float t = len2 > 1e-6f ? Math.Clamp(((p.X - a.X) * ex + (p.Z - a.Z) * ez) / len2, 0f, 1f) : 0f;
+        return new Vector3(a.X + ex * t, 0, a.Z + ez * t);
     }
 
     private static Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, MinX, MaxX), 0, Math.Clamp(p.Z, MinZ, MaxZ));

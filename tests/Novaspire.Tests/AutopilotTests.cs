@@ -87,4 +87,19 @@ public class AutopilotTests
         var p = FieldPoint(w, w.input.GetTouch(0).position);
         Assert.True(Math.Sign(p.X) == side && Math.Abs(p.X) >= distance, $"finger at x {p.X:F2} for a {tag} at x {x}");
     }
+
+    [Fact]
+    public void Autopilot_keeps_out_of_the_line_of_a_beam_even_between_blinks()
+    {
+        using var w = FieldWith("Untagged", new Vector3(0, 0, 30));
+        // An emitter above the ship, slightly to its left, aiming straight down the screen; its beam is off.
+        var emitter = new GameObject(w, "beam_emitter");
+        emitter.transform.position = new Vector3(-0.5f, 0, 6);
+        emitter.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        emitter.AddComponent<LineRenderer>().enabled = false;
+        w.inputSource = new Autopilot(null, 4);
+        for (int i = 0; i < 40; i++) w.Frame(1f / 60f);
+        var p = FieldPoint(w, w.input.GetTouch(0).position);
+        Assert.True(p.X > 1.5f, $"finger at x {p.X:F2}, in the beam's line at x -0.5");
+    }
 }
