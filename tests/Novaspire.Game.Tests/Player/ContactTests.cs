@@ -7,7 +7,7 @@ using Novaspire.Game.Scenes;
 
 namespace Novaspire.Game.Tests.Player;
 
-[Collection("GameStats")]
+[Collection(PlayerStaticsCollection.Name)]
 public class ContactTests
 {
     private static Collider PlayerCollider(ShipFixture f) => f.ship.GetComponent<Collider>()!;

@@ -5,7 +5,7 @@ using Novaspire.Game.Player;
 
 namespace Novaspire.Game.Tests.Player;
 
-[Collection("GameStats")]
+[Collection(PlayerStaticsCollection.Name)]
 public class PickupTests
 {
     /// <summary>A ship in the middle of things: rapid fire, mega gun, mini-gun level 1, both beams on.</summary>

@@ -117,3 +117,10 @@ internal sealed class ShipFixture : IDisposable
 
     public void Dispose() => w.Dispose();
 }
+
+/// <summary>Tests that count pickups or read the score share the game's static counters: run them one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PlayerStaticsCollection
+{
+    public const string Name = "Player statics";
+}
