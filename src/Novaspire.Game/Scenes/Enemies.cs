@@ -578,7 +578,9 @@ public static class Enemies
         P(root, "podR", MeshShape.Capsule, TorusMetal, new Vector3(2.3f, 0, -0.3f), new Vector3(0.5f, 0.5f, 0.8f), new Vector3(90, 0, 0));
         BeamEmitter<LaserBeam_enemy1>(root, new Vector3(0, 0, -1.8f), BossRayLength, 0.35f);
 
+        // The health bar rides with the boss in the hierarchy but is held at the top of the field.
         var bar = Build.Child(root, "boss_health", new Vector3(0, 1.5f, 2.6f));
+        bar.AddComponent(new HeldInPlace { worldPosition = new Vector3(0, 2f, 18.4f) });
         P(bar, "back", MeshShape.Cube, BarBack, Vector3.Zero, new Vector3(5.8f, 0.05f, 0.3f), drawOrder: 6);
         var fill = P(bar, "fill", MeshShape.Cube, BarFill, new Vector3(0, 0.05f, 0), new Vector3(5.5f, 0.05f, 0.2f), drawOrder: 7);
 
@@ -708,4 +710,13 @@ public sealed class BlinkingLamp : Behaviour
         if (_mr == null || period <= 0f) return;
         _mr.enabled = Mathf.Repeat(Time.time, period) < period * 0.5f;
     }
+}
+
+/// <summary>Keeps a child part at a fixed world position while its parent moves (the boss's health bar).</summary>
+public sealed class HeldInPlace : Behaviour
+{
+    public Vector3 worldPosition;
+
+    public override void Start() => transform.position = worldPosition;
+    public override void Update() => transform.position = worldPosition;
 }

@@ -152,6 +152,21 @@ public class EnemyTemplateTests
     }
 
     [Fact]
+    public void The_final_boss_hovers_at_the_top_and_its_health_bar_stays_at_the_top_of_the_field()
+    {
+        using var w = Kit.NewWorld();
+        var boss = w.Instantiate(EnemyTemplates.Hazards[23], new Vector3(6, 0, 14), Quaternion.Identity);
+        var handler = boss.GetComponent<Destroy_final_boss>()!;
+        Assert.NotNull(handler.BossHealthBar);
+        Assert.True(handler.enemy_life > 1000f);
+        Kit.Run(w, 6f);
+        Assert.InRange(boss.transform.position.Z, 11f, 16f);
+        Assert.InRange(boss.transform.position.X, -5.5f, 5.5f);
+        var bar = handler.BossHealthBar!.transform.parent!;
+        Kit.AssertNear(new Vector3(0, 2f, 18.4f), bar.position);
+    }
+
+    [Fact]
     public void Copies_share_their_materials()
     {
         using var w = Kit.NewWorld();
