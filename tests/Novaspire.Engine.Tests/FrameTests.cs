@@ -234,4 +234,56 @@ public class FrameTests
         Assert.Contains("Update", errors[0].text);
         Assert.Contains("bad state", errors[0].text);
     }
+
+    private sealed class ThrowsIn : Behaviour
+    {
+        public string where = "";
+        private void Maybe(string w) { if (w == where) throw new InvalidOperationException("broken " + w); }
+        public override void Awake() => Maybe("Awake");
+        public override void Start()
+        {
+            Maybe("Start");
+            if (where == "invoke") InvokeRepeating(nameof(Fire), 0f, 0.02f);
+            if (where == "routine") StartCoroutine(Run());
+        }
+        public override void FixedUpdate() => Maybe("FixedUpdate");
+        public override void Update() => Maybe("Update");
+        public override void OnTriggerEnter(Collider other) => Maybe("OnTriggerEnter");
+        public override void OnGUI() => Maybe("OnGUI");
+        public void Fire() => Maybe("invoke");
+        private IEnumerator<Wait> Run()
+        {
+            yield return Wait.Frame;
+            Maybe("routine");
+        }
+    }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("Start")]
+    [InlineData("FixedUpdate")]
+    [InlineData("Update")]
+    [InlineData("OnTriggerEnter")]
+    [InlineData("OnGUI")]
+    [InlineData("invoke")]
+    [InlineData("routine")]
+    public void A_throw_in_any_callback_is_logged_with_its_component_and_object(string where)
+    {
+        using var w = Kit.NewWorld();
+        using var log = new LogCapture();
+        var go = Kit.Obj("faulty");
+        go.AddComponent<Rigidbody>();
+        go.AddComponent<SphereCollider>();
+        Kit.Zone("zone", new Vector3(0, 0, 0.3f));
+        go.AddComponent(new ThrowsIn { where = where });
+        var other = Kit.Obj("other").AddRec();
+        w.Steps(5);
+        Assert.Equal(5, other.updates);
+        Assert.Equal(5, other.fixeds);
+        var errors = log.Lines.FindAll(l => l.level == LogLevel.Error);
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.Contains("[ThrowsIn on 'faulty']", e.text));
+        Assert.Contains("broken " + where, errors[0].text);
+        if (where == "Start") Assert.Single(errors); // start is not retried
+    }
 }
