@@ -113,41 +113,56 @@ public sealed class TinyServer : IDisposable
             try { client = _listener.AcceptTcpClient(); }
             catch (SocketException) { return; }
             catch (ObjectDisposedException) { return; }
-            using (client)
+            try
             {
-                var s = client.GetStream();
-                var head = new StringBuilder();
-                while (true)
-                {
-                    int b = s.ReadByte();
-                    if (b < 0) break;
-                    head.Append((char)b);
-                    if (head.Length >= 4 && head.ToString(head.Length - 4, 4) == "\r\n\r\n") break;
-                }
-                int length = 0;
-                string ctype = "";
-                foreach (var line in head.ToString().Split("\r\n"))
-                {
-                    if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line[15..].Trim());
-                    if (line.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase)) ctype = line[13..].Trim();
-                }
-                var body = new byte[length];
-                int got = 0;
-                while (got < length)
-                {
-                    int n = s.Read(body, got, length - got);
-                    if (n <= 0) break;
-                    got += n;
-                }
-                string text = Encoding.UTF8.GetString(body, 0, got);
-                lock (bodies) { bodies.Add(text); contentTypes.Add(ctype); }
-                var (status, answer) = _answer(text);
-                var bytes = Encoding.UTF8.GetBytes(answer);
-                var reply = $"HTTP/1.1 {status} X\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-                s.Write(Encoding.ASCII.GetBytes(reply));
-                s.Write(bytes);
-                s.Flush();
+                Handle(client);
             }
+            catch (IOException)
+            {
+                // The client may hang up early (an answer over its cap): that ends this exchange only.
+            }
+            catch (SocketException)
+            {
+            }
+        }
+    }
+
+    private void Handle(TcpClient client)
+    {
+        using (client)
+        {
+            var s = client.GetStream();
+            var head = new StringBuilder();
+            while (true)
+            {
+                int b = s.ReadByte();
+                if (b < 0) break;
+                head.Append((char)b);
+                if (head.Length >= 4 && head.ToString(head.Length - 4, 4) == "\r\n\r\n") break;
+            }
+            int length = 0;
+            string ctype = "";
+            foreach (var line in head.ToString().Split("\r\n"))
+            {
+                if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line[15..].Trim());
+                if (line.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase)) ctype = line[13..].Trim();
+            }
+            var body = new byte[length];
+            int got = 0;
+            while (got < length)
+            {
+                int n = s.Read(body, got, length - got);
+                if (n <= 0) break;
+                got += n;
+            }
+            string text = Encoding.UTF8.GetString(body, 0, got);
+            lock (bodies) { bodies.Add(text); contentTypes.Add(ctype); }
+            var (status, answer) = _answer(text);
+            var bytes = Encoding.UTF8.GetBytes(answer);
+            var reply = $"HTTP/1.1 {status} X\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+            s.Write(Encoding.ASCII.GetBytes(reply));
+            s.Write(bytes);
+            s.Flush();
         }
     }
 
@@ -214,16 +229,19 @@ public class HttpTests
         Assert.Null(p.request.error);
     }
 
-    [Fact]
-    public void A_failing_status_gives_empty_text()
+    [Theory]
+    [InlineData(500, 60)]
+    [InlineData(404, 60)]
+    [InlineData(200, 70000)] // longer than the answer cap
+    public void A_failing_status_or_an_over_long_answer_gives_empty_text(int status, int length)
     {
-        using var server = new TinyServer(_ => (500, "<html><body>Internal Server Error</body></html>"));
+        using var server = new TinyServer(_ => (status, "<html><body>" + new string('e', length) + "</body></html>"));
         using var w = Kit.NewWorld();
         var form = new WWWForm();
         form.AddField("x", "1");
         var p = Run(w, server.url, form);
         Assert.Equal("", p.answer);
-        Assert.Equal(500, p.request!.statusCode);
+        Assert.Equal(status, p.request!.statusCode);
         Assert.NotNull(p.request.error);
     }
 
