@@ -288,3 +288,51 @@ public class QueryTests
         Assert.Equal(new[] { "box", "inside", "touching" }, results.Select(c => c.name).OrderBy(s => s));
     }
 }
+
+public class RigidbodyTests
+{
+    [Theory]
+    [InlineData(ForceMode.Force, 2f, 0f, 0.1f)]          // F/m over the next step: 10/2 × 0.02
+    [InlineData(ForceMode.Acceleration, 2f, 0f, 0.2f)]   // a over the next step: 10 × 0.02
+    [InlineData(ForceMode.Impulse, 2f, 5f, 5f)]          // at once: 10/2
+    [InlineData(ForceMode.VelocityChange, 2f, 10f, 10f)] // at once, mass ignored
+    public void Forces_act_over_the_next_step_and_impulses_at_once(ForceMode mode, float mass, float velocityAtOnce, float velocityAfterStep)
+    {
+        using var w = Kit.NewWorld();
+        var go = Kit.Obj("ship");
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        rb.AddForce(new Vector3(0, 0, 10), mode);
+        Assert.Equal(velocityAtOnce, rb.velocity.Z, 4);
+        w.Steps(1);
+        Assert.Equal(velocityAfterStep, rb.velocity.Z, 4);
+        Assert.Equal(velocityAfterStep * 0.02f, go.transform.position.Z, 4);
+        w.Steps(1);
+        Assert.Equal(velocityAfterStep, rb.velocity.Z, 4); // a force lasts one step
+    }
+
+    [Fact]
+    public void Position_writes_move_at_once_and_kinematic_or_inactive_bodies_are_not_integrated()
+    {
+        using var w = Kit.NewWorld();
+        var a = Kit.Obj("a");
+        var rb = a.AddComponent<Rigidbody>();
+        rb.velocity = new Vector3(1, 0, 0);
+        rb.angularVelocity = new Vector3(0, MathF.PI, 0); // half a turn per second about +y
+        rb.position = new Vector3(0, 0, 5);
+        Assert.Equal(new Vector3(0, 0, 5), a.transform.position);
+        w.Steps(50);
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 5), a.transform.position) < 1e-3f);
+        Assert.Equal(180f, Quat.ToEuler(a.transform.rotation).Y, 0);
+        var k = Kit.Obj("k");
+        var kb = k.AddComponent<Rigidbody>();
+        kb.isKinematic = true;
+        kb.velocity = new Vector3(1, 0, 0);
+        var off = Kit.Obj("off");
+        off.AddComponent<Rigidbody>().velocity = new Vector3(1, 0, 0);
+        off.SetActive(false);
+        w.Steps(10);
+        Assert.Equal(Vector3.Zero, k.transform.position);
+        Assert.Equal(Vector3.Zero, off.transform.position);
+    }
+}
