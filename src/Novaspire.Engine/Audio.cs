@@ -46,7 +46,8 @@ public sealed class AudioSource : Component
         {
             if (!_playing || clip == null || !IsAttached) return false;
             if (loop) return true;
-            return gameObject.world.time.timeD - _startedAt < clip.length / MathF.Max(0.01f, pitch);
+            // Sound plays in real time: slow motion (a time scale below 1) does not stretch it.
+            return gameObject.world.time.realtime - _startedAt < clip.length / MathF.Max(0.01f, pitch);
         }
     }
 
@@ -67,7 +68,7 @@ public sealed class AudioSource : Component
     {
         if (!isActiveAndEnabled || clip == null) return;
         _playing = true;
-        _startedAt = gameObject.world.time.timeD;
+        _startedAt = gameObject.world.time.realtime;
         playCount++;
         gameObject.world.audio.Queue(new AudioCommand(AudioCommandKind.Play, this, clip, volume));
     }

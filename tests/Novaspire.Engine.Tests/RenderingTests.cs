@@ -56,3 +56,43 @@ public class ParticleTests
         foreach (var p in ps.particles) Assert.True(p.position.Z < 2.5f);
     }
 }
+
+public class AudioTests
+{
+    private sealed class Sink : IAudioSink
+    {
+        public readonly List<AudioCommand> seen = new();
+        public void Apply(IReadOnlyList<AudioCommand> commands) => seen.AddRange(commands);
+    }
+
+    private sealed class Renderer : IFrameRenderer, IAudioSink
+    {
+        public readonly Sink sink = new();
+        public void RenderScene(World world) { }
+        public void RenderGui(World world) { }
+        public void Apply(IReadOnlyList<AudioCommand> commands) => sink.Apply(commands);
+    }
+
+    [Fact]
+    public void A_clip_plays_for_its_length_in_real_time_even_in_slow_motion()
+    {
+        using var w = Kit.NewWorld();
+        w.time.timeScale = 0.2f;
+        var src = Kit.Obj("music").AddComponent<AudioSource>();
+        src.clip = new AudioClip("beep", new float[22050], 22050); // one second
+        var r = new Renderer();
+        src.Play();
+        src.PlayOneShot(src.clip, 0.5f);
+        for (int i = 0; i < 30; i++) w.Frame(1f / 60f, r);
+        Assert.True(src.isPlaying);
+        for (int i = 0; i < 40; i++) w.Frame(1f / 60f, r);
+        Assert.False(src.isPlaying);
+        Assert.Equal(new[] { AudioCommandKind.Play, AudioCommandKind.PlayOneShot }, r.sink.seen.Select(c => c.kind));
+        Assert.Equal(0.5f, r.sink.seen[1].volume);
+        // Inactive sources stay silent.
+        src.gameObject.SetActive(false);
+        src.Play();
+        w.Frame(1f / 60f, r);
+        Assert.Single(r.sink.seen, c => c.kind == AudioCommandKind.Play);
+    }
+}
