@@ -96,3 +96,67 @@ public class AudioTests
         Assert.Single(r.sink.seen, c => c.kind == AudioCommandKind.Play);
     }
 }
+
+public class GuiTests
+{
+    private sealed class Menu : Behaviour
+    {
+        public int presses;
+        public readonly List<Color> colorsAtStart = new();
+        public override void OnGUI()
+        {
+            colorsAtStart.Add(GUI.contentColor);
+            GUI.contentColor = Color.red;
+            GUI.Label(new Rect(0, 0, 100, 20), "score");
+            if (GUI.Button(new Rect(100, 100, 200, 80), "Play")) presses++;
+        }
+    }
+
+    private sealed class Pointer : IInputSource
+    {
+        public Vector2 at;
+        public bool held;
+        private readonly PointerTouchTracker _t = new();
+        public void Poll(InputState input, ScreenState screen) => _t.Apply(input, at, held);
+    }
+
+    [Fact]
+    public void Buttons_fire_when_pressed_over_them_and_colours_reset_each_pass()
+    {
+        using var w = Kit.NewWorld();
+        var menu = Kit.Obj("menu").AddComponent<Menu>();
+        // GUI rectangles are top-left based; the pointer is bottom-left based.
+        var pointer = new Pointer { at = new Vector2(150, Screen.height - 140) };
+        w.inputSource = pointer;
+        w.Frames(2);
+        pointer.held = true;
+        w.Frames(3);
+        Assert.Equal(1, menu.presses);
+        Assert.All(menu.colorsAtStart, c => Assert.Equal(Color.white, c));
+        var cmds = w.gui.commands;
+        Assert.Equal(2, cmds.Count);
+        Assert.Equal(Color.red, cmds[0].color);
+        Assert.True(cmds[1].hovered);
+        pointer.held = false;
+        pointer.at = new Vector2(10, 10);
+        w.Frames(1);
+        pointer.held = true;
+        w.Frames(1);
+        Assert.Equal(1, menu.presses);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_logged_and_ignored()
+    {
+        using var w = Kit.NewWorld();
+        using var log = new LogCapture();
+        w.scenes.Register("Game", world => Kit.Obj("thing"));
+        w.scenes.LoadImmediately("Game");
+        SceneLoader.LoadScene("Nowhere");
+        SceneLoader.LoadScene(7);
+        w.Frames(1);
+        Assert.Equal("Game", SceneLoader.activeSceneName);
+        Assert.NotNull(GameObject.Find("thing"));
+        Assert.Equal(2, log.Count(LogLevel.Error));
+    }
+}
