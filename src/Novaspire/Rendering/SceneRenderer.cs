@@ -24,7 +24,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private RenderTexture2D _post;
     private readonly HashSet<string> _unknownEffects = new(StringComparer.Ordinal);
     private Raylib_cs.Material _material;
-    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurDir;
+    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurDir, _locPointPos, _locPointColor;
+    private const int MaxPointLights = 4;
+    private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
+    private readonly Vector4[] _pointColor = new Vector4[MaxPointLights];
     private readonly Texture2D _dot;
     private RenderTexture2D _scene, _glow, _glowB, _blurA, _blurB;
     /// <summary>The 3D pass at twice the picture's size, averaged down into the picture: smooth edges without MSAA
@@ -58,6 +61,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _locGlow = Raylib.GetShaderLocation(_lit, "glow");
         _locGlowPass = Raylib.GetShaderLocation(_lit, "glowPass");
+        _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
+        _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
         _locBlurDir = Raylib.GetShaderLocation(_blur, "direction");
         _sobel = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SobelFragment);
         _locResX = Raylib.GetShaderLocation(_sobel, "_ResX");
@@ -237,11 +242,34 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             lightColor = new Vector3(l.color.r, l.color.g, l.color.b) * k;
             break;
         }
+        SetupPointLights(lights);
         var ld = M(lightDir);
         var vp = M(_camPos);
         Raylib.SetShaderValue(_lit, _locLightDir, ld, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locViewPos, vp, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The brightest point lights of the frame, for the lit shader (the rest light nothing).</summary>
+    private void SetupPointLights(List<Light> lights)
+    {
+        Array.Clear(_pointPos);
+        Array.Clear(_pointColor);
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional || !l.isActiveAndEnabled || l.intensity <= 0.01f || l.range <= 0f) continue;
+            float k = MathF.Min(l.intensity, 4f);
+            // Replace the dimmest slot if this one is brighter.
+            int slot = 0;
+            for (int j = 1; j < MaxPointLights; j++) if (_pointColor[j].W < _pointColor[slot].W) slot = j;
+            if (_pointColor[slot].W >= k) continue;
+            var p = M(l.transform.position);
+            _pointPos[slot] = new Vector4(p, l.range);
+            _pointColor[slot] = new Vector4(l.color.r * k, l.color.g * k, l.color.b * k, k);
+        }
+        Raylib.SetShaderValueV<Vector4>(_lit, _locPointPos, _pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
+        Raylib.SetShaderValueV<Vector4>(_lit, _locPointColor, _pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
     }
 
     private void CollectAndSort(World world)

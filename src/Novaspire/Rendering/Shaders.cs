@@ -23,7 +23,8 @@ internal static class Shaders
 
     /// <summary>
     /// Neon look: a key light and ambient on the body, a bright rim where the surface turns away from the camera
-    /// (so solids read as dark bodies with glowing edges), and the material's glow as self-light.
+    /// (so solids read as dark bodies with glowing edges), the material's glow as self-light, and up to four
+    /// point lights.
     /// In the glow pass (<c>glowPass</c> = 1) only the self-lit part is written, for the bloom.
     /// </summary>
     public const string LitFragment = """
@@ -36,6 +37,8 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform float glow;
         uniform float glowPass;
+        uniform vec4 pointPos[4];
+        uniform vec4 pointColor[4];
         out vec4 finalColor;
         void main()
         {
@@ -56,6 +59,15 @@ internal static class Shaders
             vec3 edge = mix(base, vec3(1.0), 0.15) * rim * (0.45 + 0.6 * glow);
             vec3 self = base * glow * 0.22;
             vec3 c = lit + edge + self;
+            // Point lights (muzzle flashes, explosion flashes) warm what is near them.
+            for (int i = 0; i < 4; i++)
+            {
+                vec3 l = pointPos[i].xyz - fragPosition;
+                float d = length(l);
+                float att = clamp(1.0 - d / max(pointPos[i].w, 0.001), 0.0, 1.0);
+                float ndl = 0.35 + 0.65 * max(dot(n, l / max(d, 0.001)), 0.0);
+                c += base * pointColor[i].rgb * (att * att * ndl * 0.6);
+            }
             // Keep the hue when a bright colour saturates: scale down instead of clipping each channel.
             float m = max(c.r, max(c.g, c.b));
             if (m > 1.0) c /= m;
