@@ -73,6 +73,7 @@ public static class Enemies
     private static readonly Material MineLamp = M(new Color(1f, 0.15f, 0.1f), 1f);
     private static readonly Material GreenHull = M(Palette.GreenBoogey, 0.45f);
     private static readonly Material GreenDark = M(new Color(0.1f, 0.3f, 0.06f), 0.2f);
+    private static readonly Material GreenEye = M(new Color(0.8f, 1f, 0.5f), 1f);
     private static readonly Material BrainPink = M(new Color(0.95f, 0.4f, 0.7f), 0.55f);
     private static readonly Material BrainDeep = M(new Color(0.5f, 0.12f, 0.35f), 0.3f);
     private static readonly Material TorusHull = M(new Color(0.75f, 0.18f, 0.2f), 0.4f);
@@ -203,8 +204,8 @@ public static class Enemies
     private static ObjectTemplate Bolt(string name, Material core, Material rim, float speed, float radius)
         => new(name, Tags.BoltEnemy, root =>
         {
-            P(root, "rim", MeshShape.Sphere, rim, Vector3.Zero, new Vector3(radius * 2.6f), drawOrder: 3);
-            P(root, "core", MeshShape.Sphere, core, Vector3.Zero, new Vector3(radius * 1.3f), drawOrder: 4);
+            P(root, "rim", MeshShape.Sphere, rim, Vector3.Zero, new Vector3(radius * 3f), drawOrder: 3);
+            P(root, "core", MeshShape.Sphere, core, Vector3.Zero, new Vector3(radius * 1.5f), drawOrder: 4);
             Body(root);
             Build.Sphere(root, radius);
             root.AddComponent(new Mover_bolt_drone58 { speed = speed });
@@ -289,13 +290,14 @@ public static class Enemies
     private static ObjectTemplate Mine() => new("mine", Tags.Enemy_pool, root =>
     {
         P(root, "shell", MeshShape.Sphere, MineHull, Vector3.Zero, new Vector3(1.1f));
-        for (int i = 0; i < 6; i++)
+        P(root, "band", MeshShape.Torus, MineSpike, Vector3.Zero, new Vector3(1.35f, 0.35f, 1.35f));
+        for (int i = 0; i < 8; i++)
         {
-            float a = i * 60f;
+            float a = i * 45f;
             var dir = new Vector3(MathF.Sin(a * Mathf.Deg2Rad), 0, MathF.Cos(a * Mathf.Deg2Rad));
-            P(root, "spike" + i, MeshShape.Cone, MineSpike, dir * 0.6f, new Vector3(0.16f, 0.16f, 0.16f), new Vector3(90, a, 0));
+            P(root, "spike" + i, MeshShape.Cone, MineSpike, dir * 0.78f, new Vector3(0.2f, 0.22f, 0.2f), new Vector3(90, a, 0));
         }
-        var lamp = P(root, "lamp", MeshShape.Sphere, MineLamp, new Vector3(0, 0.55f, 0), new Vector3(0.3f), drawOrder: 2);
+        var lamp = P(root, "lamp", MeshShape.Sphere, MineLamp, new Vector3(0, 0.6f, 0), new Vector3(0.42f), drawOrder: 2);
         lamp.AddComponent(new BlinkingLamp { period = 0.6f });
         Body(root);
         Build.Sphere(root, 0.6f);
@@ -352,13 +354,15 @@ public static class Enemies
 
     private static ObjectTemplate GreenBoogey() => new("Enemy Ship", Tags.Enemy_pool, root =>
     {
-        P(root, "body", MeshShape.Capsule, GreenHull, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.6f), new Vector3(90, 0, 0));
-        P(root, "armL", MeshShape.Cube, GreenDark, new Vector3(-0.6f, 0, 0), new Vector3(0.8f, 0.1f, 0.25f), new Vector3(0, 0, 0));
-        P(root, "armR", MeshShape.Cube, GreenDark, new Vector3(0.6f, 0, 0), new Vector3(0.8f, 0.1f, 0.25f));
-        P(root, "podL", MeshShape.Sphere, GreenHull, new Vector3(-1f, 0, 0), new Vector3(0.4f));
-        P(root, "podR", MeshShape.Sphere, GreenHull, new Vector3(1f, 0, 0), new Vector3(0.4f));
+        P(root, "body", MeshShape.Capsule, GreenHull, Vector3.Zero, new Vector3(0.6f, 0.4f, 0.75f), new Vector3(90, 0, 0));
+        P(root, "nose", MeshShape.Cone, GreenHull, new Vector3(0, 0, -0.85f), new Vector3(0.35f, 0.35f, 0.35f), new Vector3(-90, 0, 0));
+        P(root, "armL", MeshShape.Cube, GreenDark, new Vector3(-0.75f, 0, 0.1f), new Vector3(1f, 0.12f, 0.35f), new Vector3(0, 15, 0));
+        P(root, "armR", MeshShape.Cube, GreenDark, new Vector3(0.75f, 0, 0.1f), new Vector3(1f, 0.12f, 0.35f), new Vector3(0, -15, 0));
+        P(root, "podL", MeshShape.Sphere, GreenHull, new Vector3(-1.25f, 0, 0.25f), new Vector3(0.5f));
+        P(root, "podR", MeshShape.Sphere, GreenHull, new Vector3(1.25f, 0, 0.25f), new Vector3(0.5f));
+        P(root, "eye", MeshShape.Sphere, GreenEye, new Vector3(0, 0.3f, -0.2f), new Vector3(0.25f), drawOrder: 2);
         Body(root);
-        Build.Sphere(root, 0.8f);
+        Build.Sphere(root, 0.85f);
         root.AddComponent<Mover_raven>();
         Evasive(root);
         root.AddComponent(new DestroyByContact_pooled { scoreValue = 15, enemy_life = 70f });
