@@ -145,7 +145,7 @@ public sealed class Transform : Component
             if (t == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
         Vector3 wp = position;
         Quaternion wr = rotation;
-        _parent?.children.Remove(this);
+        if (_parent != null) World.RemoveFromEnd(_parent.children, this);
         _parent = newParent;
         newParent?.children.Add(this);
         if (worldPositionStays)

@@ -108,7 +108,22 @@ public sealed class World : IDisposable
 
     private static void Unindex(Dictionary<string, List<GameObject>> d, string key, GameObject go)
     {
-        if (d.TryGetValue(key, out var list)) list.Remove(go);
+        if (d.TryGetValue(key, out var list)) RemoveFromEnd(list, go);
+    }
+
+    /// <summary>Removes one reference, searching from the end: the object renamed or retagged is usually the one
+    /// just made, and children are destroyed last first, so this stays O(1) where a front search made scene builds
+    /// and teardowns quadratic in the number of same-named objects.</summary>
+    internal static void RemoveFromEnd<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     internal void Reindex(GameObject go, string oldName, string oldTag, string newName, string newTag)
@@ -373,9 +388,14 @@ public sealed class World : IDisposable
             }
             c.EngineDestroyed();
         }
-        go.transform.parent?.children.Remove(go.transform);
-        Unindex(_byName, go.name, go);
-        Unindex(_byTag, go.tag, go);
+        if (!_tearingDown)
+        {
+            // A scene teardown clears the indexes at the end and destroys every parent too.
+            var parent = go.transform.parent;
+            if (parent != null) RemoveFromEnd(parent.children, go.transform);
+            Unindex(_byName, go.name, go);
+            Unindex(_byTag, go.tag, go);
+        }
         go.IsDestroyed = true;
         go.activeInHierarchyCached = false;
         _listsDirty = true;
@@ -419,31 +439,41 @@ public sealed class World : IDisposable
     private static readonly Predicate<GameObject> IsDeadObject = g => g.IsDestroyed;
 
     /// <summary>Destroys every object at once (a scene change).</summary>
+    private bool _tearingDown;
+
     internal void DestroyAll()
     {
-        // OnDestroy may create objects (an explosion, a sound): they belong to the old scene too, so go round again.
-        for (int pass = 0; pass < 16; pass++)
+        _tearingDown = true;
+        try
         {
-            bool any = false;
-            for (int i = _objects.Count - 1; i >= 0; i--)
+            // OnDestroy may create objects (an explosion, a sound): they belong to the old scene too, so go round again.
+            for (int pass = 0; pass < 16; pass++)
             {
-                var go = _objects[i];
-                if (!go.IsDestroyed && go.transform.parent == null) { any = true; DestroyNow(go); }
+                bool any = false;
+                for (int i = _objects.Count - 1; i >= 0; i--)
+                {
+                    var go = _objects[i];
+                    if (!go.IsDestroyed && go.transform.parent == null) { any = true; DestroyNow(go); }
+                }
+                for (int i = _objects.Count - 1; i >= 0; i--)
+                    if (!_objects[i].IsDestroyed) { any = true; DestroyNow(_objects[i]); }
+                if (!any) break;
             }
-            for (int i = _objects.Count - 1; i >= 0; i--)
-                if (!_objects[i].IsDestroyed) { any = true; DestroyNow(_objects[i]); }
-            if (!any) break;
+            _destroyQueue.Clear();
+            _delayedDestroys.Clear();
+            for (int i = 0; i < _pendingStart.Count; i++) _pendingStart[i].startQueued = false;
+            _pendingStart.Clear();
+            routines.Clear();
+            invocations.Clear();
+            physics.ClearContacts();
+            CompactLists();
+            _byName.Clear();
+            _byTag.Clear();
         }
-        _destroyQueue.Clear();
-        _delayedDestroys.Clear();
-        for (int i = 0; i < _pendingStart.Count; i++) _pendingStart[i].startQueued = false;
-        _pendingStart.Clear();
-        routines.Clear();
-        invocations.Clear();
-        physics.ClearContacts();
-        CompactLists();
-        _byName.Clear();
-        _byTag.Clear();
+        finally
+        {
+            _tearingDown = false;
+        }
     }
 
     internal void BeginScene()

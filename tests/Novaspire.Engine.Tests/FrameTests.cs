@@ -287,3 +287,40 @@ public class FrameTests
         if (where == "Start") Assert.Single(errors); // start is not retried
     }
 }
+
+public class IndexTests
+{
+    [Fact]
+    public void Find_keeps_creation_order_through_destroys_renames_and_retags()
+    {
+        using var w = Kit.NewWorld();
+        var parent = Kit.Obj("parent");
+        var bolts = new List<GameObject>();
+        for (int i = 0; i < 50; i++)
+        {
+            var b = Kit.Obj("bolt", tag: "Bolt");
+            b.transform.SetParent(parent.transform);
+            bolts.Add(b);
+        }
+        GameObject.Destroy(bolts[0]);
+        GameObject.Destroy(bolts[49]);
+        bolts[1].SetActive(false);
+        w.Frames(1);
+        Assert.Same(bolts[2], GameObject.Find("bolt"));
+        Assert.Same(bolts[2], GameObject.FindWithTag("Bolt"));
+        Assert.Equal(48, parent.transform.childCount);
+        Assert.Same(bolts[1].transform, parent.transform.GetChild(0));
+        bolts[2].tag = "Spent";
+        bolts[3].name = "other";
+        Assert.Same(bolts[3], GameObject.FindWithTag("Bolt")); // renamed, still tagged
+        Assert.Same(bolts[2], GameObject.Find("bolt")); // retagged, still named
+        Assert.Same(bolts[3], GameObject.Find("other"));
+        Assert.Same(bolts[2], GameObject.FindWithTag("Spent"));
+        var found = new List<GameObject>();
+        Assert.Equal(46, GameObject.FindGameObjectsWithTag("Bolt", found));
+        GameObject.Destroy(parent);
+        w.Frames(1);
+        Assert.Null(GameObject.Find("bolt"));
+        Assert.Empty(w.AllWithTag("Bolt"));
+    }
+}
