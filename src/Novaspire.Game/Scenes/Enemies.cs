@@ -210,6 +210,11 @@ public static class Enemies
             Build.Sphere(root, radius);
             root.AddComponent(new Mover_bolt_drone58 { speed = speed });
             root.AddComponent<DestroyByContact_enemy_shot>();
+            // A soft blip as each shot leaves its gun: the player hears fire coming before seeing it.
+            var s = root.AddComponent<AudioSource>();
+            s.clip = Sounds.shot_enemy;
+            s.volume = 0.12f;
+            root.AddComponent<EffectSound>();
         });
 
     private static ObjectTemplate Missile(string name, Action<GameObject> mover)
