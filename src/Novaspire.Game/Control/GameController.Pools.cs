@@ -161,7 +161,7 @@ public partial class GameController
     public void shock(Vector3 position, Quaternion rotation)
     {
         var m = Member(powerup_shock, 0);
-        if (m == null || m.activeSelf) return;
+        if (m == null || m.IsDestroyed || m.activeSelf) return;
         Place(m, position, rotation);
         StartDisable(6, 0);
     }
@@ -191,7 +191,15 @@ public partial class GameController
     private void PlaceEffect(List<GameObject>? pool, ref int index, int wrapAt, int selector, Vector3 position, Quaternion rotation)
     {
         var m = Member(pool, index);
-        if (m == null || m.activeSelf) return;
+        if (m == null) return;
+        if (m.IsDestroyed)
+        {
+            // A member a lethal wall destroyed is gone for good: its turn passes so the cycle does not stall on it.
+            index++;
+            if (index >= wrapAt) index = 0;
+            return;
+        }
+        if (m.activeSelf) return;
         Place(m, position, rotation);
         StartDisable(selector, index);
         index++;

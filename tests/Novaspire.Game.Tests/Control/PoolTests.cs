@@ -121,6 +121,29 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_destroyed_member_loses_its_turn_and_the_cycle_goes_on_past_it()
+    {
+        using var f = new ControlFixture();
+        var pool = f.gc.basic_explosions!;
+        // An effect that touched a lethal wall after the player died: destroyed while in use.
+        pool[1].SetActive(true);
+        GameObject.Destroy(pool[1]);
+        GameObject.Destroy(f.gc.powerup_shock![0]);
+        f.Step();
+        f.gc.explode(new Vector3(1, 0, 0), Quaternion.Identity);
+        f.gc.explode(new Vector3(2, 0, 0), Quaternion.Identity);
+        f.gc.explode(new Vector3(3, 0, 0), Quaternion.Identity);
+        Assert.Equal(3, f.gc.basic_explosion_index);
+        Assert.True(pool[0].activeSelf);
+        Assert.True(pool[2].activeSelf);
+        Assert.Equal(new Vector3(3, 0, 0), pool[2].transform.position);
+        f.gc.shock(Vector3.Zero, Quaternion.Identity); // nothing to show, nothing thrown
+        f.Run(1.6f);
+        Assert.False(pool[0].activeSelf);
+        Assert.False(pool[2].activeSelf);
+    }
+
+    [Fact]
     public void Effects_switch_off_one_and_a_half_seconds_after_they_were_placed_and_the_slot_is_reused()
     {
         using var f = new ControlFixture();
