@@ -81,33 +81,17 @@ public partial class PlayerController
                 gc.damage = DamageAddOnGun;
                 break;
             case Tags.power_up_plasma:
-                WeaponReset();
-                selectshot = 3;
+                MainGunPickup(gc, 3, DamagePlasma);
                 plasma_count++;
-                megashot_flag = 0;
-                BeamClear(gc);
-                gc.damage = DamagePlasma;
                 break;
             case Tags.Powerup_double:
-                WeaponReset();
-                selectshot = 2;
-                megashot_flag = 0;
-                BeamClear(gc);
-                gc.damage = DamageDouble;
+                MainGunPickup(gc, 2, DamageDouble);
                 break;
             case Tags.power_up_tripple:
-                WeaponReset();
-                selectshot = 4;
-                megashot_flag = 0;
-                BeamClear(gc);
-                gc.damage = DamageTriple;
+                MainGunPickup(gc, 4, DamageTriple);
                 break;
             case Tags.power_up_quad:
-                WeaponReset();
-                selectshot = 8;
-                megashot_flag = 0;
-                BeamClear(gc);
-                gc.damage = DamageQuad;
+                MainGunPickup(gc, 8, DamageQuad);
                 break;
             case Tags.power_up_rapid:
                 selectshot = 9;
@@ -120,11 +104,7 @@ public partial class PlayerController
                 gc.damage = DamageRapid;
                 break;
             case Tags.Powerup1:
-                WeaponReset();
-                megashot_flag = 0;
-                selectshot = 1;
-                BeamClear(gc);
-                gc.damage = DamageSingle;
+                MainGunPickup(gc, 1, DamageSingle);
                 break;
             case Tags.Powerup2:
                 gc.add_health();
@@ -151,6 +131,17 @@ public partial class PlayerController
 
     private static bool AllRocketFlags(GameController gc)
         => gc.shoot_rocket_flag == 1 && gc.shoot_rocket_flag_double == 1 && gc.shoot_rocket_flag_sting == 1;
+
+    /// <summary>A plain main-gun pickup: drops the add-on guns and the mega gun, ends the beams, switches the mode and
+    /// sets the damage of every bolt.</summary>
+    private void MainGunPickup(GameController gc, int mode, int damage)
+    {
+        WeaponReset();
+        selectshot = mode;
+        megashot_flag = 0;
+        BeamClear(gc);
+        gc.damage = damage;
+    }
 
     /// <summary>Drops the mini-gun and the rail gun and their levels.</summary>
     private void WeaponReset()

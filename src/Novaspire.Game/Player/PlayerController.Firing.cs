@@ -138,12 +138,7 @@ public partial class PlayerController
             case 1: // single
             {
                 fireRate = 0.16f;
-                var m = Member(singleshots, poolIndex);
-                if (m != null)
-                {
-                    Place(m, shipPosition, m.transform.rotation);
-                    RestartAudio();
-                }
+                if (PlaceAtShip(Member(singleshots, poolIndex))) RestartAudio();
                 poolIndex = Advance(poolIndex, 9);
                 break;
             }
@@ -169,10 +164,8 @@ public partial class PlayerController
                     fireRate = 0.16f;
                     plasma_count = 0;
                 }
-                var m = Member(plasmashots, poolIndex_plasma);
-                if (m != null)
+                if (PlaceAtShip(Member(plasmashots, poolIndex_plasma)))
                 {
-                    Place(m, shipPosition, m.transform.rotation);
                     PlayOneShot(plasma_sound);
                     gc.flash_plasma(shipPosition + offset, transform.rotation);
                 }
@@ -222,12 +215,7 @@ public partial class PlayerController
                 fireRate = 0.08f;
                 if (rapid_count == 1)
                 {
-                    var m = Member(rapidshots, poolIndex_rapid);
-                    if (m != null)
-                    {
-                        Place(m, shipPosition, m.transform.rotation);
-                        PlayOneShot(rapid_sound);
-                    }
+                    if (PlaceAtShip(Member(rapidshots, poolIndex_rapid))) PlayOneShot(rapid_sound);
                     poolIndex_rapid = Advance(poolIndex_rapid, 9);
                 }
                 else if (rapid_count == 2)
@@ -257,10 +245,8 @@ public partial class PlayerController
             case 6: // laser
             {
                 fireRate = 0.3f;
-                var m = Member(lasershots, poolIndex_laser);
-                if (m != null)
+                if (PlaceAtShip(Member(lasershots, poolIndex_laser)))
                 {
-                    Place(m, shipPosition, m.transform.rotation);
                     PlayOneShot(laser_sound);
                     gc.flash_laser(shipPosition + offset, transform.rotation);
                 }
@@ -268,6 +254,14 @@ public partial class PlayerController
                 break;
             }
         }
+    }
+
+    /// <summary>Places a shot at the ship's position, keeping the shot's own rotation.</summary>
+    private bool PlaceAtShip(GameObject? member)
+    {
+        if (member == null) return false;
+        Place(member, transform.position, member.transform.rotation);
+        return true;
     }
 
     private static bool PlaceAt(GameObject? member, Transform? point, Quaternion rotation)
