@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
 
     private sealed class Playing
     {
+        public AudioClip? clip;
         public Sound sound;
         public Music music;
         public bool isMusic;
@@ -62,6 +63,7 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
             switch (c.kind)
             {
                 case AudioCommandKind.Play:
+                    if (c.clip != null && ContinuesLong(c.source, c.clip, c.volume)) break;
                     StopSource(c.source);
                     if (c.clip != null) StartSource(c.source, c.clip, c.volume);
                     break;
@@ -96,9 +98,31 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         }
     }
 
+    /// <summary>
+    /// A long sound asked to play again on the same source while it still plays goes on instead of starting over:
+    /// beams ask for their hum every frame, and sixty restarts a second would turn the hum into a buzz.
+    /// Short sounds (shots) start over as asked.
+    /// </summary>
+    private bool ContinuesLong(AudioSource source, AudioClip clip, float volume)
+    {
+        if (clip.length < LongSoundSeconds || !_playing.TryGetValue(source, out var p) || !ReferenceEquals(p.clip, clip)) return false;
+        bool playing = p.isMusic ? Raylib.IsMusicStreamPlaying(p.music) : Raylib.IsSoundPlaying(p.sound);
+        if (!playing) return false;
+        if (p.volume != volume)
+        {
+            p.volume = volume;
+            if (p.isMusic) Raylib.SetMusicVolume(p.music, Math.Clamp(volume, 0f, 1f));
+            else Raylib.SetSoundVolume(p.sound, Math.Clamp(volume, 0f, 1f));
+        }
+        return true;
+    }
+
+    private const float LongSoundSeconds = 0.5f;
+
     private void StartSource(AudioSource source, AudioClip clip, float volume)
     {
         var p = _spare.Count > 0 ? _spare.Pop() : new Playing();
+        p.clip = clip;
         p.loop = source.loop;
         p.volume = volume;
         p.pitch = source.pitch;
