@@ -1,5 +1,4 @@
 using Novaspire.Game.Control;
-using Novaspire.Game.Enemies;
 using Novaspire.Game.Enemies.Damage;
 
 namespace Novaspire.Game.Player;
@@ -55,7 +54,7 @@ public abstract class ShockWaveBase : Behaviour
                 pooled.enemy_life -= Damage;
                 if (pooled.enemy_life <= 0f)
                 {
-                    ShockSilencer.CancelPooledShoot(go);
+                    EnemySilencer.CancelShootAll(go, includeBigBrain: true);
                     go.SetActive(false);
                 }
                 continue;
@@ -67,7 +66,7 @@ public abstract class ShockWaveBase : Behaviour
                 droid.enemy_life_droid -= Damage;
                 if (droid.enemy_life_droid <= 0f)
                 {
-                    ShockSilencer.CancelDroidShoot(go);
+                    EnemySilencer.CancelShootPlainAndRaven(go);
                     go.SetActive(false);
                 }
             }
@@ -95,48 +94,4 @@ public class explosion_force_plasma : ShockWaveBase
 {
     public explosion_force_plasma() => radius = 1f;
     public override int Damage => 50;
-}
-
-/// <summary>Cancels "Shoot" on the weapon kinds a shock wave silences; each kind matched exactly, where present.</summary>
-internal static class ShockSilencer
-{
-    public static void CancelPooledShoot(GameObject go)
-    {
-        Cancel<WeaponController_droid_brain>(go);
-        Cancel<WeaponController>(go);
-        Cancel<WeaponController_raven>(go);
-        Cancel<WeaponController_d66>(go);
-        Cancel<WeaponController_d58>(go);
-        Cancel<WeaponController_big_brain>(go);
-    }
-
-    public static void CancelDroidShoot(GameObject go)
-    {
-        Cancel<WeaponController>(go);
-        Cancel<WeaponController_raven>(go);
-    }
-
-    private static void Cancel<T>(GameObject go) where T : Behaviour => Exact<T>.On(go)?.CancelInvoke(MethodNames.Shoot);
-
-    // Weapon variants may share a base class; a variant must not be taken for another.
-    private static class Exact<T> where T : Behaviour
-    {
-        [ThreadStatic] private static List<T>? _buffer;
-
-        public static T? On(GameObject go)
-        {
-            var buffer = _buffer ??= new List<T>(4);
-            buffer.Clear();
-            go.GetComponents(buffer);
-            T? found = null;
-            for (int i = 0; i < buffer.Count; i++)
-            {
-                if (buffer[i].GetType() != typeof(T)) continue;
-                found = buffer[i];
-                break;
-            }
-            buffer.Clear();
-            return found;
-        }
-    }
 }

@@ -163,4 +163,46 @@ public class ShotsShockWaveTests
         Assert.Equal(930f, near.enemy_life);
         Assert.Equal(930f, far.enemy_life);
     }
+    private static Behaviour AddWeapon(GameObject go, string kind) => kind switch
+    {
+        nameof(WeaponController_droid_brain) => go.AddComponent<WeaponController_droid_brain>(),
+        nameof(WeaponController) => go.AddComponent<WeaponController>(),
+        nameof(WeaponController_raven) => go.AddComponent<WeaponController_raven>(),
+        nameof(WeaponController_d66) => go.AddComponent<WeaponController_d66>(),
+        nameof(WeaponController_d58) => go.AddComponent<WeaponController_d58>(),
+        _ => go.AddComponent<WeaponController_big_brain>(),
+    };
+
+    // pooled (else plain droid), weapon kind, whether the killing wave cancels its "Shoot"
+    [Theory]
+    [InlineData(true, nameof(WeaponController_droid_brain), true)]
+    [InlineData(true, nameof(WeaponController), true)]
+    [InlineData(true, nameof(WeaponController_raven), true)]
+    [InlineData(true, nameof(WeaponController_d66), true)]
+    [InlineData(true, nameof(WeaponController_d58), true)]
+    [InlineData(true, nameof(WeaponController_big_brain), true)]
+    [InlineData(false, nameof(WeaponController), true)]
+    [InlineData(false, nameof(WeaponController_raven), true)]
+    [InlineData(false, nameof(WeaponController_d66), false)]
+    [InlineData(false, nameof(WeaponController_d58), false)]
+    [InlineData(false, nameof(WeaponController_big_brain), false)]
+    public void A_killing_wave_silences_the_weapon_kinds_of_its_handler_list(bool pooled, string weapon, bool cancelled)
+    {
+        using var w = NewWorld();
+        Build.Controller(w);
+        var wave = Wave(w, nameof(explosion_force));
+        var go = Target(w, pooled ? Tags.Enemy_pool : Tags.Enemy, "enemy", new Vector3(2, 0, 0));
+        var pooledHandler = pooled ? go.AddComponent<DestroyByContact_pooled>() : null;
+        var droidHandler = pooled ? null : go.AddComponent<DestroyByContact>();
+        var gun = AddWeapon(go, weapon);
+        w.Frame(Step);
+        if (pooledHandler != null) pooledHandler.enemy_life = 10f;
+        if (droidHandler != null) droidHandler.enemy_life_droid = 10f;
+        gun.CancelInvoke(MethodNames.Shoot);
+        gun.InvokeRepeating(MethodNames.Shoot, 100f, 100f);
+
+        wave.OnTriggerEnter(Toucher(w, Tags.Enemy_pool));
+        Assert.False(go.activeSelf);
+        Assert.Equal(!cancelled, gun.IsInvoking(MethodNames.Shoot));
+    }
 }

@@ -71,7 +71,7 @@ public class DestroyByContact_big_brain : BossHitHandler
 /// Torus boss: own damage table (mega shots do less), death checked once per physics step rather than in the
 /// contact. Its death moves the level on to stage 4.
 /// </summary>
-public class DestroyByContact_torus : BossHitHandler
+public class DestroyByContact_torus : BossHitHandler, IBeamTarget
 {
     private const int DamageMegaShot = 200;
     private const int BeamDamage = 100;
@@ -132,7 +132,7 @@ public class DestroyByContact_torus : BossHitHandler
 /// Final boss: own damage table plus the player's homing rockets, a health bar, death checked each physics step.
 /// Its death destroys it and ends the level (stage 6).
 /// </summary>
-public class Destroy_final_boss : BossHitHandler
+public class Destroy_final_boss : BossHitHandler, IBeamTarget
 {
     /// <summary>Made at the boss when it dies.</summary>
     public ObjectTemplate? big_explosion;

@@ -76,7 +76,7 @@ public abstract class ControllerDamageHandler : HitHandler
         try
         {
             string? failure = WalkProjectiles(other, push);
-            if (failure != null) Log.Info(HitRules.ErrorPrefix + failure);
+            if (failure != null) Log.Info(HitRules.ErrorLine(failure));
         }
         catch (Exception e)
         {

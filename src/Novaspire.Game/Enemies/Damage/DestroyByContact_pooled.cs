@@ -7,7 +7,7 @@ namespace Novaspire.Game.Enemies.Damage;
 /// the stage and the object's name; at death the enemy is silenced, its health restored in place and the object
 /// deactivated, which hands it back to its pool. Plasma hits push it.
 /// </summary>
-public class DestroyByContact_pooled : ControllerDamageHandler
+public class DestroyByContact_pooled : ControllerDamageHandler, IBeamTarget
 {
     /// <summary>The enemy's own rigid body; receives the plasma push.</summary>
     public Rigidbody? rb;

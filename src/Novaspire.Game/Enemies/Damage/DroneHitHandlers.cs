@@ -7,7 +7,7 @@ namespace Novaspire.Game.Enemies.Damage;
 /// value at start and when restored), ramming costs 20, and a contact death silences only the first main gun.
 /// The kinds differ in their health table and, for the newer laserbot, in being pushed.
 /// </summary>
-public abstract class PooledDroneHandler : ControllerDamageHandler
+public abstract class PooledDroneHandler : ControllerDamageHandler, IBeamTarget
 {
     private const float RamDamage = 20f;
 

@@ -6,7 +6,7 @@ namespace Novaspire.Game.Enemies.Damage;
 /// Meteor of the meteor shower: random health, controller damage, ramming hurts the player as a meteor strike and
 /// leaves the meteor whole. At death it bursts with a rocket explosion and is given a fresh random health for reuse.
 /// </summary>
-public class DestroyByContact_meteor : ControllerDamageHandler
+public class DestroyByContact_meteor : ControllerDamageHandler, IBeamTarget
 {
     public override void Start()
     {
@@ -152,7 +152,7 @@ public class DestroyByContact_seeker : ControllerDamageHandler
 /// A still object of the level: 2000 health, destroyed (not pooled) at death. Ramming it wrecks it at once and
 /// still awards its score, with a rocket explosion for the ram and one for the death.
 /// </summary>
-public class DestroyByContact_still : ControllerDamageHandler
+public class DestroyByContact_still : ControllerDamageHandler, IBeamTarget
 {
     private const float FullHealth = 2000f;
 
@@ -194,7 +194,7 @@ public class DestroyByContact_still : ControllerDamageHandler
 }
 
 /// <summary>Ground turret: 2000 health, destroyed at death, never scores.</summary>
-public class DestroyByContact_turret : ControllerDamageHandler
+public class DestroyByContact_turret : ControllerDamageHandler, IBeamTarget
 {
     private const float RamDamage = 20f;
 
@@ -236,7 +236,7 @@ public class DestroyByContact_turret : ControllerDamageHandler
 /// Enemy missile: 10 health, one bolt brings it down. Hitting the player uses it up without a score; a beam
 /// kill gives its health back for the next launch from the shooter's pool.
 /// </summary>
-public class DestroyByContact_enemy_rocket : ControllerDamageHandler
+public class DestroyByContact_enemy_rocket : ControllerDamageHandler, IBeamTarget
 {
     private const float FullHealth = 10f;
     private const int BeamDamage = 100;

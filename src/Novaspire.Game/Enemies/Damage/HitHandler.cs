@@ -31,6 +31,12 @@ public abstract class HitHandler : Behaviour
     protected Quaternion rotation => transform.rotation;
 }
 
+/// <summary>A hit handler that the player's beams can reach: one call per beam hit, no arguments, no result.</summary>
+public interface IBeamTarget
+{
+    void hit_by_beam();
+}
+
 /// <summary>Tables and small rules shared by the hit handlers.</summary>
 public static class HitRules
 {
@@ -38,6 +44,14 @@ public static class HitRules
     public const string ErrorPrefix = "Error : ";
     public const string NoController = "no GameController in the scene";
     public const string NoRigidbody = "no Rigidbody on the enemy";
+
+    /// <summary>The log line of a failed projectile walk; the expected failures have theirs ready-made.</summary>
+    public static string ErrorLine(string failure) => failure switch
+    {
+        NoController => ErrorPrefix + NoController,
+        NoRigidbody => ErrorPrefix + NoRigidbody,
+        _ => ErrorPrefix + failure,
+    };
 
     /// <summary>Contacts with these end a handler's work before the ram and death checks.</summary>
     public static bool IsPassThrough(string tag) => tag is Tags.Boundary or Tags.Enemy or Tags.Powerup1 or Tags.Powerup2

@@ -111,37 +111,20 @@ public abstract class BeamLaserBase : Behaviour
                 if (target.transform.position.Z < RangeLimitZ) HitFirstGroup(target);
                 return;
             }
+            // The single-handler kinds: the beam stops here; the handler is burnt only below the range limit.
             if (tag == Tags.Enemy_turret)
             {
-                SetLength(Mathf.RoundToInt(hit.distance));
-                var turret = target.GetComponent<DestroyByContact_turret>();
-                if (target.transform.position.Z < RangeLimitZ && turret != null)
-                {
-                    turret.hit_by_beam();
-                    EndEffect(target.transform.position + TurretEffectOffset);
-                }
+                HitSingle<DestroyByContact_turret>(target, hit.distance, TurretEffectOffset);
                 return;
             }
             if (tag == Tags.bolt_rocket)
             {
-                SetLength(Mathf.RoundToInt(hit.distance));
-                var rocket = target.GetComponent<DestroyByContact_enemy_rocket>();
-                if (target.transform.position.Z < RangeLimitZ && rocket != null)
-                {
-                    rocket.hit_by_beam();
-                    EndEffect(target.transform.position);
-                }
+                HitSingle<DestroyByContact_enemy_rocket>(target, hit.distance, Vector3.Zero);
                 return;
             }
             if (tag == Tags.torus)
             {
-                SetLength(Mathf.RoundToInt(hit.distance));
-                var torus = target.GetComponent<DestroyByContact_torus>();
-                if (target.transform.position.Z < RangeLimitZ && torus != null)
-                {
-                    torus.hit_by_beam();
-                    EndEffect(target.transform.position + TorusEffectOffset);
-                }
+                HitSingle<DestroyByContact_torus>(target, hit.distance, TorusEffectOffset);
                 return;
             }
         }
@@ -156,43 +139,20 @@ public abstract class BeamLaserBase : Behaviour
         lineRenderer?.SetVertexCount(n);
     }
 
-    // ---- Handler calls of the first group: each only when the object carries the handler ----
-
-    protected void HitPooled(GameObject go)
+    private void HitSingle<T>(GameObject target, float distance, Vector3 effectOffset) where T : Component, IBeamTarget
     {
-        var h = go.GetComponent<DestroyByContact_pooled>();
+        SetLength(Mathf.RoundToInt(distance));
+        if (target.transform.position.Z >= RangeLimitZ) return;
+        var h = target.GetComponent<T>();
         if (h == null) return;
         h.hit_by_beam();
-        EndEffect(go.transform.position);
+        EndEffect(target.transform.position + effectOffset);
     }
 
-    protected void HitMeteor(GameObject go)
+    /// <summary>A first-group handler call, only when the object carries it, followed by its end effect at the object.</summary>
+    protected void Hit<T>(GameObject go) where T : Component, IBeamTarget
     {
-        var h = go.GetComponent<DestroyByContact_meteor>();
-        if (h == null) return;
-        h.hit_by_beam();
-        EndEffect(go.transform.position);
-    }
-
-    protected void HitDrone58(GameObject go)
-    {
-        var h = go.GetComponent<DestroyByContact_drone58>();
-        if (h == null) return;
-        h.hit_by_beam();
-        EndEffect(go.transform.position);
-    }
-
-    protected void HitDrone88(GameObject go)
-    {
-        var h = go.GetComponent<DestroyByContact_drone88>();
-        if (h == null) return;
-        h.hit_by_beam();
-        EndEffect(go.transform.position);
-    }
-
-    protected void HitLaserbotYellowNew(GameObject go)
-    {
-        var h = go.GetComponent<DestroyByContat_laserbot_yellowNew>();
+        var h = go.GetComponent<T>();
         if (h == null) return;
         h.hit_by_beam();
         EndEffect(go.transform.position);
@@ -218,12 +178,12 @@ public class LaserBeam : BeamLaserBase
 
     protected override void HitFirstGroup(GameObject target)
     {
-        HitPooled(target);
-        HitMeteor(target);
-        HitDrone58(target);
-        HitLaserbotYellowNew(target);
+        Hit<DestroyByContact_pooled>(target);
+        Hit<DestroyByContact_meteor>(target);
+        Hit<DestroyByContact_drone58>(target);
+        Hit<DestroyByContat_laserbot_yellowNew>(target);
         HitFinalBoss(target);
-        HitDrone88(target);
+        Hit<DestroyByContact_drone88>(target);
     }
 
     protected override void EndEffect(Vector3 at)
@@ -242,11 +202,11 @@ public class LaserBeam_green : BeamLaserBase
 
     protected override void HitFirstGroup(GameObject target)
     {
-        HitPooled(target);
-        HitMeteor(target);
-        HitDrone58(target);
-        HitDrone88(target);
-        HitLaserbotYellowNew(target);
+        Hit<DestroyByContact_pooled>(target);
+        Hit<DestroyByContact_meteor>(target);
+        Hit<DestroyByContact_drone58>(target);
+        Hit<DestroyByContact_drone88>(target);
+        Hit<DestroyByContat_laserbot_yellowNew>(target);
         HitFinalBoss(target);
     }
 
