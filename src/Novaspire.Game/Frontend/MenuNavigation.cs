@@ -182,13 +182,15 @@ public class open_full_game : Behaviour
     }
 }
 
-/// <summary>The score-page link (an object tagged "Player" on the score screen) opens the leaderboard page.</summary>
-public class goto_scorePage : TapTarget
+/// <summary>
+/// The score-page link (an object tagged "Player" on the score screen) opens the leaderboard page, once per touch
+/// like the store-page button: a held finger would otherwise open a browser page on every frame.
+/// </summary>
+public class goto_scorePage : Behaviour
 {
-    protected override string targetTag => Tags.Player;
-
-    protected override void OnTapped()
+    public override void Update()
     {
+        if (!TapTest.BeganOn(Tags.Player)) return;
         var url = OnlineSettings.Current.scorePageUrl;
         if (url.Length == 0)
         {

@@ -187,6 +187,36 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void Leaderboard_link_opens_once_per_touch_and_says_once_when_there_is_no_page()
+    {
+        using (var h = new FrontendHarness("http://127.0.0.1:9"))
+        {
+            h.Load(SceneNames.UpdateScore);
+            h.Frame();
+            h.Hold(h.ScreenPointOf("LeaderboardButton"), 20);
+            Assert.Equal(1, h.w.app.openedUrlCount);
+            h.Release();
+            h.TapObject("LeaderboardButton");
+            Assert.Equal(2, h.w.app.openedUrlCount);
+        }
+        using (var off = Registered())
+        {
+            off.Load(SceneNames.UpdateScore);
+            off.Frame();
+            var lines = new List<string>();
+            void Collect(LogLevel _, string line)
+            {
+                if (line.Contains("[goto_scorePage ", StringComparison.Ordinal)) lock (lines) lines.Add(line);
+            }
+            Log.Line += Collect;
+            try { off.Hold(off.ScreenPointOf("LeaderboardButton"), 20); }
+            finally { Log.Line -= Collect; }
+            Assert.Equal(0, off.w.app.openedUrlCount);
+            Assert.Single(lines);
+        }
+    }
+
+    [Fact]
     public void quit_game_quits_on_the_end_of_a_touch_not_on_a_move()
     {
         using var h = Registered();
