@@ -43,6 +43,9 @@ internal sealed unsafe class TextDrawer : IDisposable
         Log.Info("font: raylib's built-in font");
     }
 
+    /// <summary>Texts this large (titles) get a glow instead of a drop shadow.</summary>
+    private const float GlowFromSize = 40f;
+
     private float Spacing(float size) => _own ? size * 0.02f : size * 0.1f;
 
     private int Encode(ReadOnlySpan<char> text)
@@ -87,7 +90,21 @@ internal sealed unsafe class TextDrawer : IDisposable
             _ => 1f,
         };
         var tl = new Vector2(MathF.Round(point.X - m.X * fx), MathF.Round(point.Y - m.Y * fy));
-        if (shadow)
+        if (shadow && size >= GlowFromSize)
+        {
+            // Titles glow: a ring of faint copies in their own colour around them.
+            for (int ring = 2; ring >= 1; ring--)
+            {
+                float r = size * 0.055f * ring;
+                var halo = new Raylib_cs.Color(color.R, color.G, color.B, (byte)(color.A * (ring == 2 ? 0.05f : 0.09f)));
+                for (int k = 0; k < 12; k++)
+                {
+                    float a = k * MathF.PI / 6f;
+                    Draw(text, tl + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), size, halo);
+                }
+            }
+        }
+        else if (shadow)
         {
             float o = MathF.Max(1f, size / 18f);
             Draw(text, tl + new Vector2(o, o), size, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.6f)));
