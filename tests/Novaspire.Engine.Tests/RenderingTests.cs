@@ -160,3 +160,71 @@ public class GuiTests
         Assert.Equal(2, log.Count(LogLevel.Error));
     }
 }
+
+public class InputTests
+{
+    private sealed class Keyboard : IInputSource
+    {
+        public Vector2 at;
+        public bool held;
+        public string typed = "";
+        public Key press = Key.None;
+        private readonly PointerTouchTracker _t = new();
+        public void Poll(InputState input, ScreenState screen)
+        {
+            _t.Apply(input, at, held);
+            foreach (var c in typed) input.TypeChar(c);
+            typed = "";
+            if (press != Key.None) input.PressKey(press);
+            press = Key.None;
+        }
+    }
+
+    [Fact]
+    public void An_input_field_takes_focus_text_and_confirms_once()
+    {
+        using var w = Kit.NewWorld();
+        var field = Kit.Obj("callsign").AddComponent(new InputField { characterLimit = 5 });
+        var ended = new List<string>();
+        field.onEndEdit += t => ended.Add(t);
+        var kb = new Keyboard { at = new Vector2(Screen.width * 0.5f, Screen.height * (1f - 0.48f)) };
+        w.inputSource = kb;
+        w.Frames(1);
+        kb.typed = "ignored";
+        w.Frames(1);
+        Assert.Equal("", field.text); // not focused yet
+        kb.held = true;
+        w.Frames(1);
+        Assert.True(field.isFocused);
+        kb.held = false;
+        kb.typed = "Ace\u0001Pilot";
+        w.Frames(1);
+        Assert.Equal("AcePi", field.text); // control characters dropped, limit kept
+        kb.press = Key.Backspace;
+        w.Frames(1);
+        Assert.Equal("AceP", field.text);
+        kb.press = Key.Enter;
+        w.Frames(1);
+        Assert.False(field.isFocused);
+        Assert.Equal(new[] { "AceP" }, ended);
+        kb.typed = "x";
+        w.Frames(1);
+        Assert.Equal("AceP", field.text);
+    }
+
+    [Fact]
+    public void A_held_pointer_is_touch_zero_through_its_phases()
+    {
+        var input = new InputState();
+        var tracker = new PointerTouchTracker();
+        var phases = new List<TouchPhase>();
+        var steps = new (Vector2 at, bool held)[] { (new(1, 1), true), (new(1, 1), true), (new(5, 1), true), (new(5, 1), false), (new(5, 1), false) };
+        foreach (var (at, held) in steps)
+        {
+            input.BeginFrame();
+            tracker.Apply(input, at, held);
+            if (input.touchCount > 0) phases.Add(input.GetTouch(0).phase);
+        }
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended }, phases);
+    }
+}
