@@ -51,14 +51,17 @@ public partial class PlayerController
         }
 
         Time.timeScale = 1f;
+        // Without a main camera there is no finger point to glide to; the lift and the bank still apply.
         var cam = Camera.main;
-        if (cam == null) return;
-        var pointer = Input.mousePosition;
-        var finger = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, FingerDepth));
-        var current = transform.position;
-        var next = Vec.MoveTowards(current, finger, GlideSpeed * Time.deltaTime);
-        // The glide is taken in the ship's own axes, as the bank leaves them.
-        transform.Translate(next - current);
+        if (cam != null)
+        {
+            var pointer = Input.mousePosition;
+            var finger = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, FingerDepth));
+            var current = transform.position;
+            var next = Vec.MoveTowards(current, finger, GlideSpeed * Time.deltaTime);
+            // The glide is taken in the ship's own axes, as the bank leaves them.
+            transform.Translate(next - current);
+        }
         transform.position += new Vector3(0f, 0f, LeadDistance);
 
         float dx = Input.GetTouch(0).deltaPosition.X;

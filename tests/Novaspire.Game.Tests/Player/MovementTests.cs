@@ -83,6 +83,22 @@ public class MovementTests
     }
 
     [Fact]
+    public void Without_a_main_camera_a_drag_still_lifts_and_banks_the_ship_but_does_not_glide()
+    {
+        using var f = new ShipFixture();
+        f.HoldStill();
+        GameObject.Destroy(Camera.main!.gameObject);
+        f.Frame();
+        Assert.Null(Camera.main);
+        var start = f.ship.transform.position;
+        f.input.pointer += new Vector2(40f, 0f);
+        f.Frame();
+        Assert.True(Vector3.Distance(start + new Vector3(0f, 0f, PlayerController.LeadDistance), f.ship.transform.position) < 1e-3f,
+            $"{f.ship.transform.position}");
+        Assert.True(SameRotation(Quat.Euler(0f, 0f, -PlayerController.TouchRoll), f.ship.transform.rotation));
+    }
+
+    [Fact]
     public void The_ship_glides_at_most_150_units_a_second_toward_the_finger_and_lifts_ahead()
     {
         using var f = new ShipFixture();
