@@ -162,12 +162,16 @@ public partial class GameController
         }
     }
 
-    public void Spawn_Torus_boggie_ray()
+    public void Spawn_Torus_boggie_ray() => SpawnOnRandomSide(Torus_booggie_ray, 9f, 13f);
+
+    /// <summary>Member 0 at (∓<paramref name="side"/>, 0, <paramref name="z"/>): the side is drawn on every call,
+    /// before the member is tested, so a call that finds it in play still uses up a draw.</summary>
+    private void SpawnOnRandomSide(List<GameObject>? pool, float side, float z)
     {
-        float x = Rand.Range(0, 20) <= 10 ? -9 : 9;
-        var m = Free(Torus_booggie_ray, 0);
+        float x = Rand.Range(0, 20) <= 10 ? -side : side;
+        var m = Free(pool, 0);
         if (m == null) return;
-        Activate(m, new Vector3(x, 0, 13));
+        Activate(m, new Vector3(x, 0, z));
         Evade(m.GetComponent<EvasiveManeuver>()?.Evade());
     }
 
@@ -297,14 +301,7 @@ public partial class GameController
         if (h != null) h.enemy_life = life;
     }
 
-    public void Spawn_brain()
-    {
-        float x = Rand.Range(0, 20) <= 10 ? -10 : 10;
-        var m = Free(drone_brain, 0);
-        if (m == null) return;
-        Activate(m, new Vector3(x, 0, 13));
-        Evade(m.GetComponent<EvasiveManeuver>()?.Evade());
-    }
+    public void Spawn_brain() => SpawnOnRandomSide(drone_brain, 10f, 13f);
 
     public void Spawn_brains()
     {

@@ -37,6 +37,31 @@ public class DirectorTests
     }
 
     [Theory]
+    [InlineData("Spawn_Torus_boggie_ray", "Torus_booggie_ray", 9f)]
+    [InlineData("Spawn_brain", "drone_brain", 10f)]
+    public void Single_enemies_come_in_from_a_random_side_at_the_top(string spawner, string poolField, float side)
+    {
+        using var f = F();
+        var pool = (List<GameObject>)typeof(GameController).GetField(poolField)!.GetValue(f.gc)!;
+        var spawn = typeof(GameController).GetMethod(spawner)!;
+        bool left = false, right = false;
+        for (int i = 0; i < 40; i++)
+        {
+            spawn.Invoke(f.gc, null);
+            Assert.Equal(1, ControlFixture.ActiveCount(pool));
+            var p = pool[0].transform.position;
+            Assert.Equal(side, MathF.Abs(p.X));
+            Assert.Equal(13f, p.Z);
+            left |= p.X < 0;
+            right |= p.X > 0;
+            spawn.Invoke(f.gc, null); // in play: stays where it is
+            Assert.Equal(p, pool[0].transform.position);
+            pool[0].SetActive(false);
+        }
+        Assert.True(left && right);
+    }
+
+    [Theory]
     [InlineData(1, 4)]
     [InlineData(3, 5)]
     public void Red_boogeys_keep_their_fixed_shape_and_members_in_play_are_not_moved(int stage, int count)
