@@ -112,10 +112,11 @@ public sealed class GameObject
             if (list[i] is T t) results.Add(t);
     }
 
-    /// <summary>The first component of type T on this object or its descendants, depth first in hierarchy order.</summary>
+    /// <summary>The first component of type T on this object or its descendants, depth first in hierarchy order;
+    /// the same search as <see cref="GetComponentsInChildren{T}(List{T}, bool)"/> (children that are inactive
+    /// themselves are skipped unless asked for), so a pooled, inactive copy finds its parts.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchyCached && transform.parent != null) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         var ch = transform.children;

@@ -373,6 +373,17 @@ public class HierarchyTests
         root.GetComponentsInChildren(list, includeInactive: true);
         Assert.Equal(new[] { r0, ra1, rb }, list);
         Assert.Same(ra1, a.GetComponentInChildren<MeshRenderer>(includeInactive: true));
+        Assert.Same(rb, b.GetComponentInChildren<MeshRenderer>());
+        // An inactive pooled copy finds the parts of its active-self children, as the list form does.
+        root.SetActive(false);
+        a.SetActive(true);
+        Assert.Same(ra1, a.GetComponentInChildren<MeshRenderer>());
+        list.Clear();
+        a.GetComponentsInChildren(list);
+        Assert.Equal(new[] { ra1 }, list);
+        a1.SetActive(false);
+        Assert.Null(a.GetComponentInChildren<MeshRenderer>());
+        root.SetActive(true);
         Assert.Same(root.transform, a1.transform.root);
         Assert.Same(a1.transform, root.transform.Find("a1"));
     }
