@@ -124,12 +124,24 @@ public abstract class Collider : Component
         w.physics.AddCollider(this);
     }
 
-    internal override void EngineDeactivated() => epoch++;
+    internal override void EngineActivated() => gameObject.world.physics.ColliderActivated(this);
+
+    internal override void EngineDeactivated()
+    {
+        epoch++;
+        gameObject.world.physics.ColliderDeactivated(this);
+    }
+
     internal override void EngineDestroyed()
     {
         epoch++;
-        gameObject.world.physics.RemoveCollider(this);
+        var physics = gameObject.world.physics;
+        physics.ColliderDeactivated(this);
+        physics.RemoveCollider(this);
     }
+
+    /// <summary>Place in the physics world's list of enabled colliders on active objects, or -1.</summary>
+    internal int activeSlot = -1;
 
     internal void InvalidateBody() => _bodyVersion = -1;
 }

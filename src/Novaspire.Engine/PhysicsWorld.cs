@@ -68,6 +68,29 @@ public sealed class PhysicsWorld
 
     internal void RemoveCollider(Collider c) => _dirty = true;
 
+    // Enabled colliders on active objects: the step and the queries walk these, not the pooled, inactive majority.
+    // Kept by swap-remove, so their order is that of activation history (deterministic for a seed), not of creation.
+    private readonly List<Collider> _active = new(512);
+
+    internal void ColliderActivated(Collider c)
+    {
+        if (c.activeSlot >= 0 || !c.isLive) return;
+        c.activeSlot = _active.Count;
+        _active.Add(c);
+    }
+
+    internal void ColliderDeactivated(Collider c)
+    {
+        int slot = c.activeSlot;
+        if (slot < 0) return;
+        int last = _active.Count - 1;
+        var moved = _active[last];
+        _active[slot] = moved;
+        moved.activeSlot = slot;
+        _active.RemoveAt(last);
+        c.activeSlot = -1;
+    }
+
     internal void Compact()
     {
         if (!_dirty) return;
@@ -173,7 +196,7 @@ public sealed class PhysicsWorld
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private int GatherLive()
     {
-        var all = _colliders;
+        var all = _active;
         EnsurePairArrays(all.Count);
         var live = _live;
         var bounds = _bounds;
@@ -462,9 +485,9 @@ public sealed class PhysicsWorld
         if (r.direction == Vector3.Zero) return false;
         bool found = false;
         float best = maxDistance;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _active.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _active[i];
             if (!c.isLive) continue;
             if (c.Raycast(r, best, out float d, out var n) && (!found || d < best))
             {
@@ -482,9 +505,9 @@ public sealed class PhysicsWorld
         var r = new Ray(ray.origin, Vec.Normalized(ray.direction));
         if (r.direction == Vector3.Zero) return 0;
         int start = results.Count;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _active.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _active[i];
             if (!c.isLive) continue;
             if (c.Raycast(r, maxDistance, out float d, out var n)) results.Add(MakeHit(c, r, d, n));
         }
@@ -521,9 +544,9 @@ public sealed class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
     {
         int start = results.Count;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _active.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _active[i];
             if (!c.isLive) continue;
             bool hit = c switch
             {
@@ -541,7 +564,7 @@ public sealed class PhysicsWorld
         get
         {
             int n = 0;
-            for (int i = 0; i < _colliders.Count; i++) if (_colliders[i].isLive) n++;
+            for (int i = 0; i < _active.Count; i++) if (_active[i].isLive) n++;
             return n;
         }
     }

@@ -95,3 +95,55 @@ public class BroadphaseTests
         Assert.Equal(1, w.physics.contactCount);
     }
 }
+
+public class ActiveColliderTests
+{
+    [Fact]
+    public void Queries_and_steps_see_exactly_the_live_colliders_through_any_history()
+    {
+        using var w = Kit.NewWorld();
+        var rnd = new Random(11);
+        var objs = new List<GameObject>();
+        var parent = Kit.Obj("parent");
+        for (int i = 0; i < 60; i++)
+        {
+            var go = Kit.Obj("c" + i, new Vector3(rnd.NextSingle() * 6 - 3, 0, rnd.NextSingle() * 6 - 3));
+            if (i % 4 == 0) go.transform.SetParent(parent.transform);
+            if (i % 3 == 0) go.SetActive(false); // some are created inactive and registered only when first active
+            go.AddComponent<SphereCollider>().radius = 0.4f;
+            objs.Add(go);
+        }
+        var found = new List<Collider>();
+        for (int round = 0; round < 300; round++)
+        {
+            var go = objs[rnd.Next(objs.Count)];
+            switch (rnd.Next(6))
+            {
+                case 0: go.SetActive(!go.activeSelf); break;
+                case 1:
+                    var c = go.GetComponent<SphereCollider>();
+                    if (c != null) c.enabled = !c.enabled;
+                    break;
+                case 2: parent.SetActive(!parent.activeSelf); break;
+                case 3:
+                    if (rnd.Next(4) == 0) GameObject.Destroy(go); // takes effect with the next frame
+                    break;
+                case 4:
+                    if (go.IsDestroyed) break;
+                    var fresh = Kit.Obj("n" + round, new Vector3(rnd.NextSingle() * 6 - 3, 0, 0));
+                    fresh.AddComponent<SphereCollider>().radius = 0.3f;
+                    objs.Add(fresh);
+                    break;
+                default: break;
+            }
+            if (round % 7 == 0) w.Steps(1);
+            objs.RemoveAll(o => o.IsDestroyed);
+            found.Clear();
+            Physics.OverlapSphere(Vector3.Zero, 10f, found);
+            var expected = objs.Where(o => !o.IsDestroyed && o.activeInHierarchy && o.GetComponent<SphereCollider>()!.enabled)
+                .Select(o => (Collider)o.GetComponent<SphereCollider>()!).ToHashSet();
+            Assert.True(expected.SetEquals(found), $"round {round}");
+            Assert.Equal(expected.Count, w.physics.liveColliderCount);
+        }
+    }
+}
