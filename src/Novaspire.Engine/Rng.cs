@@ -21,11 +21,19 @@ public sealed class Rng
         _r = new System.Random(s);
     }
 
-    /// <summary>An integer in [min, maxExclusive); min when the range is empty.</summary>
-    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _r.Next(min, maxExclusive);
+    /// <summary>
+    /// An integer from <paramref name="min"/> towards <paramref name="maxExclusive"/>, never reaching it: [min, max)
+    /// in the usual order, (max, min] with the bounds reversed (7, 3 gives 7, 6, 5 or 4); min when they are equal.
+    /// </summary>
+    public int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive == min) return min;
+        if (maxExclusive > min) return _r.Next(min, maxExclusive);
+        return (int)_r.NextInt64((long)maxExclusive + 1, (long)min + 1);
+    }
 
-    /// <summary>An integer from a to b, both included.</summary>
-    public int RangeInclusive(int a, int b) => Range(a, b + 1);
+    /// <summary>An integer from a to b, both included (in either order).</summary>
+    public int RangeInclusive(int a, int b) => a <= b ? Range(a, b + 1) : Range(a, b - 1);
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public float Range(float min, float max)
@@ -68,7 +76,7 @@ public sealed class Rng
 public static class Rand
 {
     private static Rng R => World.Current.rng;
-    /// <summary>An integer in [min, maxExclusive).</summary>
+    /// <summary>An integer in [min, maxExclusive); with the bounds reversed, in (maxExclusive, min].</summary>
     public static int Range(int min, int maxExclusive) => R.Range(min, maxExclusive);
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float min, float max) => R.Range(min, max);

@@ -201,6 +201,47 @@ public class RandomTests
         for (int i = 0; i < 1000; i++) Assert.True(Rand.insideUnitSphere.LengthSquared() <= 1f);
     }
 
+    [Theory]
+    [InlineData(-7, -9, new[] { -7, -8 })]
+    [InlineData(-3, -5, new[] { -3, -4 })]
+    [InlineData(7, 3, new[] { 7, 6, 5, 4 })]
+    [InlineData(1, 0, new[] { 1 })]
+    [InlineData(int.MaxValue, int.MaxValue - 2, new[] { int.MaxValue, int.MaxValue - 1 })]
+    public void Integer_draws_with_reversed_bounds_fall_between_them_the_second_excluded(int first, int excluded, int[] expected)
+    {
+        using var w = Kit.NewWorld();
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 400; i++) seen.Add(Rand.Range(first, excluded));
+        Assert.Equal(new HashSet<int>(expected), seen);
+    }
+
+    [Theory]
+    [InlineData(2, 4, new[] { 2, 3, 4 })]
+    [InlineData(4, 2, new[] { 4, 3, 2 })]
+    [InlineData(3, 3, new[] { 3 })]
+    public void Inclusive_integer_draws_cover_both_ends_in_either_order(int a, int b, int[] expected)
+    {
+        using var w = Kit.NewWorld();
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 400; i++) seen.Add(w.rng.RangeInclusive(a, b));
+        Assert.Equal(new HashSet<int>(expected), seen);
+    }
+
+    [Fact]
+    public void Float_draws_with_reversed_bounds_fall_between_them()
+    {
+        using var w = Kit.NewWorld();
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 20000; i++)
+        {
+            float f = Rand.Range(2f, -1f);
+            Assert.InRange(f, -1f, 2f);
+            min = MathF.Min(min, f);
+            max = MathF.Max(max, f);
+        }
+        Assert.True(min < -0.99f && max > 1.99f);
+    }
+
     [Fact]
     public void One_seed_reproduces_the_draws()
     {
