@@ -1,14 +1,5 @@
 namespace Novaspire.Game.Enemies;
 
-/// <summary>Random whole-number speeds between two negative bounds, the second one excluded.</summary>
-internal static class SpeedDraw
-{
-    /// <summary>A whole number from <paramref name="first"/> towards <paramref name="excluded"/>, never reaching it
-    /// (−7, −9 gives −7 or −8): the draw is made the right way round whichever bound is larger.</summary>
-    public static int Between(int first, int excluded)
-        => first <= excluded ? Rand.Range(first, excluded) : Rand.Range(excluded + 1, first + 1);
-}
-
 /// <summary>Flies along its own forward axis at a random −7 or −8 units per second, set once at start.</summary>
 public class Mover_enemies : Behaviour
 {
@@ -16,7 +7,8 @@ public class Mover_enemies : Behaviour
 
     public override void Start()
     {
-        speed_enemy = SpeedDraw.Between(-7, -9);
+        // The second bound is excluded: −7 or −8.
+        speed_enemy = Rand.Range(-7, -9);
         var rb = GetComponent<Rigidbody>();
         if (rb != null) rb.velocity = transform.forward * speed_enemy;
     }
@@ -29,7 +21,8 @@ public class Mover_raven : Behaviour
 
     public override void Start()
     {
-        speed_enemy = SpeedDraw.Between(-3, -5);
+        // The second bound is excluded: −3 or −4.
+        speed_enemy = Rand.Range(-3, -5);
         var rb = GetComponent<Rigidbody>();
         if (rb != null) rb.velocity = transform.forward * speed_enemy;
     }
