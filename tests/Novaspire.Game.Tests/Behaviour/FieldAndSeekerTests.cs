@@ -275,6 +275,30 @@ public class SeekerTests
         Kit.AssertNear(new Vector3(0, 0, -2.5f), rb.velocity, 1e-3f); // impulse: at once
     }
 
+    [Theory]
+    [InlineData("Untagged", Tags.Enemy_pool, true)]
+    [InlineData(Tags.Enemy_pool, "Untagged", false)]
+    public void Avoid_others_reads_the_tag_of_the_collider_it_meets_not_of_that_colliders_body(string bodyTag, string colliderTag, bool pushed)
+    {
+        using var w = Kit.NewWorld();
+        var me = Kit.Body(w, "me", Vector3.Zero, Tags.Enemy_pool);
+        me.GetComponent<SphereCollider>()!.radius = 0.1f;
+        me.transform.eulerAngles = new Vector3(0, 180, 0);
+        var av = me.AddComponent<avoid_others>();
+        var rb = me.GetComponent<Rigidbody>()!;
+        var body = new GameObject(w, "neighbour") { tag = bodyTag };
+        body.transform.position = new Vector3(0, 0, 0.45f);
+        body.AddComponent<Rigidbody>().isKinematic = true;
+        var part = new GameObject(w, "hull") { tag = colliderTag };
+        part.transform.SetParent(body.transform, false);
+        part.AddComponent<SphereCollider>().radius = 0.1f;
+        w.Frame(Dt);
+        av.enabled = false;
+        rb.velocity = Vector3.Zero;
+        av.Update();
+        Kit.AssertNear(pushed ? new Vector3(0, 0, -2.5f) : Vector3.Zero, rb.velocity, 1e-3f);
+    }
+
     [Fact]
     public void Spinners_turn_their_body_a_fixed_step_per_physics_step()
     {

@@ -8,6 +8,14 @@ internal static class Aim
     public static bool Alive(GameObject? go) => go != null && !go.IsDestroyed;
     public static bool Alive(Transform? t) => t != null && !t.gameObject.IsDestroyed;
 
+    /// <summary>Finds the object named "Player" and, when there is one, turns <paramref name="self"/> to face it.</summary>
+    public static GameObject? FacePlayerByName(Transform self)
+    {
+        var player = GameObject.Find(ObjectNames.Player);
+        if (player != null) self.rotation = Towards(self.position, player.transform.position, self.rotation);
+        return player;
+    }
+
     /// <summary>The rotation that points the forward axis from <paramref name="from"/> at <paramref name="to"/>, world up as up.</summary>
     public static Quaternion Towards(Vector3 from, Vector3 to, Quaternion fallback)
     {
@@ -23,11 +31,7 @@ public class Seeker : Behaviour
     public float rotationSpeed = 100f;
     private GameObject? target;
 
-    public override void Start()
-    {
-        target = GameObject.Find(ObjectNames.Player);
-        if (target != null) transform.rotation = Aim.Towards(transform.position, target.transform.position, transform.rotation);
-    }
+    public override void Start() => target = Aim.FacePlayerByName(transform);
 
     public override void Update()
     {
@@ -63,11 +67,7 @@ public class player_seeker : Behaviour
     public float rotationSpeed = 90f;
     private GameObject? target;
 
-    public override void Start()
-    {
-        target = GameObject.Find(ObjectNames.Player);
-        if (target != null) transform.rotation = Aim.Towards(transform.position, target.transform.position, transform.rotation);
-    }
+    public override void Start() => target = Aim.FacePlayerByName(transform);
 
     public override void Update()
     {
@@ -220,7 +220,8 @@ public class avoid_others : Behaviour
             Push(ForceMode.Force);
     }
 
-    private static GameObject HitObject(in RaycastHit hit) => hit.transform != null ? hit.transform.gameObject : hit.collider.gameObject;
+    // The collider's own object, not the body it belongs to: a pooled enemy's tagged part counts wherever its body is.
+    private static GameObject HitObject(in RaycastHit hit) => hit.collider.gameObject;
 
     private void Push(ForceMode mode)
     {
