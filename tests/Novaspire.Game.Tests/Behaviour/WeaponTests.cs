@@ -232,6 +232,38 @@ public class WeaponTests
         Assert.Equal((2, 1), (made, follow));
     }
 
+    [Fact]
+    public void Beam_gun_without_its_shot_still_plays_and_makes_the_follow_up()
+    {
+        using var w = Kit.NewWorld();
+        var enemy = Kit.Body(w, "enemy", new Vector3(0, 0, 15));
+        var sound = enemy.AddComponent<AudioSource>();
+        sound.clip = new AudioClip("zap", new float[100]);
+        var gun = enemy.AddComponent<WeaponController_beam>();
+        int follow = 0;
+        gun.shot_secondary = new ObjectTemplate("beam2", _ => follow++);
+        gun.shotSpawn = Kit.Muzzle(enemy, Vector3.Zero);
+        gun.delay = 0.5f;
+        gun.fireRate = 3f;
+        Kit.Run(w, 1.6f, Dt);
+        Assert.Equal(1, sound.playCount);
+        Assert.Equal(1, follow);
+    }
+
+    [Fact]
+    public void Laserbot_without_its_muzzle_launches_the_missile_with_the_rotation_the_copy_has()
+    {
+        using var w = Kit.NewWorld(7);
+        var bot = LaserbotWithMissiles<WeaponController_laserbolt>(w, out var gun);
+        gun.shotSpawn = null;
+        bot.transform.eulerAngles = new Vector3(0, 90, 0);
+        bot.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, -5);
+        Kit.Run(w, 0.6f);
+        var m = gun.Rockets[0];
+        Assert.True(m.activeSelf);
+        Kit.AssertNear(Vec.Forward, m.transform.forward);
+    }
+
     private static GameObject LaserbotWithMissiles<T>(World w, out T gun) where T : LaserbotMissileWeapon, new()
     {
         var bot = Kit.Body(w, "laserbot", new Vector3(3, 0, 16), Tags.Enemy_pool);

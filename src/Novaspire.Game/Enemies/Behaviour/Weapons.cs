@@ -70,6 +70,20 @@ public abstract class EnemyWeaponBase : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// The single-shot gun's firing: copy 1 from the main muzzle when it is free; with a second muzzle, copy 2 is
+    /// pulled back and relaunched from it at every call, even in flight.
+    /// </summary>
+    protected void ShootSingle()
+    {
+        LaunchIfFree(Copy(shots, 1), shotSpawn);
+        if (shotSpawn2 == null) return;
+        var c2 = Copy(shots, 2);
+        if (c2 == null) return;
+        c2.SetActive(false);
+        Launch(c2, shotSpawn2);
+    }
+
     /// <summary>Waits, then fires copy 0 from the main muzzle if it is free (not started by the game itself).</summary>
     protected IEnumerator<Wait> FireShotsAfter(float wait)
     {
@@ -151,15 +165,7 @@ public class WeaponController : EnemyWeaponBase
 
     public void Shoot()
     {
-        if (!Armed) return;
-        LaunchIfFree(Copy(shots, 1), shotSpawn);
-        if (shotSpawn2 != null)
-        {
-            var c2 = Copy(shots, 2);
-            if (c2 == null) return;
-            c2.SetActive(false);
-            Launch(c2, shotSpawn2);
-        }
+        if (Armed) ShootSingle();
     }
 
     public IEnumerator<Wait> FireShots() => FireShotsAfter(2f);
@@ -176,15 +182,7 @@ public class WeaponController1 : EnemyWeaponBase
 
     public void Shoot()
     {
-        if (!Armed) return;
-        LaunchIfFree(Copy(shots, 1), shotSpawn);
-        if (shotSpawn2 != null)
-        {
-            var c2 = Copy(shots, 2);
-            if (c2 == null) return;
-            c2.SetActive(false);
-            Launch(c2, shotSpawn2);
-        }
+        if (Armed) ShootSingle();
     }
 
     public IEnumerator<Wait> FireShots() => FireShotsAfter(1.4f);
@@ -231,12 +229,10 @@ public class WeaponController_droid_brain : EnemyWeaponBase
     public IEnumerator<Wait> FireShots() => FireShotsAfter(1.4f);
 }
 
-/// <summary>The drone-58 burst gun: two shots 0.1 seconds apart, each copy pulled back before it is relaunched.</summary>
-public class WeaponController_d58 : EnemyWeaponBase
+/// <summary>What the burst guns share: their pool, their own "Shoot" invocation and reusable burst routines.</summary>
+public abstract class BurstWeaponBase : EnemyWeaponBase
 {
     private readonly List<BurstRoutine> _bursts = new(2);
-
-    public WeaponController_d58() => ammount = 2;
 
     public override void Start()
     {
@@ -244,35 +240,30 @@ public class WeaponController_d58 : EnemyWeaponBase
         InvokeRepeating(MethodNames.Shoot, delay, fireRate);
     }
 
-    public void Shoot()
+    /// <summary>Starts the burst routine <paramref name="routine"/> over copies 0 to <paramref name="last"/>, <paramref name="gap"/> seconds apart.</summary>
+    protected void Burst(string routine, int last, float gap)
     {
         if (!Armed) return;
         var r = BurstRoutine.Free(_bursts);
-        r.Begin(shots, shotSpawn, 0, 1, 0.1f);
-        StartCoroutine("rapid", r);
+        r.Begin(shots, shotSpawn, 0, last, gap);
+        StartCoroutine(routine, r);
     }
 }
 
-/// <summary>The drone-66 burst gun: four shots 0.09 seconds apart.</summary>
-public class WeaponController_d66 : EnemyWeaponBase
+/// <summary>The drone-58 burst gun: two shots 0.1 seconds apart, each copy pulled back before it is relaunched.</summary>
+public class WeaponController_d58 : BurstWeaponBase
 {
-    private readonly List<BurstRoutine> _bursts = new(2);
+    public WeaponController_d58() => ammount = 2;
 
+    public void Shoot() => Burst("rapid", 1, 0.1f);
+}
+
+/// <summary>The drone-66 burst gun: four shots 0.09 seconds apart.</summary>
+public class WeaponController_d66 : BurstWeaponBase
+{
     public WeaponController_d66() => ammount = 4;
 
-    public override void Start()
-    {
-        MakeShotPool();
-        InvokeRepeating(MethodNames.Shoot, delay, fireRate);
-    }
-
-    public void Shoot()
-    {
-        if (!Armed) return;
-        var r = BurstRoutine.Free(_bursts);
-        r.Begin(shots, shotSpawn, 0, 3, 0.09f);
-        StartCoroutine("rapid66", r);
-    }
+    public void Shoot() => Burst("rapid66", 3, 0.09f);
 }
 
 /// <summary>
@@ -378,8 +369,10 @@ public class WeaponController_beam : EnemyWeaponBase
 
     public void Fire()
     {
-        if (!Armed || shot == null || shotSpawn == null || shotSpawn.gameObject.IsDestroyed) return;
-        Instantiate(shot, shotSpawn.position, shotSpawn.rotation);
+        if (!Armed) return;
+        // Each step does without only what it lacks: an unset shot or muzzle skips the copy, not the follow-up or the sound.
+        if (shot != null && shotSpawn != null && !shotSpawn.gameObject.IsDestroyed)
+            Instantiate(shot, shotSpawn.position, shotSpawn.rotation);
         StartCoroutine(secondary());
         GetComponent<AudioSource>()?.Play();
     }
@@ -432,7 +425,8 @@ public abstract class LaserbotMissileWeapon : EnemyWeaponBase
         if (m == null || m.activeSelf) return;
         var p = transform.position;
         m.transform.position = new Vector3(p.X + offset, p.Y, p.Z);
-        m.transform.rotation = shotSpawn != null && !shotSpawn.gameObject.IsDestroyed ? shotSpawn.rotation : transform.rotation;
+        // Without its muzzle the copy keeps the rotation it has.
+        if (shotSpawn != null && !shotSpawn.gameObject.IsDestroyed) m.transform.rotation = shotSpawn.rotation;
         m.SetActive(true);
     }
 }
