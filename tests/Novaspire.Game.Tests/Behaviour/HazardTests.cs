@@ -86,6 +86,25 @@ public class HazardTests
         Assert.Equal(1f, go.transform.localScale.X, 6);
     }
 
+    [Theory]
+    [InlineData(typeof(laser_beam_resize), 0.03f, 0f, 0f, 0f)]
+    [InlineData(typeof(laser_beam_resize_smaller), 0.01f, 0f, 0f, 0f)]
+    [InlineData(typeof(laser_beam_resize_torus), 0f, 0f, 0.0004f, 0.1f)]
+    public void Flicker_keeps_the_timing_of_one_pulse_routine_per_frame_at_uneven_frame_lengths(Type kind, float ax, float ay, float az, float delay)
+    {
+        using var w = Kit.NewWorld();
+        var go = HazardObject(w, new Vector3(0, 0, 5), Vector3.One);
+        go.AddComponent((Engine.Behaviour)Activator.CreateInstance(kind)!);
+        var reference = new GameObject(w, "reference");
+        reference.AddComponent(new RoutinePulse { amount = new Vector3(ax, ay, az), delay = delay });
+        float[] lengths = { 0.0137f, 0.0411f, 0.0293f, 0.0619f, 0.0071f, 0.0533f };
+        for (int i = 0; i < 150; i++)
+        {
+            w.Frame(lengths[i % lengths.Length]);
+            Kit.AssertNear(reference.transform.localScale, go.transform.localScale, 1e-5f);
+        }
+    }
+
     [Fact]
     public void Trap_stays_dark_until_it_has_come_below_z_14_then_switches_one_second_in_three()
     {
@@ -118,6 +137,23 @@ public class HazardTests
         // 0.1 s of steps are in their added phase: five steps of 0.0002 each.
         Assert.Equal(1f + 5 * 0.0002f, go.transform.localScale.X, 4);
         Assert.Equal(go.transform.localScale.X, go.transform.localScale.Z, 6);
+    }
+}
+
+/// <summary>The flicker as one routine per frame: the timing the pulse ring must keep.</summary>
+internal sealed class RoutinePulse : Engine.Behaviour
+{
+    public Vector3 amount;
+    public float delay;
+
+    public override void Update() => StartCoroutine(Pulse());
+
+    private IEnumerator<Wait> Pulse()
+    {
+        if (delay > 0f) yield return Wait.Seconds(delay);
+        transform.localScale += amount;
+        yield return Wait.Seconds(0.1f);
+        transform.localScale -= amount;
     }
 }
 

@@ -2,7 +2,8 @@ namespace Novaspire.Game.Enemies;
 
 /// <summary>
 /// The flicker of pulsing hazards. Each frame (or step) starts one pulse: after <c>delay</c> seconds it adds an amount
-/// to the local scale and after a further <c>hold</c> seconds takes it off again, so the width at any moment is the
+/// to the local scale and <c>hold</c> seconds after the frame that added it takes it off again (as a routine's second
+/// wait would count from the frame it resumed in), so the width at any moment is the
 /// rest width plus one amount per pulse in flight. Pulses are entries of a ring rather than one routine each, so the
 /// flicker allocates nothing per frame.
 /// </summary>
@@ -10,6 +11,7 @@ internal sealed class PulseQueue
 {
     private double[] _addAt = new double[64];
     private double[] _subAt = new double[64];
+    private float[] _hold = new float[64];
     private bool[] _added = new bool[64];
     private int _head, _count;
 
@@ -25,6 +27,7 @@ internal sealed class PulseQueue
             {
                 scale += amount;
                 _added[i] = true;
+                _subAt[i] = now + _hold[i];
             }
         }
         while (_count > 0)
@@ -44,12 +47,14 @@ internal sealed class PulseQueue
         if (_count == _addAt.Length) Grow();
         int i = (_head + _count) % _addAt.Length;
         _addAt[i] = now + delay;
-        _subAt[i] = now + delay + hold;
+        _hold[i] = hold;
+        _subAt[i] = double.PositiveInfinity;
         _added[i] = false;
         _count++;
         if (delay <= 0f)
         {
             _added[i] = true;
+            _subAt[i] = now + hold;
             scale += amount;
         }
         return scale;
@@ -74,16 +79,19 @@ internal sealed class PulseQueue
         var a = new double[n * 2];
         var s = new double[n * 2];
         var d = new bool[n * 2];
+        var h = new float[n * 2];
         for (int k = 0; k < _count; k++)
         {
             int i = (_head + k) % n;
             a[k] = _addAt[i];
             s[k] = _subAt[i];
             d[k] = _added[i];
+            h[k] = _hold[i];
         }
         _addAt = a;
         _subAt = s;
         _added = d;
+        _hold = h;
         _head = 0;
     }
 }
