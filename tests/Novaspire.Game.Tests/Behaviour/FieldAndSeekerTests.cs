@@ -244,15 +244,21 @@ public class SeekerTests
         Assert.True(go.transform.position.X > 50f);
     }
 
+    /// <summary>A small pooled enemy at the origin facing down the field (forward −z), with <see cref="avoid_others"/>.</summary>
+    private static avoid_others Avoider(World w, out GameObject me, out Rigidbody rb)
+    {
+        me = Kit.Body(w, "me", Vector3.Zero, Tags.Enemy_pool);
+        me.GetComponent<SphereCollider>()!.radius = 0.1f;
+        me.transform.eulerAngles = new Vector3(0, 180, 0);
+        rb = me.GetComponent<Rigidbody>()!;
+        return me.AddComponent<avoid_others>();
+    }
+
     [Fact]
     public void Avoid_others_pushes_along_its_own_forward_for_a_pooled_neighbour_ahead_or_on_the_right()
     {
         using var w = Kit.NewWorld();
-        var me = Kit.Body(w, "me", Vector3.Zero, Tags.Enemy_pool);
-        me.GetComponent<SphereCollider>()!.radius = 0.1f;
-        me.transform.eulerAngles = new Vector3(0, 180, 0);
-        var av = me.AddComponent<avoid_others>();
-        var rb = me.GetComponent<Rigidbody>()!;
+        var av = Avoider(w, out var me, out var rb);
         var right = new GameObject(w, "right") { tag = Tags.Enemy_pool };
         right.transform.position = new Vector3(0.45f, 0, 0);
         right.AddComponent<SphereCollider>().radius = 0.1f;
@@ -281,11 +287,7 @@ public class SeekerTests
     public void Avoid_others_reads_the_tag_of_the_collider_it_meets_not_of_that_colliders_body(string bodyTag, string colliderTag, bool pushed)
     {
         using var w = Kit.NewWorld();
-        var me = Kit.Body(w, "me", Vector3.Zero, Tags.Enemy_pool);
-        me.GetComponent<SphereCollider>()!.radius = 0.1f;
-        me.transform.eulerAngles = new Vector3(0, 180, 0);
-        var av = me.AddComponent<avoid_others>();
-        var rb = me.GetComponent<Rigidbody>()!;
+        var av = Avoider(w, out var me, out var rb);
         var body = new GameObject(w, "neighbour") { tag = bodyTag };
         body.transform.position = new Vector3(0, 0, 0.45f);
         body.AddComponent<Rigidbody>().isKinematic = true;

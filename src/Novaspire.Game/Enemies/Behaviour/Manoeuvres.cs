@@ -68,8 +68,7 @@ public abstract class EvasiveManeuverBase : Behaviour
     {
         float vx = Mathf.MoveTowards(rb.velocity.X, targetManeuver, smoothing * Time.deltaTime);
         rb.velocity = new Vector3(vx, 0f, currentSpeed);
-        var p = rb.position;
-        rb.position = new Vector3(Mathf.Clamp(p.X, boundary.xMin, boundary.xMax), 0f, Mathf.Clamp(p.Z, boundary.zMin, boundary.zMax));
+        rb.position = boundary.Clamp(rb.position);
         return rb.velocity.X;
     }
 
