@@ -138,6 +138,20 @@ public abstract class BeamHazardBase : Behaviour
 
     public override void OnDisable() => transform.localScale = _pulses.Clear(transform.localScale, PulseAmount);
 
+    /// <summary>Finds the switched parts and shows or hides the renderer to begin with.</summary>
+    protected void StartParts(bool withLights, bool lit)
+    {
+        FindParts(withLights);
+        if (rend != null) rend.enabled = lit;
+    }
+
+    /// <summary>A frame of a clocked beam: one flicker pulse, then on in the first of every <paramref name="everySeconds"/> whole seconds.</summary>
+    protected void PulseAndSwitch(int everySeconds, bool withLight)
+    {
+        Pulse();
+        Switch(Second % everySeconds == 0, withLight);
+    }
+
     protected void Switch(bool on, bool withLight)
     {
         if (rend != null) rend.enabled = on;
@@ -152,17 +166,9 @@ public class laser_beam_resize : BeamHazardBase
 {
     protected override Vector3 PulseAmount => new(0.03f, 0f, 0f);
 
-    public override void Start()
-    {
-        FindParts(true);
-        if (rend != null) rend.enabled = true;
-    }
+    public override void Start() => StartParts(withLights: true, lit: true);
 
-    public override void Update()
-    {
-        Pulse();
-        Switch(Second % 4 == 0, true);
-    }
+    public override void Update() => PulseAndSwitch(4, withLight: true);
 }
 
 /// <summary>The boss's beam: one second in four, no light; a barely visible flicker.</summary>
@@ -170,17 +176,9 @@ public class laser_beam_resize_boss : BeamHazardBase
 {
     protected override Vector3 PulseAmount => new(0.000003f, 0f, 0f);
 
-    public override void Start()
-    {
-        FindParts(false);
-        if (rend != null) rend.enabled = true;
-    }
+    public override void Start() => StartParts(withLights: false, lit: true);
 
-    public override void Update()
-    {
-        Pulse();
-        Switch(Second % 4 == 0, false);
-    }
+    public override void Update() => PulseAndSwitch(4, withLight: false);
 }
 
 /// <summary>The small beam: starts dark, then one second on, one off, light included; flickers by 0.01 in x.</summary>
@@ -188,17 +186,9 @@ public class laser_beam_resize_smaller : BeamHazardBase
 {
     protected override Vector3 PulseAmount => new(0.01f, 0f, 0f);
 
-    public override void Start()
-    {
-        FindParts(true);
-        if (rend != null) rend.enabled = false;
-    }
+    public override void Start() => StartParts(withLights: true, lit: false);
 
-    public override void Update()
-    {
-        Pulse();
-        Switch(Second % 2 == 0, true);
-    }
+    public override void Update() => PulseAndSwitch(2, withLight: true);
 }
 
 /// <summary>The torus's beam: one second in four; its flicker lengthens it by 0.0004 in z, 0.1 s after each frame for 0.1 s.</summary>
@@ -207,17 +197,9 @@ public class laser_beam_resize_torus : BeamHazardBase
     protected override Vector3 PulseAmount => new(0f, 0f, 0.0004f);
     protected override float PulseDelay => 0.1f;
 
-    public override void Start()
-    {
-        FindParts(false);
-        if (rend != null) rend.enabled = true;
-    }
+    public override void Start() => StartParts(withLights: false, lit: true);
 
-    public override void Update()
-    {
-        Pulse();
-        Switch(Second % 4 == 0, false);
-    }
+    public override void Update() => PulseAndSwitch(4, withLight: false);
 }
 
 /// <summary>The torus core's glow: always on; flickers in x and z once per physics step.</summary>
