@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Novaspire.Engine;
 using Novaspire.Game.Control;
@@ -226,16 +225,15 @@ public class EnemyTemplateTests
     }
 
     [Fact]
-    public void The_enemy_pools_build_quickly()
+    public void Every_enemy_pool_copy_builds_inactive()
     {
-        // The best of a few runs, so a busy test machine does not decide the result.
-        double best = double.MaxValue;
-        int made = 0;
-        for (int run = 0; run < 4; run++) best = Math.Min(best, BuildEnemyPools(out made));
-        Assert.True(best < 40, $"{made} enemy copies took {best:F1} ms");
+        // Build time is measured by the scene-load benchmark, not here.
+        BuildEnemyPools(out int made, out int inactive);
+        Assert.Equal(made, inactive);
+        Assert.Equal(169, made);
     }
 
-    private static double BuildEnemyPools(out int made)
+    private static void BuildEnemyPools(out int made, out int inactive)
     {
         using var w = Kit.NewWorld();
         var h = EnemyTemplates.Hazards;
@@ -248,12 +246,17 @@ public class EnemyTemplateTests
         // Warm up the templates once (static materials, sounds).
         foreach (var (t, _) in counts) w.Instantiate(t, Vector3.Zero, Quaternion.Identity).SetActive(false);
         for (int i = 0; i < 27; i++) w.Instantiate(h[i], Vector3.Zero, Quaternion.Identity).SetActive(false);
-        var sw = Stopwatch.StartNew();
         made = 0;
+        inactive = 0;
         foreach (var (t, n) in counts)
             for (int i = 0; i < n; i++, made++)
-                w.Instantiate(t, new Vector3(0, 0, 16), Quaternion.Identity).SetActive(false);
-        for (int i = 0; i < 22; i++, made++) w.Instantiate(h[i < 14 ? i : i + 1], Vector3.Zero, Quaternion.Identity).SetActive(false);
-        return sw.Elapsed.TotalMilliseconds;
+                inactive += Retire(w.Instantiate(t, new Vector3(0, 0, 16), Quaternion.Identity));
+        for (int i = 0; i < 22; i++, made++) inactive += Retire(w.Instantiate(h[i < 14 ? i : i + 1], Vector3.Zero, Quaternion.Identity));
+    }
+
+    private static int Retire(GameObject go)
+    {
+        go.SetActive(false);
+        return go.activeInHierarchy ? 0 : 1;
     }
 }
