@@ -6,6 +6,9 @@ public abstract class Component
     private GameObject? _gameObject;
     private bool _enabled = true;
     internal bool awoken;
+    // Place in its kind's ActiveList (registration order) and whether it is listed there.
+    internal int activeOrder;
+    internal bool inActiveList;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform transform => gameObject.transform;

@@ -85,14 +85,18 @@ public sealed class ParticleSystem : Component
 
     internal override void EngineActivated()
     {
+        gameObject.world.render.SetActive(this, true);
         if (main.playOnAwake) Play();
     }
 
     internal override void EngineDeactivated()
     {
+        gameObject.world.render.SetActive(this, false);
         _playing = false;
         _count = 0;
     }
+
+    internal override void EngineDestroyed() => gameObject.world.render.SetActive(this, false);
 
     private void EnsureCapacity()
     {

@@ -33,8 +33,18 @@ public sealed class Rigidbody : Component
     public Vector3 position { get => transform.position; set => transform.position = value; }
     public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
 
+    // The integration count when a force was last added: a step that passes over an inactive body drops its
+    // pending force, and inactive bodies are not visited, so the drop happens here and at activation instead.
+    internal long forceStamp;
+
     public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force)
     {
+        if (mode is ForceMode.Force or ForceMode.Acceleration && IsAttached)
+        {
+            long now = gameObject.world.physics.integrations;
+            if (forceStamp != now && !inActiveList) pendingForce = default;
+            forceStamp = now;
+        }
         float m = mass > 0f ? mass : 1f;
         switch (mode)
         {
@@ -51,6 +61,14 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion q) => transform.rotation = q;
 
     internal override void EngineAwake() => gameObject.world.physics.AddBody(this);
+    internal override void EngineActivated() => gameObject.world.physics.SetActive(this, true);
+
+    // Also called when the body is disabled, which does not stop it: only leaving the active objects does.
+    internal override void EngineDeactivated()
+    {
+        if (!gameObject.activeInHierarchyCached) gameObject.world.physics.SetActive(this, false);
+    }
+
     internal override void EngineDestroyed() => gameObject.world.physics.RemoveBody(this);
 }
 

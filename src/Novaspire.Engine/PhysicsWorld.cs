@@ -31,6 +31,8 @@ public sealed class PhysicsWorld
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new(512);
     private readonly List<Collider> _colliders = new(2048);
+    // The bodies on active objects, in creation order: the integration walks these, not every pooled copy.
+    private readonly ActiveList<Rigidbody> _activeBodies = new(256);
     // The live colliders of the current step and their bounds (rebuilt every step, in registration order).
     private Collider[] _live = new Collider[256];
     private Bounds[] _bounds = new Bounds[256];
@@ -50,10 +52,16 @@ public sealed class PhysicsWorld
     internal void AddBody(Rigidbody rb)
     {
         _bodies.Add(rb);
+        _activeBodies.Register(rb);
         _world.MarkHierarchyChanged();
     }
 
-    internal void RemoveBody(Rigidbody rb) { _dirty = true; _world.MarkHierarchyChanged(); }
+    internal void RemoveBody(Rigidbody rb)
+    {
+        _activeBodies.Set(rb, false);
+        _dirty = true;
+        _world.MarkHierarchyChanged();
+    }
 
     internal void AddCollider(Collider c)
     {
@@ -67,6 +75,15 @@ public sealed class PhysicsWorld
     }
 
     internal void RemoveCollider(Collider c) => _dirty = true;
+
+    internal void SetActive(Rigidbody rb, bool active)
+    {
+        if (active && !rb.inActiveList && rb.forceStamp != integrations) rb.pendingForce = default;
+        _activeBodies.Set(rb, active);
+    }
+
+    /// <summary>Integrations run so far (physics steps of this world).</summary>
+    internal long integrations { get; private set; }
 
     // Enabled colliders on active objects: the step and the queries walk these, not the pooled, inactive majority.
     // Kept by swap-remove, so their order is that of activation history (deterministic for a seed), not of creation.
@@ -120,9 +137,11 @@ public sealed class PhysicsWorld
 
     private void Integrate(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        integrations++;
+        var bodies = _activeBodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = bodies[i];
             var go = rb.gameObject;
             if (go.IsDestroyed || !go.activeInHierarchy) { rb.pendingForce = default; continue; }
             if (rb.isKinematic) { rb.pendingForce = default; continue; }

@@ -401,6 +401,8 @@ public sealed class RenderLists
     public readonly List<Light> lights = new(32);
     public readonly List<LensFlare> flares = new(32);
     public readonly List<ParticleSystem> particles = new(512);
+    // The emitters on active objects, in registration order: the simulation walks only these.
+    private readonly ActiveList<ParticleSystem> _activeParticles = new(128);
     public readonly List<TextMesh> texts = new(16);
     public readonly List<TextElement> textElements = new(32);
     public readonly List<BarWidget> bars = new(4);
@@ -414,7 +416,7 @@ public sealed class RenderLists
         {
             case MeshRenderer m: meshes.Add(m); break;
             case LineRenderer l: lines.Add(l); break;
-            case ParticleSystem p: particles.Add(p); break;
+            case ParticleSystem p: particles.Add(p); _activeParticles.Register(p); break;
             case Light li: lights.Add(li); break;
             case LensFlare f: flares.Add(f); break;
             case TextMesh t: texts.Add(t); break;
@@ -439,12 +441,19 @@ public sealed class RenderLists
         cameras.RemoveAll(static c => c.gameObject.IsDestroyed);
     }
 
+    internal void SetActive(ParticleSystem p, bool active) => _activeParticles.Set(p, active);
+
     internal void SimulateParticles(World w, float dt)
     {
-        for (int i = 0; i < particles.Count; i++)
+        var list = _activeParticles;
+        for (int i = 0; i < list.Count; i++)
         {
-            var p = particles[i];
-            if (p.isVisible) p.Simulate(w, dt);
+            var p = list[i];
+            if (!p.isVisible) continue;
+            int version = list.version;
+            p.Simulate(w, dt);
+            // A collision callback may have activated or deactivated emitters: go on after this one, in order.
+            if (list.version != version) i = list.IndexAfter(p.activeOrder) - 1;
         }
     }
 }

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Novaspire.Engine.Tests;
+
+/// <summary>
+/// The physics step, the queries and the particle simulation walk only the components on active objects; these
+/// tests pin down that pooled copies switched on and off behave as if every copy were walked.
+/// </summary>
+public class ActiveListTests
+{
+    private static List<GameObject> Pool(int n, float z)
+    {
+        var pool = new List<GameObject>();
+        for (int i = 0; i < n; i++)
+        {
+            var go = Kit.Zone("p" + i, new Vector3(0, 0, z));
+            go.SetActive(false);
+            pool.Add(go);
+        }
+        return pool;
+    }
+
+    [Fact]
+    public void Switching_off_disabling_and_destroying_take_copies_out_of_the_queries_and_back()
+    {
+        using var w = Kit.NewWorld();
+        var pool = Pool(4, 4f);
+        foreach (var go in pool) go.SetActive(true);
+        var hits = new List<RaycastHit>();
+        int Count() { hits.Clear(); return Physics.RaycastAll(Vector3.Zero, Vec.Forward, hits); }
+        Assert.Equal(4, Count());
+        pool[1].SetActive(false);
+        pool[2].GetComponent<SphereCollider>()!.enabled = false;
+        GameObject.Destroy(pool[3]);
+        w.Frame(Kit.Step);
+        Assert.Equal(1, Count());
+        pool[1].SetActive(true);
+        pool[2].GetComponent<SphereCollider>()!.enabled = true;
+        Assert.Equal(3, Count());
+        Assert.Equal(new[] { "p0", "p1", "p2" }, hits.Select(h => h.collider.name));
+        // A disabled collider on an object that is switched off and on again stays out.
+        pool[2].GetComponent<SphereCollider>()!.enabled = false;
+        pool[2].SetActive(false);
+        pool[2].SetActive(true);
+        Assert.Equal(2, Count());
+    }
+
+    [Fact]
+    public void Contacts_begin_for_a_pooled_copy_activated_into_an_overlap()
+    {
+        using var w = Kit.NewWorld();
+        var trace = new List<string>();
+        var pool = Pool(50, 0f);
+        var mover = Kit.Mover("ship", Vector3.Zero, Vector3.Zero);
+        var rec = mover.AddRec();
+        rec.onEnter = (_, other) => trace.Add("enter:" + other.gameObject.name);
+        w.Steps(2);
+        Assert.Empty(trace);
+        pool[40].SetActive(true);
+        pool[7].SetActive(true);
+        w.Steps(1);
+        Assert.Equal(new[] { "enter:p7", "enter:p40" }, trace);
+        pool[7].SetActive(false);
+        w.Steps(1);
+        // Deactivation ends the contact silently; the other goes on.
+        Assert.Equal(2, trace.Count);
+        Assert.Equal(1, w.physics.contactCount);
+    }
+
+    [Theory]
+    [InlineData(true, 0.1f)]   // activated before the step: the force acts in it
+    [InlineData(false, 0f)]    // a step passed while inactive: the force is dropped
+    public void A_force_added_to_an_inactive_body_acts_only_if_it_is_active_at_the_next_step(bool activateFirst, float expected)
+    {
+        using var w = Kit.NewWorld();
+        var go = Kit.Mover("rock", Vector3.Zero, Vector3.Zero);
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.mass = 2f;
+        go.SetActive(false);
+        rb.AddForce(new Vector3(10, 0, 0));
+        if (!activateFirst) w.Steps(1);
+        go.SetActive(true);
+        w.Steps(1);
+        Assert.Equal(expected, rb.velocity.X, 4);
+    }
+
+    [Fact]
+    public void A_disabled_body_on_an_active_object_still_moves_and_inactive_ones_stand_still()
+    {
+        using var w = Kit.NewWorld();
+        var a = Kit.Mover("a", Vector3.Zero, new Vector3(1, 0, 0));
+        a.GetComponent<Rigidbody>()!.enabled = false;
+        var b = Kit.Mover("b", Vector3.Zero, new Vector3(1, 0, 0));
+        b.SetActive(false);
+        w.Steps(10);
+        Assert.Equal(0.2f, a.transform.position.X, 4);
+        Assert.Equal(0f, b.transform.position.X, 4);
+        b.SetActive(true);
+        w.Steps(10);
+        Assert.Equal(0.2f, b.transform.position.X, 4);
+    }
+
+    private sealed class Waker : Behaviour
+    {
+        public GameObject? wake;
+        public int hits;
+        public override void OnParticleCollision(GameObject other)
+        {
+            hits++;
+            wake?.SetActive(true);
+        }
+    }
+
+    private static ParticleSystem Emitter(GameObject go, bool collide)
+    {
+        var ps = new ParticleSystem();
+        ps.shape.kind = ParticleShapeKind.Point;
+        ps.main.startSpeed = 30f;
+        ps.main.startLifetime = 2f;
+        ps.main.loop = true;
+        ps.emission.rateOverTime = 60f;
+        ps.collision.enabled = collide;
+        return go.AddComponent(ps);
+    }
+
+    [Fact]
+    public void An_emitter_woken_by_a_collision_callback_is_simulated_in_the_same_pass_when_made_later()
+    {
+        using var w = Kit.NewWorld();
+        var gun = Kit.Obj("gun");
+        var first = Emitter(gun, collide: true);
+        var waker = gun.AddComponent<Waker>();
+        Kit.Zone("wall", new Vector3(0, 0, 1f), 0.5f);
+        var later = Kit.Obj("later", new Vector3(20, 0, 0));
+        var second = Emitter(later, collide: false);
+        later.SetActive(false);
+        waker.wake = later;
+        for (int i = 0; i < 30 && waker.hits == 0; i++) w.Frame(1f / 60f);
+        Assert.True(waker.hits > 0);
+        // Woken inside the pass, after the colliding emitter: it has already taken one simulation step.
+        Assert.True(second.isPlaying);
+        Assert.True(second.particleCount > 0);
+        Assert.Same(gun, first.gameObject);
+    }
+}
