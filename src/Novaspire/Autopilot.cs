@@ -1,4 +1,5 @@
 using Novaspire.Game.Control;
+using Novaspire.Game.Scenes;
 
 namespace Novaspire;
 
@@ -69,7 +70,7 @@ internal sealed class Autopilot : IInputSource
             _fingerPlaced = true;
         }
 
-        var goal = ChooseGoal(world, shipPos);
+        var goal = Steer(world, shipPos, ChooseGoal(world, shipPos));
         var step = goal - _finger;
         float len = step.Length();
         float max = FingerSpeed * dt;
@@ -110,6 +111,8 @@ internal sealed class Autopilot : IInputSource
         for (int i = 0; i < EnemyTags.Length; i++) world.FindAllWithTag(EnemyTags[i], _found);
         for (int i = 0; i < _found.Count; i++)
         {
+            // The level's structures are steered round by their outlines below, not pushed off from their centres.
+            if (_found[i].GetComponent<LevelObstacle>() != null) continue;
             var p = _found[i].transform.position;
             float dz = p.Z - ship.Z, dx = p.X - ship.X;
             bool shot = _found[i].CompareTag(Tags.BoltEnemy);
@@ -128,6 +131,8 @@ internal sealed class Autopilot : IInputSource
             var l = lines[i];
             var go = l.gameObject;
             if (!go.activeInHierarchy || go.IsDestroyed || ReferenceEquals(go.transform.root, shipRoot)) continue;
+            // The level's own beams have their reach marked as obstacles.
+            if (go.GetComponent<LevelObstacle>() != null) continue;
             Vector3 a, b;
             if (l.enabled && l.positionCount >= 2)
             {
@@ -181,6 +186,8 @@ internal sealed class Autopilot : IInputSource
         bestD = float.MaxValue;
         for (int i = 0; i < _found.Count; i++)
         {
+            var obstacle = _found[i].GetComponent<LevelObstacle>();
+            if (obstacle != null && obstacle.lethal) continue;
             var p = _found[i].transform.position;
             if (p.Z < ship.Z + 1f || p.Z > 22f || p.X < -11f || p.X > 11f) continue;
             float d = Vector3.DistanceSquared(p, ship);
@@ -199,6 +206,113 @@ internal sealed class Autopilot : IInputSource
         float t = len2 > 1e-6f ? Math.Clamp(((p.X - a.X) * ex + (p.Z - a.Z) * ez) / len2, 0f, 1f) : 0f;
         return new Vector3(a.X + ex * t, 0, a.Z + ez * t);
     }
+
+    // ---- The level's structures ----
+
+    private const int Lanes = 69;
+    private const float LaneStep = (MaxX - MinX) / (Lanes - 1);
+    /// <summary>Clearance kept from an obstacle's outline: the ship's radius and a little more.</summary>
+    private const float SideMargin = 1.05f, EndMargin = 0.9f;
+    /// <summary>How far up the field the pilot looks for structures coming down at it.</summary>
+    private const float LookAhead = 6.5f;
+    private readonly bool[] _blockedNow = new bool[Lanes];
+    private readonly bool[] _blockedAhead = new bool[Lanes];
+
+    /// <summary>
+    /// Keeps the goal clear of walls, beams, pods and turrets: the ship stays low while structures pass, and moves
+    /// only along lanes it can reach without touching what is beside it now, to the free lane nearest the goal. An
+    /// electric field is crossed while it is dark and waited out while it burns.
+    /// </summary>
+    private Vector3 Steer(World world, Vector3 ship, Vector3 goal)
+    {
+        var index = world.FindByName(LevelLayout.Root)?.GetComponent<LevelIndex>();
+        bool any = false;
+        if (index != null)
+        {
+            Array.Clear(_blockedNow);
+            Array.Clear(_blockedAhead);
+            var list = index.obstacles;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (!o.live) continue;
+                var c = o.center;
+                float hz = o.size.Y * 0.5f + EndMargin;
+                float zLo = c.Z - hz, zHi = c.Z + hz;
+                bool now = zLo < ship.Z + 1.4f && zHi > ship.Z - 0.4f;
+                bool ahead = zLo < ship.Z + LookAhead && zHi > ship.Z - 0.6f;
+                if (!now && !ahead) continue;
+                any = true;
+                float hx = o.size.X * 0.5f + SideMargin;
+                Mark(now ? _blockedNow : null, ahead ? _blockedAhead : null, c.X - hx, c.X + hx);
+            }
+        }
+        if (any)
+        {
+            goal.Z = MathF.Min(goal.Z, HomeZ);
+            goal.X = FreeLane(ship.X, goal.X);
+        }
+        return FieldCrossing(world, ship, goal);
+    }
+
+    private static void Mark(bool[]? now, bool[]? ahead, float x0, float x1)
+    {
+        int a = Math.Max(0, (int)MathF.Ceiling((x0 - MinX) / LaneStep));
+        int b = Math.Min(Lanes - 1, (int)MathF.Floor((x1 - MinX) / LaneStep));
+        for (int i = a; i <= b; i++)
+        {
+            if (now != null) now[i] = true;
+            if (ahead != null) ahead[i] = true;
+        }
+    }
+
+    private float FreeLane(float shipX, float wantX)
+    {
+        int s = Math.Clamp((int)MathF.Round((shipX - MinX) / LaneStep), 0, Lanes - 1);
+        int want = Math.Clamp((int)MathF.Round((wantX - MinX) / LaneStep), 0, Lanes - 1);
+        // Squeezed beside something already: get out the nearest way first.
+        if (_blockedNow[s])
+        {
+            for (int d = 1; d < Lanes; d++)
+            {
+                if (s - d >= 0 && !_blockedNow[s - d]) return MinX + (s - d) * LaneStep;
+                if (s + d < Lanes && !_blockedNow[s + d]) return MinX + (s + d) * LaneStep;
+            }
+            return shipX;
+        }
+        int lo = s, hi = s;
+        while (lo > 0 && !_blockedNow[lo - 1]) lo--;
+        while (hi < Lanes - 1 && !_blockedNow[hi + 1]) hi++;
+        int best = -1, bestD = int.MaxValue;
+        for (int i = lo; i <= hi; i++)
+        {
+            if (_blockedAhead[i]) continue;
+            int d = Math.Abs(i - want);
+            // Prefer lanes with room either side, so the ship sits in the middle of a gap rather than at its edge.
+            if (i > 0 && _blockedAhead[i - 1]) d += 2;
+            if (i < Lanes - 1 && _blockedAhead[i + 1]) d += 2;
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        if (best < 0) return MinX + Math.Clamp(want, lo, hi) * LaneStep;
+        return MinX + best * LaneStep;
+    }
+
+    /// <summary>The field burns 1.5 s of every 4 s of game time: pass it in its dark spell, otherwise stay below it.</summary>
+    private static Vector3 FieldCrossing(World world, Vector3 ship, Vector3 goal)
+    {
+        var field = world.FindByName(FieldName);
+        if (field == null) return goal;
+        float fz = field.transform.position.Z;
+        float dz = fz - ship.Z;
+        if (dz < -0.9f || dz > 7f) return goal;
+        float phase = (float)(world.time.timeAsDouble % 4.0);
+        bool dark = phase > 1.6f && phase < 3.3f;
+        if (dark && dz < 4.5f) goal.Z = MathF.Min(MaxZ, fz + 2f);
+        else goal.Z = MathF.Max(MinZ, MathF.Min(goal.Z, fz - 3f));
+        return goal;
+    }
+
+    private const string FieldName = "electric_field";
 
     private static Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, MinX, MaxX), 0, Math.Clamp(p.Z, MinZ, MaxZ));
 }

@@ -98,8 +98,8 @@ public static class Bosses
         root.AddComponent(new WeaponController
         {
             shot = Enemies.BossBolt,
-            shotSpawn = Down(root, "gunL", new Vector3(-1.2f, 0, -0.9f)).transform,
-            shotSpawn2 = Down(root, "gunR", new Vector3(1.2f, 0, -0.9f)).transform,
+            shotSpawn = Down(root, "gunL", new Vector3(-1.2f, 0, -2.1f)).transform,
+            shotSpawn2 = Down(root, "gunR", new Vector3(1.2f, 0, -2.1f)).transform,
             ammount = 3,
         });
         root.AddComponent(new DestroyByContact_big_brain { scoreValue = BrainBossScore, enemy_life = BrainBossLife, explosion = Effects.Basic });
