@@ -298,10 +298,18 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Array.Resize(ref _items, _count * 2);
         }
         _items[_count] = r;
-        // Order, then solids before translucent things, then registration order (stable).
-        long order = (long)r.drawOrder + int.MaxValue / 2;
-        _keys[_count] = (order << 33) | ((translucent ? 1L : 0L) << 32) | (uint)_count;
+        _keys[_count] = SortKey(r.drawOrder, translucent, _count);
         _count++;
+    }
+
+    /// <summary>
+    /// Order, then solids before translucent things, then registration order (stable). The order is offset into
+    /// 30 bits so that, shifted over the 33 low bits, the key stays positive for every order a scene uses.
+    /// </summary>
+    internal static long SortKey(int drawOrder, bool translucent, int index)
+    {
+        long order = Math.Clamp((long)drawOrder, -(1L << 28), (1L << 28) - 1) + (1L << 28);
+        return (order << 33) | ((translucent ? 1L : 0L) << 32) | (uint)index;
     }
 
     private void DrawWorld(World world, bool glowPass)
