@@ -63,7 +63,7 @@ public abstract class LevelBinding : Behaviour
 
 /// <summary>
 /// Calls one spawner every <see cref="period"/> seconds of game time while the controller's stage is
-/// <see cref="stage"/>: the meteors of the meteor shower, the torus's passes during the droid shower. The first call
+/// <see cref="stage"/>: the meteors of the meteor shower, the torus's pass during the droid shower. The first call
 /// comes <see cref="firstDelay"/> after the stage is seen; leaving the stage stops it, coming back starts over.
 /// Optionally switches the music when the stage begins.
 /// </summary>
@@ -75,6 +75,8 @@ public sealed class StageSpawner : LevelBinding
     public float period = 2.5f;
     /// <summary>Music selector for <c>play_music</c> when the stage begins; 0 leaves the music alone.</summary>
     public int music;
+    /// <summary>At most this many calls in the whole scene (0: no limit).</summary>
+    public int limit;
 
     private bool _inStage;
     private float _left;
@@ -101,6 +103,7 @@ public sealed class StageSpawner : LevelBinding
             _left = firstDelay;
             if (music != 0) gc.play_music(music);
         }
+        if (limit > 0 && calls >= limit) return;
         _left -= Time.deltaTime;
         if (_left > 0f) return;
         _left = period;

@@ -22,8 +22,9 @@ public static class GameScene
     /// for the groups that enter from above.</summary>
     public static readonly Vector3 BoundaryCenter = new(0, 0, 5f);
     public static readonly Vector3 BoundarySize = new(26f, 10f, 40f);
-    /// <summary>Enemy shots get a little more room so they leave the picture before they go.</summary>
-    public static readonly Vector3 BoltBoundarySize = new(28f, 10f, 44f);
+    /// <summary>Enemy shots get a little more room so they leave the picture before they go; wide enough that the
+    /// guns of a large enemy leaving by the side (the torus's reach 2.5 beyond its centre) still fire inside it.</summary>
+    public static readonly Vector3 BoltBoundarySize = new(34f, 10f, 44f);
 
     public static void Create(World w)
     {

@@ -103,18 +103,26 @@ public class LevelBindingTests
     }
 
     [Fact]
-    public void The_torus_comes_round_again_after_an_escape_and_its_death_ends_the_droid_shower()
+    public void The_torus_makes_one_pass_and_its_death_ends_the_droid_shower()
     {
+        using (var escaped = new LevelWorld())
+        {
+            var t = escaped.gc.torus![0];
+            escaped.gc.stage = 3;
+            escaped.Run(LevelLayout.TorusFirstDelay + 0.1f);
+            Assert.True(t.activeSelf);
+            t.SetActive(false); // it left the field by the side
+            escaped.Run(3f * LevelLayout.TorusPassWait);
+            Assert.False(t.activeSelf);
+            Assert.Equal(3, escaped.gc.stage);
+        }
+
         using var lw = new LevelWorld();
         var torus = lw.gc.torus![0];
         lw.gc.stage = 3;
         lw.Run(LevelLayout.TorusFirstDelay + 0.1f);
         Assert.True(torus.activeSelf);
         Assert.InRange(torus.transform.position.X, 10f, 12f);
-
-        torus.SetActive(false); // it left the field by the side
-        lw.Run(LevelLayout.TorusPassWait + 0.1f);
-        Assert.True(torus.activeSelf);
 
         torus.GetComponent<DestroyByContact_torus>()!.enemy_life = 0f;
         lw.Run(0.1f);
