@@ -4,7 +4,12 @@ namespace Novaspire;
 
 public static class Program
 {
-    public static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // The generated sounds are assets: build them in the background from the start, not in the first scene.
+        Game.Scenes.Sounds.WarmUp();
+        return Cli.Run(args, Console.Out, Console.Error);
+    }
 }
 
 /// <summary>The command line: the window by default, and the headless "simulate" command.</summary>

@@ -10,7 +10,9 @@ public static class Sounds
 {
     public const int SampleRate = 22050;
 
-    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    // One lazy clip per name: a getter that meets a clip still being built by the warm-up waits for it instead of
+    // building it a second time.
+    private static readonly Dictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
     // ---- Player guns ----
@@ -89,24 +91,41 @@ public static class Sounds
         _ => music_main,
     };
 
-    /// <summary>Every clip, built now (a start-up warm-up; each is built once either way).</summary>
-    public static IReadOnlyList<AudioClip> All() =>
+    // The getter of every clip, longest first (the music), so that a parallel warm-up finishes soonest.
+    private static readonly Func<AudioClip>[] Getters =
     [
-        shot_single, shot_double, shot_triple, shot_quad, shot_plasma, shot_rapid, shot_laser, shot_mega, shot_gatling,
-        shot_rail, rocket_launch, beam_hum, shot_enemy, shot_enemy_laser, rocket_enemy, explosion_basic, explosion_big,
-        explosion_boss, explosion_nuke, explosion_shock, hit_crunch, hit_player, pickup_powerup, pickup_health,
-        pickup_weapon, ui_click, ui_confirm, music_main, music_meteors, music_torus,
+        () => music_main, () => music_meteors, () => music_torus,
+        () => shot_single, () => shot_double, () => shot_triple, () => shot_quad, () => shot_plasma, () => shot_rapid,
+        () => shot_laser, () => shot_mega, () => shot_gatling, () => shot_rail, () => rocket_launch, () => beam_hum,
+        () => shot_enemy, () => shot_enemy_laser, () => rocket_enemy, () => explosion_basic, () => explosion_big,
+        () => explosion_boss, () => explosion_nuke, () => explosion_shock, () => hit_crunch, () => hit_player,
+        () => pickup_powerup, () => pickup_health, () => pickup_weapon, () => ui_click, () => ui_confirm,
     ];
+
+    /// <summary>Every clip, built now (each is built once either way).</summary>
+    public static IReadOnlyList<AudioClip> All()
+    {
+        var clips = new AudioClip[Getters.Length];
+        for (int i = 0; i < clips.Length; i++) clips[i] = Getters[i]();
+        return clips;
+    }
+
+    /// <summary>
+    /// Starts building every clip in the background, several at once, so that the program's start-up does it
+    /// while the command line is read and the world is made rather than inside the first scene build. A clip
+    /// asked for meanwhile is waited for, not built twice; the noise is seeded, so the clips are the same.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() => Parallel.For(0, Getters.Length, i => Getters[i]()));
 
     private static AudioClip Get(string name, Func<float[]> make)
     {
+        Lazy<AudioClip>? clip;
         lock (Gate)
         {
-            if (Cache.TryGetValue(name, out var c)) return c;
-            c = new AudioClip(name, make(), SampleRate);
-            Cache[name] = c;
-            return c;
+            if (!Cache.TryGetValue(name, out clip))
+                Cache[name] = clip = new Lazy<AudioClip>(() => new AudioClip(name, make(), SampleRate), LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        return clip.Value;
     }
 
     // ---- Synthesis ----
