@@ -24,6 +24,20 @@ public class SoundsTests
         Assert.Same(Sounds.shot_single, Sounds.shot_single);
     }
 
+    [Fact]
+    public async Task The_start_up_warm_up_and_getters_racing_it_share_one_clip_per_name()
+    {
+        // Getters running while two warm-ups build: each name ends up with one clip, whoever asked first.
+        var warm = new[] { Sounds.WarmUp(), Sounds.WarmUp() };
+        var seen = new IReadOnlyList<Engine.AudioClip>[4];
+        Parallel.For(0, seen.Length, i => seen[i] = Sounds.All());
+        await Task.WhenAll(warm);
+        var after = Sounds.All();
+        foreach (var clips in seen)
+            for (int i = 0; i < after.Count; i++) Assert.Same(after[i], clips[i]);
+        Assert.Same(Sounds.music_main, Sounds.Music("main"));
+    }
+
     [Theory]
     [InlineData("main")]
     [InlineData("meteors")]
