@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Numerics;
+using Novaspire.Engine;
+using Novaspire.Game.Control;
+using Novaspire.Game.Scenes;
+using Novaspire.Game.Tests.Control;
+using Xunit.Abstractions;
+
+namespace Novaspire.Game.Tests.Level;
+
+/// <summary>
+/// A plain test pilot: the finger stays down (no slow motion) and sits low on the field under the boss in play, or
+/// else under the nearest pooled enemy ahead. It knows nothing of walls; the run is invulnerable.
+/// </summary>
+internal sealed class BossHunter : IInputSource
+{
+    private readonly PointerTouchTracker _tracker = new();
+    private readonly List<GameObject> _found = new(128);
+
+    public void Poll(InputState input, ScreenState screen)
+    {
+        var w = World.Current;
+        var cam = Camera.main;
+        if (w.scenes.activeSceneName != SceneNames.Game || cam == null) return;
+        var ship = w.FindByName(ObjectNames.Player);
+        float shipZ = ship != null ? ship.transform.position.Z : 0f;
+        var target = w.FindWithTag(Tags.final_boss) ?? w.FindByName(Bosses.BrainBossName) ?? w.FindWithTag(Tags.torus_boss);
+        if (target == null)
+        {
+            _found.Clear();
+            w.FindAllWithTag(Tags.Enemy_pool, _found);
+            float best = float.MaxValue;
+            foreach (var e in _found)
+            {
+                var p = e.transform.position;
+                if (p.Z < shipZ + 1f || MathF.Abs(p.X) > 9f) continue;
+                if (p.Z < best) { best = p.Z; target = e; }
+            }
+        }
+        float x = target != null ? Math.Clamp(target.transform.position.X, -8f, 8f) : 0f;
+        var sp = cam.WorldToScreenPoint(new Vector3(x, 0, -7f));
+        _tracker.Apply(input, new Vector2(sp.X, sp.Y), true);
+    }
+}
+
+[Collection(ControllerCollection.Name)]
+public class LevelRunTests
+{
+    private readonly ITestOutputHelper _out;
+    public LevelRunTests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void An_invulnerable_run_flies_the_whole_level_through_the_seven_stages_to_the_credits()
+    {
+        GameStats.Reset();
+        Cheats.invulnerable = true;
+        try
+        {
+            using var w = new World(new WorldOptions { seed = 1 });
+            SceneCatalog.RegisterAll(w);
+            w.inputSource = new BossHunter();
+            w.scenes.LoadImmediately(SceneNames.Game);
+            var order = new List<int>();
+            var at = new List<double>();
+            var wall = Stopwatch.StartNew();
+            for (int f = 0; f < 60 * 900 && w.scenes.activeSceneName == SceneNames.Game; f++)
+            {
+                w.Frame(1f / 60f);
+                var go = w.FindWithTag(Tags.GameController);
+                var gc = go?.GetComponent<GameController>();
+                if (gc != null && (order.Count == 0 || order[^1] != gc.stage) && !order.Contains(gc.stage))
+                {
+                    order.Add(gc.stage);
+                    at.Add(w.time.timeAsDouble);
+                }
+            }
+            _out.WriteLine($"stages {string.Join(", ", order.Select((s, i) => $"{s}@{at[i]:F0}s"))}; scene {w.scenes.activeSceneName}; wall {wall.Elapsed.TotalSeconds:F1} s; bosses {GameStats.bossesKilled}");
+            Assert.Equal(SceneNames.Credits, w.scenes.activeSceneName);
+            Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, order);
+            Assert.Equal(3, GameStats.bossesKilled);
+            Assert.InRange(at[5], 7 * 60, 9 * 60);
+        }
+        finally
+        {
+            Cheats.invulnerable = false;
+        }
+    }
+}
