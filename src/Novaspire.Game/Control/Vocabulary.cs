@@ -145,6 +145,7 @@ public static class MaterialProps
     public const string _Outline = "_Outline";
     public const string _ResX = "_ResX";
     public const string _ResY = "_ResY";
+    public const string _StartSeed = "_StartSeed";
 }
 
 /// <summary>A rectangle of the play field in the x–z plane.</summary>
