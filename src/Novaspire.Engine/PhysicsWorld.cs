@@ -168,6 +168,8 @@ public sealed class PhysicsWorld
     private int[] _cx0 = new int[256], _cx1 = new int[256], _cz0 = new int[256], _cz1 = new int[256];
     private bool[] _trigger = new bool[256];
     private bool[] _large = new bool[256];
+    // An unrotated box is exactly its bounds (the play field's boundaries, most level geometry).
+    private bool[] _plainBox = new bool[256];
     private Rigidbody?[] _body = new Rigidbody?[256];
     private int[] _cellEnd = new int[1025];
     private int[] _entries = new int[1024];
@@ -233,10 +235,13 @@ public sealed class PhysicsWorld
             bounds[n] = b;
             trigger[n] = c.isTrigger;
             body[n] = c.attachedRigidbody;
+            _plainBox[n] = c is BoxCollider && IsIdentity(c.transform.rotation);
             n++;
         }
         return n;
     }
+
+    private static bool IsIdentity(Quaternion q) => q.X == 0f && q.Y == 0f && q.Z == 0f;
 
     private void EnsurePairArrays(int n)
     {
@@ -248,6 +253,7 @@ public sealed class PhysicsWorld
         Array.Resize(ref _cz1, size);
         Array.Resize(ref _trigger, size);
         Array.Resize(ref _large, size);
+        Array.Resize(ref _plainBox, size);
         Array.Resize(ref _body, size);
     }
 
@@ -359,11 +365,18 @@ public sealed class PhysicsWorld
         _tests++;
         var a = _live[i];
         var b = _live[j];
-        bool overlap = a is SphereCollider && b is SphereCollider
-            ? SphereSphere(bounds[i].center, (bounds[i].max.X - bounds[i].min.X) * 0.5f, bounds[j].center, (bounds[j].max.X - bounds[j].min.X) * 0.5f)
-            : Overlaps(a, b);
+        // Whatever lies inside an unrotated box's bounds overlaps it, and two unrotated boxes overlap exactly when
+        // their bounds do: the common case of a shot or an enemy inside a boundary volume needs no exact test.
+        bool overlap = (_plainBox[i] && (_plainBox[j] || Inside(bounds[j], bounds[i]))) || (_plainBox[j] && Inside(bounds[i], bounds[j]))
+            || (a is SphereCollider && b is SphereCollider
+                ? SphereSphere(bounds[i].center, (bounds[i].max.X - bounds[i].min.X) * 0.5f, bounds[j].center, (bounds[j].max.X - bounds[j].min.X) * 0.5f)
+                : Overlaps(a, b));
         if (overlap) Touch(a, b, bounds[i].min.X, bounds[j].min.X);
     }
+
+    private static bool Inside(in Bounds inner, in Bounds outer)
+        => inner.min.X >= outer.min.X && inner.max.X <= outer.max.X && inner.min.Y >= outer.min.Y && inner.max.Y <= outer.max.Y
+           && inner.min.Z >= outer.min.Z && inner.max.Z <= outer.max.Z;
 
     private void Touch(Collider a, Collider b, float minXa, float minXb)
     {
