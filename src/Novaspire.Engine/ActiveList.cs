@@ -1,30 +1,36 @@
 namespace Novaspire.Engine;
 
 /// <summary>
-/// The components of one kind that sit on active objects, kept in registration order, so that a per-step or
-/// per-frame pass walks the few active ones instead of every pooled copy. Membership is set by the engine's
-/// activation hooks; a pass still tests each member's own state (a member may be disabled).
+/// The components of one kind that are switched on (on active objects, or enabled for their callbacks), kept in
+/// creation order, so that a per-step or per-frame pass walks the few live ones instead of every pooled copy.
+/// Membership is set by the engine's activation hooks; a pass still tests each member's own state.
 /// </summary>
 internal sealed class ActiveList<T> where T : Component
 {
     private readonly List<T> _items;
-    private int _nextOrder = 1;
+    private readonly byte _bit;
 
-    public ActiveList(int capacity) => _items = new List<T>(capacity);
+    /// <param name="bit">This list's membership bit in <see cref="Component.activeLists"/> (one per list kind).</param>
+    public ActiveList(int capacity, byte bit)
+    {
+        _items = new List<T>(capacity);
+        _bit = bit;
+    }
 
     public int Count => _items.Count;
-    /// <summary>Changes with every add or remove, for a pass whose callbacks may change the list.</summary>
-    public int version { get; private set; }
     public T this[int i] => _items[i];
 
-    /// <summary>Gives a newly registered component its place in the order.</summary>
-    public void Register(T c) => c.activeOrder = _nextOrder++;
+    /// <summary>Changes with every add or remove, for a pass whose callbacks may change the list.</summary>
+    public int version { get; private set; }
 
-    /// <summary>Adds or removes by binary search on the registration order (a short move; few are active).</summary>
+    public bool Contains(T c) => (c.activeLists & _bit) != 0;
+
+    /// <summary>Adds or removes by binary search on the creation order (a short move; few are switched on).</summary>
     public void Set(T c, bool active)
     {
-        if (c.inActiveList == active || c.activeOrder == 0) return;
-        c.inActiveList = active;
+        if (Contains(c) == active || c.activeOrder == 0) return;
+        if (active) c.activeLists |= _bit;
+        else c.activeLists &= (byte)~_bit;
         version++;
         int lo = LowerBound(c.activeOrder);
         if (active) _items.Insert(lo, c);
@@ -32,9 +38,9 @@ internal sealed class ActiveList<T> where T : Component
     }
 
     /// <summary>Index of the first member whose order is above <paramref name="order"/>.</summary>
-    public int IndexAfter(int order) => LowerBound(order + 1);
+    public int IndexAfter(long order) => LowerBound(order + 1);
 
-    private int LowerBound(int order)
+    private int LowerBound(long order)
     {
         int lo = 0, hi = _items.Count;
         while (lo < hi)
@@ -44,5 +50,23 @@ internal sealed class ActiveList<T> where T : Component
             else hi = mid;
         }
         return lo;
+    }
+}
+
+/// <summary>Membership bits of the engine's active lists.</summary>
+internal static class ActiveLists
+{
+    public const byte Bodies = 1, Particles = 2, Update = 4, FixedUpdate = 8;
+
+    // One order for every component of every world: increasing, so creation order within each world.
+    private static long s_nextOrder;
+
+    /// <summary>The order the next registered component gets: a pass started now visits only those below it.</summary>
+    public static long NextOrder => Interlocked.Read(ref s_nextOrder) + 1;
+
+    /// <summary>Gives a newly made component its place in the order.</summary>
+    public static void Register(Component c)
+    {
+        if (c.activeOrder == 0) c.activeOrder = Interlocked.Increment(ref s_nextOrder);
     }
 }

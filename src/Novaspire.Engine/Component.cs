@@ -6,9 +6,9 @@ public abstract class Component
     private GameObject? _gameObject;
     private bool _enabled = true;
     internal bool awoken;
-    // Place in its kind's ActiveList (registration order) and whether it is listed there.
-    internal int activeOrder;
-    internal bool inActiveList;
+    // Creation order for the engine's active lists, and the lists it is in (ActiveLists bits).
+    internal long activeOrder;
+    internal byte activeLists;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform transform => gameObject.transform;

@@ -42,7 +42,7 @@ public sealed class Rigidbody : Component
         if (mode is ForceMode.Force or ForceMode.Acceleration && IsAttached)
         {
             long now = gameObject.world.physics.integrations;
-            if (forceStamp != now && !inActiveList) pendingForce = default;
+            if (forceStamp != now && (activeLists & ActiveLists.Bodies) == 0) pendingForce = default;
             forceStamp = now;
         }
         float m = mass > 0f ? mass : 1f;

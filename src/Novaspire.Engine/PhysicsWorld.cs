@@ -32,7 +32,7 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _bodies = new(512);
     private readonly List<Collider> _colliders = new(2048);
     // The bodies on active objects, in creation order: the integration walks these, not every pooled copy.
-    private readonly ActiveList<Rigidbody> _activeBodies = new(256);
+    private readonly ActiveList<Rigidbody> _activeBodies = new(256, ActiveLists.Bodies);
     // The live colliders of the current step and their bounds (rebuilt every step, in registration order).
     private Collider[] _live = new Collider[256];
     private Bounds[] _bounds = new Bounds[256];
@@ -52,7 +52,7 @@ public sealed class PhysicsWorld
     internal void AddBody(Rigidbody rb)
     {
         _bodies.Add(rb);
-        _activeBodies.Register(rb);
+        ActiveLists.Register(rb);
         _world.MarkHierarchyChanged();
     }
 
@@ -78,7 +78,7 @@ public sealed class PhysicsWorld
 
     internal void SetActive(Rigidbody rb, bool active)
     {
-        if (active && !rb.inActiveList && rb.forceStamp != integrations) rb.pendingForce = default;
+        if (active && !_activeBodies.Contains(rb) && rb.forceStamp != integrations) rb.pendingForce = default;
         _activeBodies.Set(rb, active);
     }
 

@@ -402,7 +402,7 @@ public sealed class RenderLists
     public readonly List<LensFlare> flares = new(32);
     public readonly List<ParticleSystem> particles = new(512);
     // The emitters on active objects, in registration order: the simulation walks only these.
-    private readonly ActiveList<ParticleSystem> _activeParticles = new(128);
+    private readonly ActiveList<ParticleSystem> _activeParticles = new(128, ActiveLists.Particles);
     public readonly List<TextMesh> texts = new(16);
     public readonly List<TextElement> textElements = new(32);
     public readonly List<BarWidget> bars = new(4);
@@ -416,7 +416,7 @@ public sealed class RenderLists
         {
             case MeshRenderer m: meshes.Add(m); break;
             case LineRenderer l: lines.Add(l); break;
-            case ParticleSystem p: particles.Add(p); _activeParticles.Register(p); break;
+            case ParticleSystem p: particles.Add(p); ActiveLists.Register(p); break;
             case Light li: lights.Add(li); break;
             case LensFlare f: flares.Add(f); break;
             case TextMesh t: texts.Add(t); break;

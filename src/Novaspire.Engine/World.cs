@@ -50,8 +50,10 @@ public sealed class World : IDisposable
     private int _buildDepth;
     private readonly List<GameObject> _built = new(256);
 
-    private readonly List<Behaviour> _update = new(1024);
-    private readonly List<Behaviour> _fixed = new(1024);
+    // The behaviours with Update / FixedUpdate whose callbacks are on (enabled, awake, on an active object), in
+    // order of adding: the passes walk these, not the pooled majority.
+    private readonly ActiveList<Behaviour> _update = new(256, ActiveLists.Update);
+    private readonly ActiveList<Behaviour> _fixed = new(256, ActiveLists.FixedUpdate);
     private readonly List<Behaviour> _gui = new(64);
     private readonly List<Behaviour> _afterRender = new(16);
     private List<Behaviour> _pendingStart = new(256);
@@ -210,8 +212,7 @@ public sealed class World : IDisposable
         if (c is Behaviour b)
         {
             b.callbacks = CallbackInspector.For(b.GetType());
-            if ((b.callbacks & CallbackMask.Update) != 0) _update.Add(b);
-            if ((b.callbacks & CallbackMask.FixedUpdate) != 0) _fixed.Add(b);
+            ActiveLists.Register(b);
             if ((b.callbacks & CallbackMask.OnGUI) != 0) _gui.Add(b);
             if ((b.callbacks & CallbackMask.AfterRender) != 0) _afterRender.Add(b);
         }
@@ -247,6 +248,7 @@ public sealed class World : IDisposable
     {
         if (b.enabledCallbackState) return;
         b.enabledCallbackState = true;
+        ListForPasses(b, true);
         Safe(b, static x => x.OnEnable(), "OnEnable");
         if (!b.startCalled && !b.startQueued)
         {
@@ -259,7 +261,34 @@ public sealed class World : IDisposable
     {
         if (!b.enabledCallbackState) return;
         b.enabledCallbackState = false;
+        ListForPasses(b, false);
         Safe(b, static x => x.OnDisable(), "OnDisable");
+    }
+
+    private void ListForPasses(Behaviour b, bool on)
+    {
+        if ((b.callbacks & CallbackMask.Update) != 0) _update.Set(b, on);
+        if ((b.callbacks & CallbackMask.FixedUpdate) != 0) _fixed.Set(b, on);
+    }
+
+    /// <summary>
+    /// One FixedUpdate or Update pass: in order of adding, every behaviour whose callbacks are on when its turn
+    /// comes and whose start has run; one added during the pass waits for the next. A callback that switches others
+    /// on or off changes the list, so the walk goes on after the one just called.
+    /// </summary>
+    private static void RunPass(ActiveList<Behaviour> list, bool fixedStep)
+    {
+        long limit = ActiveLists.NextOrder;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.activeOrder >= limit) break;
+            if (!b.startCalled) continue;
+            int version = list.version;
+            if (fixedStep) Safe(b, static x => x.FixedUpdate(), "FixedUpdate");
+            else Safe(b, static x => x.Update(), "Update");
+            if (list.version != version) i = list.IndexAfter(b.activeOrder) - 1;
+        }
     }
 
     internal void OnEnabledChanged(Component c)
@@ -425,8 +454,6 @@ public sealed class World : IDisposable
     private void CompactLists()
     {
         _listsDirty = false;
-        _update.RemoveAll(IsDead);
-        _fixed.RemoveAll(IsDead);
         _gui.RemoveAll(IsDead);
         _afterRender.RemoveAll(IsDead);
         _objects.RemoveAll(IsDeadObject);
@@ -512,14 +539,7 @@ public sealed class World : IDisposable
         {
             t.inFixedStep = true;
             RunPendingStarts();
-            int n = _fixed.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var b = _fixed[i];
-                // enabledCallbackState: enabled, awake and on an active, live object (kept by Enable/DisableBehaviour),
-                // read from the component itself so that the pooled majority costs one load each.
-                if (b.enabledCallbackState && b.startCalled) Safe(b, static x => x.FixedUpdate(), "FixedUpdate");
-            }
+            RunPass(_fixed, fixedStep: true);
             // Objects activated by this step's code start before their first contacts are delivered.
             RunPendingStarts();
             physics.Step(step);
@@ -542,12 +562,7 @@ public sealed class World : IDisposable
         t.frameDelta = (float)scaled;
         DeliverTaps();
         RunPendingStarts();
-        int un = _update.Count;
-        for (int i = 0; i < un; i++)
-        {
-            var b = _update[i];
-            if (b.enabledCallbackState && b.startCalled) Safe(b, static x => x.Update(), "Update");
-        }
+        RunPass(_update, fixedStep: false);
         render.SimulateParticles(this, t.frameDelta);
 
         // 5. Invocations, then routines

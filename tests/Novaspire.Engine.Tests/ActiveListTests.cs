@@ -142,4 +142,32 @@ public class ActiveListTests
         Assert.True(second.particleCount > 0);
         Assert.Same(gun, first.gameObject);
     }
+
+    [Fact]
+    public void An_update_pass_follows_switches_made_by_earlier_callbacks_in_order_of_adding()
+    {
+        using var w = Kit.NewWorld();
+        var trace = new List<string>();
+        var first = Kit.Obj("first").AddRec(trace, "first");
+        var pool = new List<Rec>();
+        for (int i = 0; i < 4; i++) pool.Add(Kit.Obj("p" + i).AddRec(trace, "p" + i));
+        w.Frames(1);
+        pool[1].gameObject.SetActive(false);
+        pool[3].gameObject.SetActive(false);
+        w.Frames(1);
+        trace.Clear();
+        // In one pass: the first switches on p3 (later: runs now), switches off p2 (later: skipped) and p0's own
+        // update switches p1 on again (later: runs now).
+        first.onUpdate = _ => { pool[3].gameObject.SetActive(true); pool[2].gameObject.SetActive(false); };
+        pool[0].onUpdate = _ => pool[1].gameObject.SetActive(true);
+        w.Frames(1);
+        Assert.Equal(new[] { "first:update", "p0:update", "p1:update", "p3:update" }, trace.FindAll(t => t.EndsWith(":update")));
+        // One switched off by a later callback has already had its turn.
+        trace.Clear();
+        first.onUpdate = null;
+        pool[0].onUpdate = null;
+        pool[3].onUpdate = _ => pool[0].gameObject.SetActive(false);
+        w.Frames(1);
+        Assert.Equal(new[] { "first:update", "p0:update", "p1:update", "p3:update" }, trace.FindAll(t => t.EndsWith(":update")));
+    }
 }
