@@ -217,8 +217,13 @@ public sealed class BoxCollider : Collider
 
     internal void GetObb(out Vector3 c, out Quaternion rot, out Vector3 half)
     {
-        c = transform.TransformPoint(center);
+        GetCentreAndHalf(out c, out half);
         rot = transform.rotation;
+    }
+
+    private void GetCentreAndHalf(out Vector3 c, out Vector3 half)
+    {
+        c = transform.TransformPoint(center);
         var s = transform.lossyScale;
         half = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z)) * 0.5f;
     }
@@ -243,7 +248,13 @@ public sealed class BoxCollider : Collider
     {
         distance = 0;
         normal = default;
-        GetObb(out var c, out var rot, out var h);
+        GetCentreAndHalf(out var c, out var h);
+        // A ray that misses the box's bounding sphere misses the box: most colliders are far from a query's ray, and
+        // this spares them the rotation.
+        var m = ray.origin - c;
+        float mm = Vector3.Dot(m, m), rr = Vector3.Dot(h, h) * 1.0001f, b = Vector3.Dot(m, ray.direction);
+        if (mm > rr && (b > 0f || b * b < mm - rr)) return false;
+        var rot = transform.rotation;
         var inv = Quaternion.Inverse(rot);
         var o = Vector3.Transform(ray.origin - c, inv);
         var d = Vector3.Transform(ray.direction, inv);

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Novaspire.Engine.Tests;
 
 /// <summary>
-/// Contacts with an unrotated box are decided from the bounds alone; a rotated box still takes the exact test.
+/// Contacts with an unrotated box are decided from the bounds alone, and a ray skips a box whose bounding sphere it
+/// misses; a rotated box still takes the exact tests.
 /// </summary>
 public class ContactShortcutTests
 {
@@ -55,5 +56,20 @@ public class ContactShortcutTests
         b.AddComponent<Rigidbody>();
         w.Steps(1);
         Assert.Equal(touches, enters == 1);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.95f, true)]    // just inside a face
+    [InlineData(0f, 1.05f, false)]   // just outside it
+    [InlineData(45f, 1.35f, true)]   // a turned box reaches out to its corner (1.41)
+    [InlineData(45f, 1.45f, false)]
+    [InlineData(0f, 1.3f, false)]    // inside the bounding sphere (1.73), outside the box
+    public void A_ray_down_past_a_box_hits_it_only_where_the_box_is(float turn, float x, bool hits)
+    {
+        using var w = Kit.NewWorld();
+        Box("crate", Vector3.Zero, new Vector3(2, 2, 2), new Vector3(0, turn, 0));
+        bool hit = Physics.Raycast(new Vector3(x, 10, 0), new Vector3(0, -1, 0), out var h);
+        Assert.Equal(hits, hit);
+        if (hits) Assert.Equal(9f, h.distance, 3);
     }
 }
