@@ -30,6 +30,7 @@ public static class GameScene
     {
         var camera = Build.MainCamera(w);
         camera.AddComponent<CameraShake>();
+        Scenery.SceneryDressing.Outline(camera);
         Build.MainLight(w);
 
         var background = StarField.Create(w);

@@ -198,7 +198,8 @@ public static class Menus
     /// <summary>Camera, star field and the title over it; returns the screen's root for its texts.</summary>
     public static GameObject Backdrop(World w, string title, float titleY = 0.13f, int titleSize = 72)
     {
-        Build.MainCamera(w);
+        Scenery.SceneryDressing.Outline(Build.MainCamera(w));
+        Scenery.SceneryDressing.MenuPlanet(w);
         var root = new GameObject(w, "Screen");
         var stars = new GameObject(w, "StarField").AddComponent<MenuStarField>();
         stars.Populate(new[] { 46, 26, 12 }, new[] { 0.07f, 0.12f, 0.2f });

@@ -80,8 +80,9 @@ public static class StarField
         // The negative scroll wraps to one tile ahead at once: place the bodies a tile back so they begin in view.
         float back = -scroller.tileSizeZ;
 
-        Build.Part(go, "planet_blue", MeshShape.Sphere, new Color(0.08f, 0.16f, 0.42f), new Vector3(-13f, 0, 18f + back),
+        var blue = Build.Part(go, "planet_blue", MeshShape.Sphere, new Color(0.08f, 0.16f, 0.42f), new Vector3(-13f, 0, 18f + back),
             new Vector3(11f, 11f, 11f), glow: 0.15f, drawOrder: -20);
+        Scenery.SceneryDressing.Moonlet(blue, 8.5f, 0.9f, 200f);
 
         var rust = Build.Part(go, "planet_rust", MeshShape.Sphere, new Color(0.42f, 0.18f, 0.09f), new Vector3(15f, 0, -20f + back),
             new Vector3(7f, 7f, 7f), glow: 0.15f, drawOrder: -20);
