@@ -24,6 +24,17 @@ public static class SceneryDressing
     }
 
     /// <summary>
+    /// The key light leans a little toward the pointer, as a sun over the field would: the ship's and enemies'
+    /// shading shifts as the player steers. Only the light's rotation changes; its colour stays the controller's.
+    /// </summary>
+    public static PanWM_sun LeanToPointer(Light light)
+    {
+        var pan = light.gameObject.AddComponent<PanWM_sun>();
+        pan.degrees = new Vector2(10f, 6f);
+        return pan;
+    }
+
+    /// <summary>
     /// A small moon circling <paramref name="planet"/> in the picture's plane, once every 36 seconds: a pivot beside
     /// the planet (not under it, so the planet's scale does not stretch the orbit) turns a fixed step per physics step.
     /// </summary>

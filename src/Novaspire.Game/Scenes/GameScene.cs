@@ -31,7 +31,7 @@ public static class GameScene
         var camera = Build.MainCamera(w);
         camera.AddComponent<CameraShake>();
         Scenery.SceneryDressing.Outline(camera);
-        Build.MainLight(w);
+        Scenery.SceneryDressing.LeanToPointer(Build.MainLight(w));
 
         var background = StarField.Create(w);
         var levelGeometry = LevelGeometry(w);
