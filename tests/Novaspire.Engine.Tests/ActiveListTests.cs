@@ -170,4 +170,50 @@ public class ActiveListTests
         w.Frames(1);
         Assert.Equal(new[] { "first:update", "p0:update", "p1:update", "p3:update" }, trace.FindAll(t => t.EndsWith(":update")));
     }
+
+    private sealed class Spinner : Behaviour
+    {
+        public int updates, fixeds;
+        public override void Update() => updates++;
+        public override void FixedUpdate() => fixeds++;
+    }
+
+    [Fact]
+    public void Spawning_and_retiring_pooled_copies_every_frame_allocates_nothing_once_warm()
+    {
+        using var w = Kit.NewWorld();
+        var pool = new List<GameObject>();
+        var spinners = new List<Spinner>();
+        for (int i = 0; i < 400; i++)
+        {
+            var go = Kit.Mover("e" + i, new Vector3(-10 + i % 20, 0, i / 20), new Vector3(0, 0, -1));
+            var ps = new ParticleSystem();
+            ps.main.loop = true;
+            ps.emission.rateOverTime = 30f;
+            go.AddComponent(ps);
+            spinners.Add(go.AddComponent<Spinner>());
+            go.SetActive(false);
+            pool.Add(go);
+        }
+        int next = 0;
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                // One spawn and one retirement a frame, some thirty copies in play, out of creation order.
+                pool[(next * 7) % pool.Count].SetActive(true);
+                pool[((next - 30) * 7 % pool.Count + pool.Count) % pool.Count].SetActive(false);
+                next++;
+                w.Frame(1f / 60f);
+            }
+        }
+        Frames(900); // every copy has been in play: lists have their size, the JIT has settled
+        int updates = spinners.Sum(s => s.updates), fixeds = spinners.Sum(s => s.fixeds);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // About thirty in play each frame: their callbacks ran.
+        Assert.InRange(spinners.Sum(s => s.updates) - updates, 600 * 25, 600 * 31);
+        Assert.True(spinners.Sum(s => s.fixeds) - fixeds > 600 * 20);
+    }
 }
