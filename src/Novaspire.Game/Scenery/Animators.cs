@@ -120,13 +120,13 @@ public abstract class LaunchAtStart : Behaviour
 /// <summary>A planet launched forward at start.</summary>
 public class Mover_planet : LaunchAtStart
 {
-    private GameObject? gameController;
+    private GameController? gameController;
 
     protected override Vector3 Direction => transform.forward;
 
     public override void Start()
     {
-        gameController = GameObject.FindWithTag(Tags.GameController);
+        gameController = GameObject.FindWithTag(Tags.GameController)?.GetComponent<GameController>();
         base.Start();
     }
 }
