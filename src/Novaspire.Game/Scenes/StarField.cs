@@ -88,6 +88,7 @@ public static class StarField
             new Vector3(7f, 7f, 7f), glow: 0.15f, drawOrder: -20);
         Build.Part(rust, "ring", MeshShape.Ring, new Color(0.5f, 0.38f, 0.25f), Vector3.Zero, new Vector3(2.1f, 1f, 2.1f),
             new Vector3(-20f, 0, 15f), glow: 0.3f, drawOrder: -19);
+        rust.AddComponent<Scenery.rotate_planet>(); // the tilted ring slowly swings round
 
         Build.Part(go, "moon", MeshShape.Sphere, new Color(0.38f, 0.4f, 0.45f), new Vector3(6f, 0, 55f + back),
             new Vector3(3f, 3f, 3f), glow: 0.1f, drawOrder: -20);
