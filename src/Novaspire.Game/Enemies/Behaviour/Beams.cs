@@ -58,20 +58,11 @@ public abstract class EnemyLaserBeamBase : Behaviour
         _sound?.Play();
         UpdateLength();
         var lr = lineRenderer;
-        if (lr == null || myTransform == null) return;
+        // No point array yet means no length yet: nothing to draw.
+        if (lr == null || myTransform == null || position == null) return;
         lr.startColor = color;
         lr.endColor = color;
-        var origin = myTransform.position;
-        var fwd = myTransform.forward;
-        for (int i = 0; i < length; i++)
-        {
-            offset.X = origin.X + i * fwd.X + Rand.Range(-noise, noise);
-            offset.Z = origin.Z + i * fwd.Z + Rand.Range(-noise, noise);
-            var pts = position!;
-            pts[i] = offset;
-            pts[0] = origin;
-            lr.SetPosition(i, pts[i]);
-        }
+        JaggedLine.Draw(position, length, myTransform.position, myTransform.forward, noise, ref offset, lr);
     }
 
     private void UpdateLength()

@@ -82,16 +82,7 @@ public abstract class BeamLaserBase : Behaviour
             line.endColor = color;
         }
         var t = myTransform ?? transform;
-        var origin = t.position;
-        var fwd = t.forward;
-        for (int i = 0; i < length; i++)
-        {
-            offset.X = origin.X + i * fwd.X + Rand.Range(-noise, noise);
-            offset.Z = i * fwd.Z + Rand.Range(-noise, noise) + origin.Z;
-            position[i] = offset;
-            position[0] = origin;
-            line?.SetPosition(i, position[i]);
-        }
+        JaggedLine.Draw(position, length, t.position, t.forward, noise, ref offset, line);
     }
 
     /// <summary>Casts the beam's ray, sets <see cref="length"/> and deals this frame's hit.</summary>
