@@ -16,8 +16,6 @@ public abstract class BossHitHandler : HitHandler
 
     private HitFlash? _flash;
 
-    protected const float RamDamage = 20f;
-
     public override void Start()
     {
         FindGameController();
@@ -40,11 +38,7 @@ public class DestroyByContact_big_brain : BossHitHandler
         string tag = other.gameObject.tag;
         if (HitRules.IsProjectile(tag))
         {
-            if (tag == Tags.bolt_rocket)
-            {
-                other.gameObject.SetActive(false);
-                gameController?.explode_rocket(position, rotation);
-            }
+            if (tag == Tags.bolt_rocket) RetireRocket(other.gameObject);
             enemy_life -= HitRules.OwnTableDamage(tag, DamageMegaShot);
             ShowHit();
         }
@@ -94,8 +88,7 @@ public class DestroyByContact_torus : BossHitHandler, IBeamTarget
         if (HitRules.IsPassThrough(tag)) return;
         if (tag == Tags.bolt_rocket)
         {
-            other.gameObject.SetActive(false);
-            gameController?.explode_rocket(position, rotation);
+            RetireRocket(other.gameObject);
             enemy_life -= RocketDamage;
             ShowHit();
         }

@@ -47,8 +47,7 @@ public abstract class ControllerDamageHandler : HitHandler
             if (bolt == Tags.bolt_rocket)
             {
                 if ((failure = PushBeforeRocket(push)) != null) return failure;
-                other.gameObject.SetActive(false);
-                gc.explode_rocket(position, rotation);
+                RetireRocket(other.gameObject);
                 enemy_life -= gc.damage_rocket;
             }
             else if (bolt == Tags.bolt_plasma)
@@ -82,6 +81,20 @@ public abstract class ControllerDamageHandler : HitHandler
         {
             Log.Info(HitRules.ErrorPrefix + e.Message);
         }
+    }
+
+    /// <summary>The usual ram: the player is hit, a player explosion bursts at the enemy, and the enemy loses <see cref="RamDamage"/>.</summary>
+    protected void RamPlayer()
+    {
+        gameController?.explode_player(position, rotation);
+        gameController?.player_shot();
+        enemy_life -= RamDamage;
+    }
+
+    /// <summary>One player beam hit in the controller model; without a controller it does nothing.</summary>
+    protected void TakeBeamDamage()
+    {
+        if (gameController != null) enemy_life -= HitRules.BeamDamage(gameController);
     }
 
     /// <summary>Pushes <paramref name="rb"/> with <paramref name="push"/> times <paramref name="factor"/> as a force.</summary>

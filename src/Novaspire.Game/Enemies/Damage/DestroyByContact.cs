@@ -56,11 +56,7 @@ public class DestroyByContact : HitHandler
         string tag = other.gameObject.tag;
         if (HitRules.IsProjectile(tag))
         {
-            if (tag == Tags.bolt_rocket)
-            {
-                other.gameObject.SetActive(false);
-                gameController?.explode_rocket(position, rotation);
-            }
+            if (tag == Tags.bolt_rocket) RetireRocket(other.gameObject);
             enemy_life_droid -= DamageFor(tag);
         }
         if (HitRules.IsPassThrough(tag)) return;

@@ -16,7 +16,6 @@ public class DestroyByContact_pooled : ControllerDamageHandler, IBeamTarget
     public GameObject? mover;
 
     private const float PlasmaPush = 450f;
-    private const float RamDamage = 20f;
 
     public override void Start()
     {
@@ -34,19 +33,14 @@ public class DestroyByContact_pooled : ControllerDamageHandler, IBeamTarget
         WalkProjectilesLogged(other, push);
         string tag = other.gameObject.tag;
         if (HitRules.IsPooledPassThrough(tag)) return;
-        if (tag == Tags.Player)
-        {
-            gameController?.explode_player(position, rotation);
-            gameController?.player_shot();
-            enemy_life -= RamDamage;
-        }
+        if (tag == Tags.Player) RamPlayer();
         if (enemy_life <= 0f) Die(beamDeath: false);
     }
 
     /// <summary>One hit of a player beam; the beam places its own end effect, so no explosion here.</summary>
     public void hit_by_beam()
     {
-        if (gameController != null) enemy_life -= HitRules.BeamDamage(gameController);
+        TakeBeamDamage();
         if (enemy_life <= 0f) Die(beamDeath: true);
     }
 

@@ -9,8 +9,6 @@ namespace Novaspire.Game.Enemies.Damage;
 /// </summary>
 public abstract class PooledDroneHandler : ControllerDamageHandler, IBeamTarget
 {
-    private const float RamDamage = 20f;
-
     /// <summary>Health for <paramref name="stage"/>, or null where the scene's value is kept.</summary>
     protected abstract float? StageHealth(int stage);
 
@@ -39,9 +37,7 @@ public abstract class PooledDroneHandler : ControllerDamageHandler, IBeamTarget
         if (tag == Tags.Player)
         {
             PushOnRam(push);
-            gameController?.explode_player(position, rotation);
-            gameController?.player_shot();
-            enemy_life -= RamDamage;
+            RamPlayer();
         }
         if (enemy_life > 0f) return;
         AwardKill();
@@ -55,7 +51,7 @@ public abstract class PooledDroneHandler : ControllerDamageHandler, IBeamTarget
     /// <summary>One hit of a player beam; the beam places its own end effect. A beam death silences every gun.</summary>
     public void hit_by_beam()
     {
-        if (gameController != null) enemy_life -= HitRules.BeamDamage(gameController);
+        TakeBeamDamage();
         if (enemy_life > 0f) return;
         AwardKill();
         var go = gameObject;

@@ -35,7 +35,7 @@ public class DestroyByContact_meteor : ControllerDamageHandler, IBeamTarget
 
     public void hit_by_beam()
     {
-        if (gameController != null) enemy_life -= HitRules.BeamDamage(gameController);
+        TakeBeamDamage();
         if (enemy_life <= 0f) Die();
     }
 
@@ -58,7 +58,6 @@ public class DestroyByContact_mine : ControllerDamageHandler
     private readonly int damage_double = 70;
     private readonly int damage_plasma = 100;
     private readonly int damage_rocket = 400;
-    private const float RamDamage = 20f;
 
     public override void Start()
     {
@@ -108,7 +107,6 @@ public class DestroyByContact_seeker : ControllerDamageHandler
     private const float RocketPush = 150f;
     private const float PlasmaPush = 50f;
     private const float RamPush = 150f;
-    private const float RamDamage = 20f;
 
     public override void Start()
     {
@@ -137,9 +135,7 @@ public class DestroyByContact_seeker : ControllerDamageHandler
         if (tag == Tags.Player)
         {
             if (Push(rb, push, RamPush) != null) return;
-            gameController?.explode_player(position, rotation);
-            gameController?.player_shot();
-            enemy_life -= RamDamage;
+            RamPlayer();
         }
         if (enemy_life > 0f) return;
         AwardKill();
@@ -180,7 +176,7 @@ public class DestroyByContact_still : ControllerDamageHandler, IBeamTarget
 
     public void hit_by_beam()
     {
-        if (gameController != null) enemy_life -= HitRules.BeamDamage(gameController);
+        TakeBeamDamage();
         if (enemy_life <= 0f) Die();
     }
 
@@ -196,8 +192,6 @@ public class DestroyByContact_still : ControllerDamageHandler, IBeamTarget
 /// <summary>Ground turret: 2000 health, destroyed at death, never scores.</summary>
 public class DestroyByContact_turret : ControllerDamageHandler, IBeamTarget
 {
-    private const float RamDamage = 20f;
-
     public override void Start()
     {
         enemy_life = 2000f;
@@ -209,18 +203,13 @@ public class DestroyByContact_turret : ControllerDamageHandler, IBeamTarget
         if (WalkProjectiles(other, default) != null) return;
         string tag = other.gameObject.tag;
         if (HitRules.IsPassThrough(tag)) return;
-        if (tag == Tags.Player)
-        {
-            gameController?.explode_player(position, rotation);
-            gameController?.player_shot();
-            enemy_life -= RamDamage;
-        }
+        if (tag == Tags.Player) RamPlayer();
         if (enemy_life <= 0f) Die();
     }
 
     public void hit_by_beam()
     {
-        if (gameController != null) enemy_life -= HitRules.BeamDamage(gameController);
+        TakeBeamDamage();
         if (enemy_life <= 0f) Die();
     }
 

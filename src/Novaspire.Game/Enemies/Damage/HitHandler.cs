@@ -27,6 +27,16 @@ public abstract class HitHandler : Behaviour
         GameStats.enemiesKilled++;
     }
 
+    /// <summary>What ramming the player costs an enemy that takes ram damage.</summary>
+    protected const float RamDamage = 20f;
+
+    /// <summary>A player rocket that hits is spent: it leaves the field and bursts at the enemy.</summary>
+    protected void RetireRocket(GameObject rocket)
+    {
+        rocket.SetActive(false);
+        gameController?.explode_rocket(position, rotation);
+    }
+
     protected Vector3 position => transform.position;
     protected Quaternion rotation => transform.rotation;
 }
