@@ -192,16 +192,13 @@ public partial class GameController
     {
         var m = Member(pool, index);
         if (m == null) return;
-        if (m.IsDestroyed)
+        // A member a lethal wall destroyed is gone for good: its turn passes so the cycle does not stall on it.
+        if (!m.IsDestroyed)
         {
-            // A member a lethal wall destroyed is gone for good: its turn passes so the cycle does not stall on it.
-            index++;
-            if (index >= wrapAt) index = 0;
-            return;
+            if (m.activeSelf) return;
+            Place(m, position, rotation);
+            StartDisable(selector, index);
         }
-        if (m.activeSelf) return;
-        Place(m, position, rotation);
-        StartDisable(selector, index);
         index++;
         if (index >= wrapAt) index = 0;
     }
