@@ -111,15 +111,21 @@ public class sentry_seeker : Behaviour
     }
 }
 
-/// <summary>A turret head that keeps facing the player (the last one seen, while it exists).</summary>
-public class turret_seeker : Behaviour
+/// <summary>
+/// Each frame: looks for a target, remembers it when found, and faces the last one remembered while it exists.
+/// The kinds differ only in what they look for.
+/// </summary>
+public abstract class LastTargetSeekerBase : Behaviour
 {
-    private GameObject? enemy_target;
-    private Transform? target;
+    protected GameObject? enemy_target;
+    protected Transform? target;
+
+    /// <summary>This frame's target, or null when there is none to see.</summary>
+    protected abstract GameObject? FindTarget();
 
     public override void Update()
     {
-        var found = GameObject.FindWithTag(Tags.Player);
+        var found = FindTarget();
         if (found != null)
         {
             enemy_target = found;
@@ -129,22 +135,16 @@ public class turret_seeker : Behaviour
     }
 }
 
-/// <summary>The mini-gun's aim: a pooled enemy if any is active, else the torus, else the last target.</summary>
-public class minigun_seeker : Behaviour
+/// <summary>A turret head that keeps facing the player (the last one seen, while it exists).</summary>
+public class turret_seeker : LastTargetSeekerBase
 {
-    private GameObject? enemy_target;
-    private Transform? target;
+    protected override GameObject? FindTarget() => GameObject.FindWithTag(Tags.Player);
+}
 
-    public override void Update()
-    {
-        var found = GameObject.FindWithTag(Tags.Enemy_pool) ?? GameObject.FindWithTag(Tags.torus);
-        if (found != null)
-        {
-            enemy_target = found;
-            target = found.transform;
-        }
-        if (Aim.Alive(target)) transform.rotation = Aim.Towards(transform.position, target!.position, transform.rotation);
-    }
+/// <summary>The mini-gun's aim: a pooled enemy if any is active, else the torus, else the last target.</summary>
+public class minigun_seeker : LastTargetSeekerBase
+{
+    protected override GameObject? FindTarget() => GameObject.FindWithTag(Tags.Enemy_pool) ?? GameObject.FindWithTag(Tags.torus);
 }
 
 /// <summary>Turns its rigid body to face a scene-set point.</summary>
