@@ -1,6 +1,7 @@
 using System.Numerics;
 using Novaspire.Engine;
 using Novaspire.Game.Control;
+using Novaspire.Game.Enemies.Damage;
 
 namespace Novaspire.Game.Tests.Damage;
 
@@ -65,14 +66,32 @@ internal sealed class DamageScene : IDisposable
     public T Enemy<T>(string name = "enemy", string tag = Tags.Enemy_pool, Vector3 position = default, Action<GameObject>? before = null)
         where T : Behaviour, new()
     {
+        var h = Unstarted<T>(name, tag, position, before);
+        Settle();
+        return h;
+    }
+
+    /// <summary>
+    /// A pooled enemy as <see cref="Enemy{T}"/> builds it, with the scene's health written before its start step,
+    /// where the handler reads (and may replace) it.
+    /// </summary>
+    public T EnemyWithSceneLife<T>(float life, string name = "enemy", Action<GameObject>? before = null)
+        where T : ControllerDamageHandler, new()
+    {
+        var h = Unstarted<T>(name, Tags.Enemy_pool, default, before);
+        h.enemy_life = life;
+        Settle();
+        return h;
+    }
+
+    private static T Unstarted<T>(string name, string tag, Vector3 position, Action<GameObject>? before) where T : Behaviour, new()
+    {
         var go = new GameObject(name) { tag = tag };
         go.transform.position = position;
         go.AddComponent<Rigidbody>();
         go.AddComponent<SphereCollider>();
         before?.Invoke(go);
-        var h = go.AddComponent<T>();
-        Settle();
-        return h;
+        return go.AddComponent<T>();
     }
 
     /// <summary>An object that touches enemies: a trigger with the given tag (and name, if given) at a position.</summary>

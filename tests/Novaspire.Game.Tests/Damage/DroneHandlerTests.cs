@@ -13,20 +13,14 @@ public class DroneHandlerTests
 
     private static PooledDroneHandler Make(DamageScene s, Kind kind, float sceneLife, Action<GameObject>? before = null)
     {
-        var go = new GameObject(kind.ToString()) { tag = Tags.Enemy_pool };
-        go.AddComponent<Rigidbody>();
-        go.AddComponent<SphereCollider>();
-        before?.Invoke(go);
-        PooledDroneHandler h = kind switch
+        string name = kind.ToString();
+        return kind switch
         {
-            Kind.Drone58 => go.AddComponent<DestroyByContact_drone58>(),
-            Kind.Drone88 => go.AddComponent<DestroyByContact_drone88>(),
-            Kind.Laserbot => go.AddComponent<DestroyByContact_laserbot_yellow>(),
-            _ => go.AddComponent<DestroyByContat_laserbot_yellowNew>(),
+            Kind.Drone58 => s.EnemyWithSceneLife<DestroyByContact_drone58>(sceneLife, name, before),
+            Kind.Drone88 => s.EnemyWithSceneLife<DestroyByContact_drone88>(sceneLife, name, before),
+            Kind.Laserbot => s.EnemyWithSceneLife<DestroyByContact_laserbot_yellow>(sceneLife, name, before),
+            _ => s.EnemyWithSceneLife<DestroyByContat_laserbot_yellowNew>(sceneLife, name, before),
         };
-        h.enemy_life = sceneLife;
-        s.Settle();
-        return h;
     }
 
     [Theory]

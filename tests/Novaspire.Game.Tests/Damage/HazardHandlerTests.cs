@@ -134,11 +134,7 @@ public class HazardHandlerTests
         using var s = new DamageScene();
         s.gc.skill_level = skill;
         // The scene value must be there before the start step.
-        var go = new GameObject("seeker") { tag = Tags.Enemy_pool };
-        go.AddComponent<Rigidbody>();
-        var h = go.AddComponent<DestroyByContact_seeker>();
-        h.enemy_life = 42f;
-        s.Settle();
+        var h = s.EnemyWithSceneLife<DestroyByContact_seeker>(42f, "seeker");
         Assert.Equal(expected, h.enemy_life);
     }
 

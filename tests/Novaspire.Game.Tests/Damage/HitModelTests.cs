@@ -129,7 +129,7 @@ public class HitModelTests
     {
         using var s = new DamageScene(stage);
         // The scene's value: what the object had before its start step.
-        var fresh = NewWithSceneHealth(s, name, 33f);
+        var fresh = s.EnemyWithSceneLife<DestroyByContact_pooled>(33f, name);
         Assert.Equal(atStart, fresh.enemy_life);
 
         fresh.gameObject.SetActive(true);
@@ -138,17 +138,6 @@ public class HitModelTests
         fresh.hit_by_beam();
         Assert.False(fresh.gameObject.activeSelf);
         Assert.Equal(restored, fresh.enemy_life);
-    }
-
-    private static DestroyByContact_pooled NewWithSceneHealth(DamageScene s, string name, float life)
-    {
-        var go = new GameObject(name) { tag = Tags.Enemy_pool };
-        go.AddComponent<Rigidbody>();
-        go.AddComponent<SphereCollider>();
-        var h = go.AddComponent<DestroyByContact_pooled>();
-        h.enemy_life = life;
-        s.Settle();
-        return h;
     }
 
     // ---- Death sequence ----
