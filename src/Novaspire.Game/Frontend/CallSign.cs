@@ -210,7 +210,7 @@ public class InsertScore : Behaviour
 
     public InsertScore() => loginURL = OnlineSettings.Current.EndpointUrl(ScoreServerProtocol.InsertHighScorePath);
 
-    public override void Start() => gameController = GameObject.FindWithTag(Tags.GameController)?.GetComponent<GameController>();
+    public override void Start() => gameController = GameController.FindInScene();
 
     public override void OnTap()
     {

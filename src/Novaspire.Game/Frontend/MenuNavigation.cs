@@ -19,7 +19,7 @@ public abstract class SceneLeaver : Behaviour
 
     protected void StartLeaver()
     {
-        gameController = GameObject.FindWithTag(Tags.GameController)?.GetComponent<GameController>();
+        gameController = GameController.FindInScene();
         SceneUpdateRequired = true;
         loading = false;
     }

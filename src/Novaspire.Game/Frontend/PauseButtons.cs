@@ -29,7 +29,7 @@ public class restart : TapTarget
 
     protected override string targetTag => Tags.RestartButton;
 
-    public override void Start() => gameController = GameObject.FindWithTag(Tags.GameController)?.GetComponent<GameController>();
+    public override void Start() => gameController = GameController.FindInScene();
 
     protected override void OnTapped()
     {
@@ -46,7 +46,7 @@ public class resume : TapTarget
 
     protected override string targetTag => Tags.ResumeButton;
 
-    public override void Start() => gameController = GameObject.FindWithTag(Tags.GameController)?.GetComponent<GameController>();
+    public override void Start() => gameController = GameController.FindInScene();
 
     protected override void OnTapped() { }
 }

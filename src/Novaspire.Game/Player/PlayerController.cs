@@ -122,8 +122,7 @@ public partial class PlayerController : Behaviour
         rapid_count = 0;
         plasma_count = 0;
 
-        var gcObject = GameObject.FindWithTag(Tags.GameController);
-        gameController = gcObject != null ? gcObject.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
         var button = GameObject.FindWithTag(Tags.rocket_trigger);
         rocket_trigger = button != null ? button.GetComponent<MeshRenderer>() : null;
         if (rocket_trigger != null) rocket_trigger.enabled = false;

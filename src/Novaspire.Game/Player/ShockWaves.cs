@@ -34,8 +34,7 @@ public abstract class ShockWaveBase : Behaviour
 
     public override void Start()
     {
-        var gc = GameObject.FindWithTag(Tags.GameController);
-        gameController = gc != null ? gc.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
     }
 
     public override void OnTriggerEnter(Collider other)

@@ -126,7 +126,7 @@ public class Mover_planet : LaunchAtStart
 
     public override void Start()
     {
-        gameController = GameObject.FindWithTag(Tags.GameController)?.GetComponent<GameController>();
+        gameController = GameController.FindInScene();
         base.Start();
     }
 }

@@ -35,8 +35,7 @@ public abstract class EnemyLaserBeamBase : Behaviour
 
     public override void Start()
     {
-        var go = GameObject.FindWithTag(Tags.GameController);
-        gameController = go != null ? go.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
         lineRenderer = GetComponent<LineRenderer>();
         if (lineRenderer != null) lineRenderer.SetWidth(laserWidth, laserWidth);
         myTransform = transform;

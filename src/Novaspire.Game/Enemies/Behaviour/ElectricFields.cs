@@ -69,8 +69,7 @@ public class Disable_electric_field : Behaviour
 
     public override void Start()
     {
-        var go = GameObject.FindWithTag(Tags.GameController);
-        gameController = go != null ? go.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
     }
 
     public override void FixedUpdate()

@@ -26,8 +26,7 @@ public abstract class EnemyMissileBase : Behaviour
 
     protected void FindController()
     {
-        var go = GameObject.FindWithTag(Tags.GameController);
-        gameController = go != null ? go.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
     }
 
     public override void OnEnable() => _clockRunning = false;

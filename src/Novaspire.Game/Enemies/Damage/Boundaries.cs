@@ -38,8 +38,7 @@ public class DestroyByBoundary1 : Behaviour
 
     public override void Start()
     {
-        var go = GameObject.FindWithTag(Tags.GameController);
-        gameController = go != null ? go.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
     }
 
     public override void OnTriggerExit(Collider other)
@@ -82,8 +81,7 @@ public class CollectByContact : Behaviour
 
     public override void Start()
     {
-        var go = GameObject.FindWithTag(Tags.GameController);
-        gameController = go != null ? go.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
         if (gameController == null) Log.Info("Cannot find 'GameController' script");
     }
 

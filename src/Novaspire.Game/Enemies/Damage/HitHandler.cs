@@ -16,8 +16,7 @@ public abstract class HitHandler : Behaviour
 
     protected void FindGameController()
     {
-        var go = GameObject.FindWithTag(Tags.GameController);
-        gameController = go != null ? go.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
     }
 
     /// <summary>Awards the score of a kill and counts it for the run summary.</summary>

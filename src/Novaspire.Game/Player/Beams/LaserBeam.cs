@@ -48,8 +48,7 @@ public abstract class BeamLaserBase : Behaviour
 
     public override void Start()
     {
-        var gc = GameObject.FindWithTag(Tags.GameController);
-        gameController = gc != null ? gc.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
         lineRenderer = GetComponent<LineRenderer>();
         if (lineRenderer != null) lineRenderer.SetWidth(laserWidth, laserWidth);
         myTransform = transform;
@@ -221,8 +220,7 @@ public abstract class MuzzleLightBase : Behaviour
 
     public override void Start()
     {
-        var gc = GameObject.FindWithTag(Tags.GameController);
-        gameController = gc != null ? gc.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
         lt = GetComponent<Light>();
         flare = GetComponent<LensFlare>();
     }

@@ -14,8 +14,7 @@ public class Player_hit_wall : Behaviour
 
     public override void Start()
     {
-        var go = GameObject.FindWithTag(Tags.GameController);
-        gameController = go != null ? go.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
     }
 
     /// <summary>Tags that pass the wall without effect.</summary>

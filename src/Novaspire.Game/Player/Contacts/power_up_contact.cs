@@ -11,8 +11,7 @@ public class power_up_contact : Behaviour
 
     public override void Start()
     {
-        var go = GameObject.FindWithTag(Tags.GameController);
-        gameController = go != null ? go.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
     }
 
     public override void OnTriggerEnter(Collider other)

@@ -49,8 +49,7 @@ public abstract class HomingRocketBase : Behaviour
     public override void Start()
     {
         DrawStartValues();
-        var gc = GameObject.FindWithTag(Tags.GameController);
-        gameController = gc != null ? gc.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
         rb = GetComponent<Rigidbody>();
     }
 
@@ -247,8 +246,7 @@ public class Mover_rocket1 : Behaviour
 
     public override void Start()
     {
-        var gc = GameObject.FindWithTag(Tags.GameController);
-        gameController = gc != null ? gc.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
         rb = GetComponent<Rigidbody>();
     }
 

@@ -62,8 +62,7 @@ public class kill_rocket : Behaviour
 
     public override void Start()
     {
-        var gc = GameObject.FindWithTag(Tags.GameController);
-        gameController = gc != null ? gc.GetComponent<GameController>() : null;
+        gameController = GameController.FindInScene();
     }
 
     public override void OnTriggerEnter(Collider other)
