@@ -116,6 +116,9 @@ public static class Palette
     public static readonly Color PlayerShotBlue = new(0.35f, 0.5f, 1f);
     public static readonly Color PlayerShotWhite = new(0.95f, 0.98f, 1f);
     public static readonly Color GreenBeam = new(0.3f, 1f, 0.45f);
+    /// <summary>The player's "red beam": named for its power-up, drawn violet (with a white-hot core) so it reads as
+    /// the player's light, never as an enemy's.</summary>
+    public static readonly Color RedBeam = new(0.72f, 0.38f, 1f);
     public static readonly Color EnemyShot = new(1f, 0.25f, 0.1f);
     public static readonly Color EnemyShotMagenta = new(1f, 0.15f, 0.7f);
     public static readonly Color EnemyShotOrange = new(1f, 0.55f, 0.05f);

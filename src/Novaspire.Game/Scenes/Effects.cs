@@ -10,32 +10,37 @@ namespace Novaspire.Game.Scenes;
 /// </summary>
 public static class Effects
 {
-    private static readonly Color CoreWhite = new(1f, 0.97f, 0.85f, 1f);
-    private static readonly Color CoreYellow = new(1f, 0.85f, 0.35f, 1f);
-    private static readonly Color Flame = new(1f, 0.45f, 0.08f, 1f);
-    private static readonly Color FlameEnd = new(0.6f, 0.08f, 0.02f, 0f);
-    private static readonly Color Smoke = new(0.35f, 0.32f, 0.3f, 0.55f);
+    // Colours at alpha 0.5 or more add light (cores, sparks); below it they are blended (flame, smoke), so a dense
+    // burst keeps its orange or grey instead of stacking up to white. The core is a few additive puffs only.
+    private static readonly Color CoreWhite = new(1f, 0.95f, 0.75f, 0.7f);
+    private static readonly Color CoreYellow = new(1f, 0.8f, 0.25f, 1f);
+    private static readonly Color Fire = new(1f, 0.72f, 0.2f, 0.45f);
+    private static readonly Color Flame = new(1f, 0.45f, 0.07f, 0.45f);
+    private static readonly Color FlameEnd = new(0.5f, 0.07f, 0.02f, 0f);
+    private static readonly Color Smoke = new(0.3f, 0.27f, 0.26f, 0.4f);
     private static readonly Color SmokeEnd = new(0.12f, 0.12f, 0.14f, 0f);
-    private static readonly Color Spark = new(1f, 0.9f, 0.5f, 1f);
-    private static readonly Color SparkEnd = new(1f, 0.35f, 0.05f, 0f);
+    private static readonly Color Spark = new(1f, 0.92f, 0.55f, 1f);
+    private static readonly Color SparkEnd = new(1f, 0.3f, 0.04f, 0f);
     private static readonly Color Clear = new(1f, 1f, 1f, 0f);
 
     /// <summary>The basic enemy explosion.</summary>
     public static readonly ObjectTemplate Basic = new("basic_explosion", root =>
     {
-        Burst(root, "core", 10, 1f, 4f, 0.25f, 0.9f, CoreWhite, CoreYellow with { a = 0f });
-        Burst(root, "flame", 18, 2f, 6f, 0.55f, 0.7f, Flame, FlameEnd, drag: 3f);
-        Burst(root, "smoke", 10, 0.5f, 2f, 1.2f, 1.1f, Smoke, SmokeEnd, drag: 1.5f);
-        Burst(root, "sparks", 14, 8f, 14f, 0.4f, 0.12f, Spark, SparkEnd, drag: 2f);
+        Burst(root, "smoke", 9, 0.5f, 2f, 1.3f, 1.1f, Smoke, SmokeEnd, drag: 1.5f);
+        Burst(root, "flame", 16, 2f, 6f, 0.5f, 0.75f, Flame, FlameEnd, drag: 3f);
+        Burst(root, "fire", 8, 1f, 3.5f, 0.35f, 0.6f, Fire, FlameEnd, drag: 3f);
+        Burst(root, "core", 4, 0.3f, 1.5f, 0.18f, 0.55f, CoreWhite, CoreYellow with { a = 0f });
+        Burst(root, "sparks", 14, 9f, 16f, 0.4f, 0.12f, Spark, SparkEnd, drag: 2f);
         Sound(root, Sounds.explosion_basic, 0.7f);
     });
 
     /// <summary>The player's ship bursting or ramming: bigger, with cool sparks among the fire.</summary>
     public static readonly ObjectTemplate PlayerHit = new("explosion_player", root =>
     {
-        Burst(root, "core", 14, 1f, 5f, 0.35f, 1.3f, CoreWhite, new Color(0.6f, 0.9f, 1f, 0f));
-        Burst(root, "flame", 24, 3f, 8f, 0.7f, 0.9f, Flame, FlameEnd, drag: 3f);
-        Burst(root, "smoke", 12, 0.5f, 2.5f, 1.4f, 1.4f, Smoke, SmokeEnd, drag: 1.5f);
+        Burst(root, "smoke", 12, 0.5f, 2.5f, 1.5f, 1.4f, Smoke, SmokeEnd, drag: 1.5f);
+        Burst(root, "flame", 22, 3f, 8f, 0.65f, 0.9f, Flame, FlameEnd, drag: 3f);
+        Burst(root, "fire", 10, 1f, 4f, 0.4f, 0.7f, Fire, FlameEnd, drag: 3f);
+        Burst(root, "core", 5, 0.3f, 2f, 0.25f, 0.9f, CoreWhite, new Color(0.6f, 0.9f, 1f, 0f));
         Burst(root, "sparks", 20, 10f, 18f, 0.5f, 0.14f, new Color(0.7f, 0.95f, 1f, 1f), new Color(0.2f, 0.5f, 1f, 0f), drag: 2f);
         Sound(root, Sounds.explosion_big, 0.9f);
     });
@@ -43,9 +48,9 @@ public static class Effects
     /// <summary>A rocket or missile impact: a hot orange ball with a smoke puff.</summary>
     public static readonly ObjectTemplate Rocket = new("explosion_rocket", root =>
     {
-        Burst(root, "core", 12, 1f, 5f, 0.3f, 1.2f, CoreWhite, CoreYellow with { a = 0f });
-        Burst(root, "flame", 22, 3f, 7f, 0.6f, 0.9f, new Color(1f, 0.55f, 0.1f, 1f), FlameEnd, drag: 3f);
-        Burst(root, "smoke", 14, 0.5f, 2.5f, 1.4f, 1.3f, Smoke, SmokeEnd, drag: 1.5f);
+        Burst(root, "smoke", 12, 0.5f, 2.5f, 1.4f, 1.3f, Smoke, SmokeEnd, drag: 1.5f);
+        Burst(root, "flame", 20, 3f, 7f, 0.55f, 0.85f, Flame, FlameEnd, drag: 3f);
+        Burst(root, "core", 5, 0.3f, 2f, 0.22f, 0.65f, CoreWhite, CoreYellow with { a = 0f });
         Burst(root, "sparks", 12, 9f, 15f, 0.45f, 0.12f, Spark, SparkEnd, drag: 2f);
         Sound(root, Sounds.explosion_big, 0.6f);
     });
@@ -81,10 +86,11 @@ public static class Effects
     /// <summary>The torus's death: a white flash, a wide ring, fire and a long smoke cloud.</summary>
     public static readonly ObjectTemplate Nuke = new("explosion_nuke", root =>
     {
-        Ring(root, new Color(1f, 0.9f, 0.7f, 1f), 26f, 1.2f);
-        Burst(root, "flash", 10, 0.5f, 3f, 0.35f, 3f, CoreWhite, Clear);
-        Burst(root, "flame", 32, 4f, 11f, 0.9f, 1.4f, Flame, FlameEnd, drag: 2.5f);
-        Burst(root, "smoke", 20, 1f, 4f, 1.5f, 2f, Smoke, SmokeEnd, drag: 1.2f);
+        Ring(root, new Color(1f, 0.95f, 0.85f, 1f), 30f, 1.2f);
+        Ring(root, new Color(1f, 0.55f, 0.15f, 0.8f), 18f, 1.6f);
+        Burst(root, "smoke", 20, 1f, 4f, 1.8f, 2.2f, Smoke, SmokeEnd, drag: 1.2f);
+        Burst(root, "flame", 30, 4f, 11f, 0.9f, 1.4f, Flame, FlameEnd, drag: 2.5f);
+        Burst(root, "flash", 4, 0.2f, 1f, 0.3f, 6f, new Color(1f, 1f, 1f, 0.9f), Clear);
         Burst(root, "sparks", 30, 14f, 24f, 0.7f, 0.18f, Spark, SparkEnd, drag: 1.5f);
         var light = Build.Child(root, "flash_light", new Vector3(0, 2, 0)).AddComponent<Light>();
         light.color = CoreYellow;
@@ -94,18 +100,29 @@ public static class Effects
     });
 
     /// <summary>Where the red beam touches its target: hot sparks and a small glow.</summary>
-    public static readonly ObjectTemplate BeamEnd = BeamEndTemplate("explosion_player_beam", new Color(1f, 0.35f, 0.3f, 1f), withSound: true);
-    public static readonly ObjectTemplate BeamEndMute = BeamEndTemplate("explosion_player_beam_mute", new Color(1f, 0.35f, 0.3f, 1f), withSound: false);
+    public static readonly ObjectTemplate BeamEnd = BeamEndTemplate("explosion_player_beam", Palette.RedBeam, withSound: true);
+    public static readonly ObjectTemplate BeamEndMute = BeamEndTemplate("explosion_player_beam_mute", Palette.RedBeam, withSound: false);
     public static readonly ObjectTemplate GreenBeamEnd = BeamEndTemplate("explosion_player_green_beam", Palette.GreenBeam, withSound: true);
     public static readonly ObjectTemplate GreenBeamEndMute = BeamEndTemplate("explosion_player_green_beam_mute", Palette.GreenBeam, withSound: false);
     public static readonly ObjectTemplate GreenBeamEndEffectMute = BeamEndTemplate("endeffect_player_green_beam_mute", Palette.GreenBeam, withSound: false);
 
     private static ObjectTemplate BeamEndTemplate(string name, Color hue, bool withSound) => new(name, root =>
     {
-        Burst(root, "glow", 4, 0.2f, 1f, 0.2f, 0.9f, new Color(1f, 1f, 1f, 1f), hue with { a = 0f });
-        Burst(root, "sparks", 10, 5f, 10f, 0.3f, 0.1f, hue, hue with { a = 0f }, drag: 2f);
+        Burst(root, "glow", 3, 0.2f, 1f, 0.2f, 0.9f, new Color(1f, 1f, 1f, 0.8f), hue with { a = 0f });
+        Burst(root, "sparks", 10, 6f, 12f, 0.3f, 0.1f, Color.Lerp(hue, Color.white, 0.5f), hue with { a = 0f }, drag: 2f);
         if (withSound) Sound(root, Sounds.hit_crunch, 0.15f);
     });
+
+    /// <summary>An explosion's particles tinted by <paramref name="hue"/> (its flame's last colour): smoke, flame, a
+    /// white-yellow core and sparks. For the self-ending blasts that enemy handlers make.</summary>
+    public static void Fireball(GameObject root, Color hue)
+    {
+        var end = Color.Lerp(FlameEnd, hue, 0.5f) with { a = 0f };
+        Burst(root, "smoke", 10, 0.5f, 2.5f, 1.4f, 1.3f, Smoke, SmokeEnd, drag: 1.5f);
+        Burst(root, "flame", 20, 2f, 7f, 0.6f, 0.85f, Color.Lerp(Flame, hue with { a = Flame.a }, 0.4f), end, drag: 2.5f);
+        Burst(root, "core", 5, 0.3f, 2f, 0.22f, 0.65f, CoreWhite, CoreYellow with { a = 0f });
+        Burst(root, "sparks", 14, 9f, 16f, 0.45f, 0.12f, Spark, hue with { a = 0f }, drag: 2f);
+    }
 
     /// <summary>A one-shot burst of <paramref name="count"/> particles, emitted each time the object is shown.</summary>
     private static ParticleSystem Burst(GameObject root, string name, int count, float speedMin, float speedMax, float lifetime,

@@ -236,19 +236,7 @@ public static class Enemies
     private static ObjectTemplate MakeBlast(string name, Color hue, AudioClip clip)
         => new(name, root =>
         {
-            var ps = Build.Child(root, "burst", Vector3.Zero).AddComponent<ParticleSystem>();
-            ps.main.loop = false;
-            ps.main.duration = 0.05f;
-            ps.main.startSpeedMin = 2f;
-            ps.main.startSpeed = 7f;
-            ps.main.startLifetime = 0.6f;
-            ps.main.startSize = 0.8f;
-            ps.main.startColor = new Color(1f, 0.95f, 0.8f);
-            ps.main.endColor = hue with { a = 0f };
-            ps.main.maxParticles = 24;
-            ps.main.drag = 2.5f;
-            ps.emission.rateOverTime = 0f;
-            ps.emission.burstCount = 24;
+            Effects.Fireball(root, hue);
             var s = root.AddComponent<AudioSource>();
             s.clip = clip;
             s.volume = 0.6f;

@@ -24,7 +24,7 @@ public static class PlayerShip
     public static readonly Color Engine = new(0.45f, 0.75f, 1f);
     public static readonly Color Gun = new(0.6f, 0.7f, 0.85f);
     public static readonly Color RayGun = new(0.85f, 0.55f, 1f);
-    public static readonly Color RedBeam = new(1f, 0.2f, 0.25f);
+    public static readonly Color RedBeam = Palette.RedBeam;
 
     /// <summary>The material the mega-gun barrel takes when it is shown.</summary>
     public static readonly Material RaygunMaterial = new("Standard", RayGun) { glow = 1f };

@@ -55,7 +55,7 @@ public static class PlayerShots
     private static readonly Material PlasmaHalo = Mat(new Color(0.35f, 0.6f, 1f, 0.45f), 1f);
     private static readonly Material RocketHull = Mat(new Color(0.85f, 0.9f, 0.98f), 0.3f);
     private static readonly Material GreenGlow = Mat(Palette.GreenBeam, 1f);
-    private static readonly Material RedGlow = Mat(new Color(1f, 0.2f, 0.25f), 1f);
+    private static readonly Material RedGlow = Mat(Palette.RedBeam, 1f);
 
     private static Material Mat(Color c, float glow) => new("Standard", c) { glow = glow };
 
@@ -285,7 +285,7 @@ public static class PlayerShots
     // ---- Beams ----
 
     /// <summary>Line colour of the red beam when the emitter brings no line of its own.</summary>
-    public static readonly Color RedBeamColor = new(1f, 0.2f, 0.25f, 1f);
+    public static readonly Color RedBeamColor = Palette.RedBeam;
     public static readonly Color GreenBeamColor = Palette.GreenBeam;
 
     /// <summary>

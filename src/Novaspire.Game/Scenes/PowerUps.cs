@@ -41,7 +41,7 @@ public static class PowerUps
         new(Tags.power_up_railgun, "RG", Icon.Letter, new Color(0.2f, 0.6f, 1f)),
         new(Tags.power_up_rocket_double, "", Icon.DoubleRocket, new Color(1f, 0.75f, 0.2f)),
         new(Tags.power_up_sting, "", Icon.Sting, new Color(1f, 0.45f, 0.55f)),
-        new(Tags.beam_gun, "B", Icon.Letter, new Color(1f, 0.35f, 0.4f)),
+        new(Tags.beam_gun, "B", Icon.Letter, new Color(0.85f, 0.55f, 1f)),
         new(Tags.Powerup2, "", Icon.Cross, new Color(0.92f, 1f, 0.95f)),
     };
 

@@ -80,17 +80,18 @@ public static class StarField
         // The negative scroll wraps to one tile ahead at once: place the bodies a tile back so they begin in view.
         float back = -scroller.tileSizeZ;
 
-        var blue = Build.Part(go, "planet_blue", MeshShape.Sphere, new Color(0.08f, 0.16f, 0.42f), new Vector3(-13f, 0, 18f + back),
-            new Vector3(11f, 11f, 11f), glow: 0.15f, drawOrder: -20);
+        // Dim and desaturated: they give depth without competing with the glowing play objects.
+        var blue = Build.Part(go, "planet_blue", MeshShape.Sphere, new Color(0.04f, 0.07f, 0.17f), new Vector3(-13f, 0, 18f + back),
+            new Vector3(10f, 10f, 10f), glow: 0.05f, drawOrder: -20);
         Scenery.SceneryDressing.Moonlet(blue, 8.5f, 0.9f, 200f);
 
-        var rust = Build.Part(go, "planet_rust", MeshShape.Sphere, new Color(0.42f, 0.18f, 0.09f), new Vector3(15f, 0, -20f + back),
-            new Vector3(7f, 7f, 7f), glow: 0.15f, drawOrder: -20);
-        Build.Part(rust, "ring", MeshShape.Ring, new Color(0.5f, 0.38f, 0.25f), Vector3.Zero, new Vector3(2.1f, 1f, 2.1f),
-            new Vector3(-20f, 0, 15f), glow: 0.3f, drawOrder: -19);
+        var rust = Build.Part(go, "planet_rust", MeshShape.Sphere, new Color(0.2f, 0.09f, 0.05f), new Vector3(15f, 0, -20f + back),
+            new Vector3(6.5f, 6.5f, 6.5f), glow: 0.05f, drawOrder: -20);
+        Build.Part(rust, "ring", MeshShape.Ring, new Color(0.24f, 0.17f, 0.11f), Vector3.Zero, new Vector3(2.1f, 1f, 2.1f),
+            new Vector3(-20f, 0, 15f), glow: 0.1f, drawOrder: -19);
         rust.AddComponent<Scenery.rotate_planet>(); // the tilted ring slowly swings round
 
-        Build.Part(go, "moon", MeshShape.Sphere, new Color(0.38f, 0.4f, 0.45f), new Vector3(6f, 0, 55f + back),
-            new Vector3(3f, 3f, 3f), glow: 0.1f, drawOrder: -20);
+        Build.Part(go, "moon", MeshShape.Sphere, new Color(0.16f, 0.17f, 0.2f), new Vector3(6f, 0, 55f + back),
+            new Vector3(3f, 3f, 3f), glow: 0.05f, drawOrder: -20);
     }
 }

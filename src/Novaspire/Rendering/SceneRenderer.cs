@@ -29,6 +29,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[MaxPointLights];
     private readonly Texture2D _dot;
+    /// <summary>A star: a hard round core inside a faint halo (the soft dot would read as blur at 4 pixels).</summary>
+    private readonly Texture2D _star;
+    /// <summary>Whether a batch of star sprites is open (see <see cref="DrawStarSprite"/>).</summary>
+    private bool _starBatch;
+    /// <summary>Small background spheres are drawn as sprites when they cover fewer pixels than this.</summary>
+    private const float StarSpritePixels = 16f;
     private RenderTexture2D _scene, _glow, _glowB, _blurA, _blurB;
     /// <summary>The 3D pass at twice the picture's size, averaged down into the picture: smooth edges without MSAA
     /// (raylib's render textures have none).</summary>
@@ -76,7 +82,27 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref _dot);
         Raylib.SetTextureFilter(_dot, TextureFilter.Trilinear);
+        _star = MakeStarTexture(32);
         Resize(width, height);
+    }
+
+    private static Texture2D MakeStarTexture(int n)
+    {
+        var img = Raylib.GenImageColor(n, n, new RlColor(255, 255, 255, 0));
+        float h = n * 0.5f;
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            float r = MathF.Sqrt((x + 0.5f - h) * (x + 0.5f - h) + (y + 0.5f - h) * (y + 0.5f - h)) / h;
+            float core = Math.Clamp((0.62f - r) / 0.18f, 0f, 1f);
+            float halo = r < 1f ? 0.3f * (1f - r) * (1f - r) : 0f;
+            Raylib.ImageDrawPixel(ref img, x, y, new RlColor(255, 255, 255, (int)(Math.Clamp(MathF.Max(core, halo), 0f, 1f) * 255f)));
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
     }
 
     public RenderTexture2D picture => _scene;
@@ -324,15 +350,81 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             int order = r.drawOrder;
             if (order != prevOrder && prevOrder != int.MinValue)
             {
+                EndStars();
                 // Particles belong with the ordinary (order 0 or below) scenery: under the ship and the HUD pieces.
                 if (!particlesDone && order > 0) { DrawParticles(world, glowPass); particlesDone = true; }
                 NativeBits.ClearDepth();
             }
             prevOrder = order;
-            if (r is MeshRenderer m) DrawMesh(m, glowPass);
-            else if (r is LineRenderer l) DrawLine(l, glowPass);
+            if (r is MeshRenderer m)
+            {
+                if (!DrawStarSprite(m, glowPass))
+                {
+                    EndStars();
+                    DrawMesh(m, glowPass);
+                }
+            }
+            else if (r is LineRenderer l)
+            {
+                EndStars();
+                DrawLine(l, glowPass);
+            }
         }
+        EndStars();
         if (!particlesDone) DrawParticles(world, glowPass);
+    }
+
+    /// <summary>
+    /// A small sphere of the background (negative draw order: stars) as one textured quad in a shared batch instead
+    /// of a lit mesh: at a few pixels it looks the same, and hundreds of them cost one draw call. False when the
+    /// sphere is not one of those.
+    /// </summary>
+    private bool DrawStarSprite(MeshRenderer m, bool glowPass)
+    {
+        if (m.shape != MeshShape.Sphere || m.drawOrder >= 0) return false;
+        var t = m.transform;
+        var scale = t.lossyScale;
+        float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        var pos = t.position;
+        float depth = MathF.Max(0.1f, Vector3.Dot(pos - _camPos, _camForward));
+        if (size * _pixelsPerUnitAtOne / depth >= StarSpritePixels) return false;
+        var mat = m.sharedMaterial;
+        var c = mat.color;
+        float glow = Math.Clamp(mat.glow, 0f, 2f);
+        float k = glowPass ? 1.6f : 0.95f;
+        if (glowPass)
+        {
+            if (glow <= 0.01f) return true;
+            c = c * (0.6f * glow);
+        }
+        else c = c * (0.6f + 0.25f * glow);
+        c.a = mat.color.a;
+        if (!_starBatch)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            Rlgl.SetTexture(glowPass ? _dot.Id : _star.Id);
+            Rlgl.Begin(RL_QUADS);
+            _starBatch = true;
+        }
+        // The camera looks along -y, so the sphere's x and z extents are the sprite's width and height.
+        var right = _camRight * (MathF.Abs(scale.X) * k);
+        var up = _camUp * (MathF.Abs(scale.Z) * k);
+        Rlgl.CheckRenderBatchLimit(4);
+        Quad(pos - right - up, pos - right + up, pos + right + up, pos + right - up, c, c, c, c);
+        return true;
+    }
+
+    private void EndStars()
+    {
+        if (!_starBatch) return;
+        _starBatch = false;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawMesh(MeshRenderer m, bool glowPass)
@@ -365,12 +457,26 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         int n = pts.Length;
         if (n < 2) return;
         float glow = MathF.Max(l.sharedMaterial.glow, 0.8f);
-        var t = l.transform;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         if (glowPass) Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RL_QUADS);
+        Ribbon(l, glowPass, glow, 1f, 0f);
+        // A hot core down the middle: a beam reads as light, its colour at the rim.
+        if (!glowPass) Ribbon(l, false, glow, 0.36f, 0.8f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (glowPass) Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Ribbon(LineRenderer l, bool glowPass, float glow, float widthScale, float whiten)
+    {
+        var pts = l.positions;
+        int n = pts.Length;
+        var t = l.transform;
         for (int i = 0; i + 1 < n; i++)
         {
             var a = l.useWorldSpace ? pts[i] : t.TransformPoint(pts[i]);
@@ -378,8 +484,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             float fa = i / (float)(n - 1), fb = (i + 1) / (float)(n - 1);
             float wa = Mathf.Lerp(l.startWidth, l.endWidth, fa) * 0.5f, wb = Mathf.Lerp(l.startWidth, l.endWidth, fb) * 0.5f;
             if (glowPass) { wa *= 2.2f; wb *= 2.2f; }
+            wa *= widthScale;
+            wb *= widthScale;
             var ca = Color.Lerp(l.startColor, l.endColor, fa);
             var cb = Color.Lerp(l.startColor, l.endColor, fb);
+            if (whiten > 0f) { ca = Color.Lerp(ca, Color.white with { a = ca.a }, whiten); cb = Color.Lerp(cb, Color.white with { a = cb.a }, whiten); }
             if (glowPass) { ca = ca * glow; cb = cb * glow; ca.a = cb.a = 1f; }
             var dir = b - a;
             var side = Vector3.Cross(dir, _camForward);
@@ -388,11 +497,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Rlgl.CheckRenderBatchLimit(4);
             Quad(a - side * wa, a + side * wa, b + side * wb, b - side * wb, ca, ca, cb, cb);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        if (glowPass) Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
     }
 
     private static void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color c0, Color c1, Color c2, Color c3)
@@ -410,13 +514,32 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.Vertex3f(-p.X, p.Y, p.Z);
     }
 
-    /// <summary>Every live particle as a soft additive sprite facing the camera, its colour blended over its life;
-    /// then the lens flares.</summary>
+    /// <summary>
+    /// Every live particle as a soft sprite facing the camera, its colour blended over its life; then the lens
+    /// flares. Emitters whose start colour is mostly transparent (alpha under 0.5: flame and smoke) are blended
+    /// normally, so a dense burst keeps its orange or grey instead of adding up to white; they swell as they age.
+    /// The rest (cores, sparks, trails, flashes) add light. Dim emitters (brightest channel under 0.5: smoke) give
+    /// no glow. Fast particles (sparks) stretch along their flight into streaks.
+    /// </summary>
     private void DrawParticles(World world, bool glowPass)
     {
         var systems = world.render.particles;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        // The blend mode first: changing it draws the batch, which forgets the texture.
+        if (!glowPass)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.SetTexture(_dot.Id);
+            Rlgl.Begin(RL_QUADS);
+            for (int s = 0; s < systems.Count; s++)
+            {
+                var ps = systems[s];
+                if (IsBlended(ps) && ps.isVisible && ps.particleCount > 0) EmitParticles(ps, false, blended: true);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
         Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.SetTexture(_dot.Id);
         Rlgl.Begin(RL_QUADS);
@@ -424,21 +547,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         {
             var ps = systems[s];
             if (!ps.isVisible || ps.particleCount == 0) continue;
-            var parts = ps.particles;
-            var c0 = ps.main.startColor;
-            var c1 = ps.main.endColor;
-            for (int i = 0; i < parts.Length; i++)
-            {
-                ref readonly var p = ref parts[i];
-                float life = p.lifetime > 0f ? Math.Clamp(p.age / p.lifetime, 0f, 1f) : 1f;
-                var c = Color.Lerp(c0, c1, life);
-                float r = p.size * (glowPass ? 1.4f : 0.75f);
-                var right = _camRight * r;
-                var up = _camUp * r;
-                Rlgl.CheckRenderBatchLimit(4);
-                var pos = p.position;
-                Quad(pos - right - up, pos - right + up, pos + right + up, pos + right - up, c, c, c, c);
-            }
+            if (glowPass ? IsDim(ps) : IsBlended(ps)) continue;
+            EmitParticles(ps, glowPass, blended: false);
         }
         // Lens flares (sun, muzzle flashes): a soft halo whose size and strength follow the brightness.
         var flares = world.render.flares;
@@ -461,6 +571,55 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
+    }
+
+    private static bool IsBlended(ParticleSystem ps) => ps.main.startColor.a < 0.5f;
+
+    private static bool IsDim(ParticleSystem ps)
+    {
+        var c = ps.main.startColor;
+        return MathF.Max(c.r, MathF.Max(c.g, c.b)) < 0.5f;
+    }
+
+    private void EmitParticles(ParticleSystem ps, bool glowPass, bool blended)
+    {
+        var parts = ps.particles;
+        var c0 = ps.main.startColor;
+        var c1 = ps.main.endColor;
+        bool soft = IsBlended(ps);
+        bool dim = IsDim(ps);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ref readonly var p = ref parts[i];
+            float life = p.lifetime > 0f ? Math.Clamp(p.age / p.lifetime, 0f, 1f) : 1f;
+            var c = Color.Lerp(c0, c1, life);
+            float r;
+            if (glowPass)
+            {
+                // Dense flame would add up to white in the bloom: it glows less than a lone spark or core.
+                r = p.size * 1.1f;
+                float a = c.a;
+                c = c * (soft ? 0.18f : 0.35f);
+                c.a = a;
+            }
+            else if (blended) r = p.size * (dim ? 0.5f + 1.1f * life : 0.55f + 0.5f * life);
+            else r = p.size * (0.5f + 0.35f * life);
+            var pos = p.position;
+            var up = _camUp * r;
+            var right = _camRight * r;
+            // A fast particle: a streak along its flight, as long as the distance it covers in a twentieth of a second.
+            var v = p.velocity - _camForward * Vector3.Dot(p.velocity, _camForward);
+            float speed = v.Length();
+            float stretch = speed * (1f / 20f);
+            if (!soft && stretch > r)
+            {
+                up = v * ((stretch + r) * 0.5f / speed);
+                var side = Vector3.Cross(v, _camForward);
+                right = side * (r * 0.7f / side.Length());
+            }
+            Rlgl.CheckRenderBatchLimit(4);
+            Quad(pos - right - up, pos - right + up, pos + right + up, pos + right - up, c, c, c, c);
+        }
     }
 
     private void Blur(RenderTexture2D from, RenderTexture2D to, bool horizontal)
@@ -615,6 +774,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadRenderTexture(_blurA);
         Raylib.UnloadRenderTexture(_blurB);
         Raylib.UnloadTexture(_dot);
+        Raylib.UnloadTexture(_star);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_blur);
         Raylib.UnloadShader(_sobel);
