@@ -374,3 +374,42 @@ public class LevelFaultTests
         Assert.True(seenOn && seenOff);
     }
 }
+
+[Collection(ControllerCollection.Name)]
+public class LevelAllocationTests
+{
+    [Fact]
+    public void The_level_bindings_allocate_nothing_per_frame()
+    {
+        using var w = new World(new WorldOptions { seed = 2 });
+        var geometry = new GameObject(w, "level_geometry");
+        var rb = geometry.AddComponent<Rigidbody>();
+        rb.velocity = new Vector3(0, 0, -1.8f);
+        var root = Build.Child(geometry, LevelLayout.Root, Vector3.Zero);
+        root.AddComponent<LevelIndex>();
+        var streamer = root.AddComponent<LevelStreamer>();
+        for (int i = 0; i < 6; i++)
+        {
+            var section = Build.Child(root, "section", Vector3.Zero);
+            streamer.Add(section, 10f + 30f * i, 40f + 30f * i);
+            LevelLayout.WallBlock(section, -8f, 20f + 30f * i, 3f, 10f);
+            LevelLayout.BeamHazard(section, LevelLayout.BeamKind.Pulse, 6f, 1f, 30f + 30f * i);
+            LevelLayout.FieldCue(section, 500f);
+        }
+        geometry.AddComponent(new StageSpawner { stage = 9 });
+        var boss = new GameObject(w, "boss") { tag = Tags.final_boss };
+        boss.AddComponent(new Novaspire.Game.Enemies.Damage.Destroy_final_boss { enemy_life = 1000f });
+        var hud = new GameObject(w, "BossHealthDisplay");
+        var bar = hud.AddComponent<BarWidget>();
+        hud.AddComponent(new BossHealthDisplay { bar = bar });
+        var controller = new GameObject(w, "GameController") { tag = Tags.GameController };
+        controller.AddComponent<GameController>();
+
+        for (int i = 0; i < 600; i++) w.Frame(1f / 60f); // starts, first sleeps and wakes, pulse queues grown
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1200; i++) w.Frame(1f / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bar.enabled);
+        Assert.Equal(0, bytes);
+    }
+}
