@@ -229,7 +229,10 @@ public static partial class LevelLayout
         var go = Build.Child(root, "checkpoint", new Vector3(0, 0, z));
         WallBlock(go, -9.2f, 0f, 2.4f, 2f);
         WallBlock(go, 9.2f, 0f, 2.4f, 2f);
-        Part(go, "arch", MeshShape.Cube, CheckpointArch, new Vector3(0, 3f, 0), new Vector3(16f, 0.1f, 0.25f), drawOrder: 5);
+        // A dark girder with lit rails, so that from above it reads as structure overhead and not as a beam.
+        Part(go, "arch", MeshShape.Cube, WallBody, new Vector3(0, 3f, 0), new Vector3(16f, 0.5f, 0.7f), drawOrder: 5);
+        Part(go, "arch_railS", MeshShape.Cube, CheckpointArch, new Vector3(0, 3.3f, -0.33f), new Vector3(16f, 0.12f, 0.08f), drawOrder: 5);
+        Part(go, "arch_railN", MeshShape.Cube, CheckpointArch, new Vector3(0, 3.3f, 0.33f), new Vector3(16f, 0.12f, 0.08f), drawOrder: 5);
         // The throb adds a fixed amount to the core's local scale every frame; under a small anchor that stays a
         // throb rather than a flood across the picture, also in slow motion.
         var anchor = Build.Child(go, "core_anchor", new Vector3(0, 3.2f, 0));
