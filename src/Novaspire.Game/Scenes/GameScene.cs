@@ -22,9 +22,9 @@ public static class GameScene
     /// for the groups that enter from above.</summary>
     public static readonly Vector3 BoundaryCenter = new(0, 0, 5f);
     public static readonly Vector3 BoundarySize = new(26f, 10f, 40f);
-    /// <summary>Enemy shots get a little more room so they leave the picture before they go; wide enough that the
-    /// guns of a large enemy leaving by the side (the torus's reach 2.5 beyond its centre) still fire inside it.</summary>
-    public static readonly Vector3 BoltBoundarySize = new(34f, 10f, 44f);
+    /// <summary>Thickness of the frame round the retiring volume that stops enemy shots fired from beyond its edge
+    /// (a large enemy leaving by the side still has guns on its far side).</summary>
+    public const float BoltFrameThickness = 6f;
 
     public static void Create(World w)
     {
@@ -110,9 +110,17 @@ public static class GameScene
         Build.Box(main, BoundarySize, center: BoundaryCenter);
         main.AddComponent<DestroyByBoundary>();
         main.AddComponent<DestroyByBoundary1>();
-        var bolts = new GameObject(w, "Boundary_bolt") { tag = Tags.Boundary_bolt };
-        Build.Box(bolts, BoltBoundarySize, center: BoundaryCenter);
-        bolts.AddComponent<DestroyByBoundary2>();
+        // Enemy shots retire when they leave the play-field volume. A shot ends at its first touch of a volume
+        // tagged "Boundary_bolt", so that volume must not hold the field where shots are fired: it is a frame round
+        // the retiring volume, catching shots that were fired from beyond its edge.
+        main.AddComponent<DestroyByBoundary2>();
+        var frame = new GameObject(w, "Boundary_bolt") { tag = Tags.Boundary_bolt };
+        float t = BoltFrameThickness, hx = BoundarySize.X * 0.5f, hz = BoundarySize.Z * 0.5f;
+        float spanX = BoundarySize.X + 2f * t, spanZ = BoundarySize.Z + 2f * t;
+        Build.Box(frame, new Vector3(t, 10f, spanZ), center: BoundaryCenter + new Vector3(-hx - t * 0.5f, 0, 0));
+        Build.Box(frame, new Vector3(t, 10f, spanZ), center: BoundaryCenter + new Vector3(hx + t * 0.5f, 0, 0));
+        Build.Box(frame, new Vector3(spanX, 10f, t), center: BoundaryCenter + new Vector3(0, 0, -hz - t * 0.5f));
+        Build.Box(frame, new Vector3(spanX, 10f, t), center: BoundaryCenter + new Vector3(0, 0, hz + t * 0.5f));
     }
 
     private readonly record struct HudParts(GameObject healthBar, GameObject energy, TextElement lifeText, TextElement gameOverText, TextElement messages);

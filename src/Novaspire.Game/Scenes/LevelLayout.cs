@@ -31,9 +31,8 @@ public static partial class LevelLayout
     /// <summary>Meteors of the meteor shower: a group every few seconds while the stage is 2.</summary>
     public const float MeteorFirstDelay = 0.5f, MeteorPeriod = 2.6f;
 
-    /// <summary>The torus makes one pass across the field a few seconds into the droid shower: a torus that gets
-    /// away leaves the shower to end by its timer. (Coming round again would bring it back at the spawner's place
-    /// beside the field, where its guns, still on their clock, fire from outside the shots' boundary.)</summary>
+    /// <summary>The torus makes its first pass a few seconds into the droid shower and comes round again after each
+    /// pass it survives (keeping the damage it took), until it dies or the shower ends.</summary>
     public const float TorusFirstDelay = 6f, TorusPassWait = 5f;
 
     /// <summary>Builds the level content under <paramref name="levelGeometry"/> and returns its world-aligned root.</summary>
@@ -50,7 +49,7 @@ public static partial class LevelLayout
 
         // What the director never spawns, started by the stage.
         levelGeometry.AddComponent(new StageSpawner { stage = 2, action = LevelAction.Meteors, firstDelay = MeteorFirstDelay, period = MeteorPeriod, music = 2 });
-        levelGeometry.AddComponent(new StageSpawner { stage = 3, action = LevelAction.Torus, firstDelay = TorusFirstDelay, period = TorusPassWait, limit = 1, music = 3 });
+        levelGeometry.AddComponent(new StageSpawner { stage = 3, action = LevelAction.Torus, firstDelay = TorusFirstDelay, period = TorusPassWait, music = 3 });
         BossBar(levelGeometry.world);
 
         Sections(root);

@@ -103,28 +103,24 @@ public class LevelBindingTests
     }
 
     [Fact]
-    public void The_torus_makes_one_pass_and_its_death_ends_the_droid_shower()
+    public void The_torus_comes_round_again_after_an_escape_and_its_death_ends_the_droid_shower()
     {
-        using (var escaped = new LevelWorld())
-        {
-            var t = escaped.gc.torus![0];
-            escaped.gc.stage = 3;
-            escaped.Run(LevelLayout.TorusFirstDelay + 0.1f);
-            Assert.True(t.activeSelf);
-            t.SetActive(false); // it left the field by the side
-            escaped.Run(3f * LevelLayout.TorusPassWait);
-            Assert.False(t.activeSelf);
-            Assert.Equal(3, escaped.gc.stage);
-        }
-
         using var lw = new LevelWorld();
         var torus = lw.gc.torus![0];
         lw.gc.stage = 3;
         lw.Run(LevelLayout.TorusFirstDelay + 0.1f);
         Assert.True(torus.activeSelf);
         Assert.InRange(torus.transform.position.X, 10f, 12f);
+        var handler = torus.GetComponent<DestroyByContact_torus>()!;
+        handler.enemy_life -= 500f;
+        float hurt = handler.enemy_life;
 
-        torus.GetComponent<DestroyByContact_torus>()!.enemy_life = 0f;
+        torus.SetActive(false); // it left the field by the side
+        lw.Run(LevelLayout.TorusPassWait + 0.1f);
+        Assert.True(torus.activeSelf);
+        Assert.Equal(hurt, handler.enemy_life);
+
+        handler.enemy_life = 0f;
         lw.Run(0.1f);
         Assert.False(torus.activeSelf);
         Assert.Equal(4, lw.gc.stage);
@@ -195,9 +191,10 @@ public class LevelBindingTests
         var gun = brain.GetComponent<WeaponController>()!;
         var parked = gun.Shots[1].transform.position;
         lw.Run(Bosses.BrainShootDelay + 0.5f);
-        // Its guns have fired: the copies have left their parking place for the muzzles.
+        // Its guns have fired: a shot is on its way down the field from the muzzles.
         Assert.NotEqual(parked, gun.Shots[1].transform.position);
-        Assert.True(gun.Shots[1].transform.position.Z > 10f);
+        Assert.True(gun.Shots[1].activeSelf);
+        Assert.InRange(gun.Shots[1].transform.position.Z, 0f, 14f);
         var handler = brain.GetComponent<DestroyByContact_big_brain>()!;
         handler.enemy_life = 10f;
         var bolt = new GameObject(lw.w, "Bolt") { tag = Tags.Bolt };
@@ -411,5 +408,44 @@ public class LevelAllocationTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bar.enabled);
         Assert.Equal(0, bytes);
+    }
+}
+
+[Collection(ControllerCollection.Name)]
+public class EnemyShotBoundaryTests
+{
+    [Fact]
+    public void Enemy_shots_fly_across_the_field_and_retire_beyond_its_edge()
+    {
+        using var lw = new LevelWorld();
+        lw.gc.stage = 1;
+        lw.gc.Spawn_red_boogey();
+        var list = new List<GameObject>();
+        var longest = new Dictionary<GameObject, int>();
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 600; i++)
+        {
+            lw.w.Frame(0.02f);
+            list.Clear();
+            GameObject.FindGameObjectsWithTag(Tags.BoltEnemy, list);
+            foreach (var b in list)
+            {
+                longest[b] = longest.TryGetValue(b, out int n) ? n + 1 : 1;
+                lowest = MathF.Min(lowest, b.transform.position.Z);
+                Assert.InRange(b.transform.position.Z, -22f, 32f);
+            }
+        }
+        // A shot lives for seconds, not one step, and some reach the bottom of the picture.
+        Assert.Contains(longest.Values, n => n > 50);
+        Assert.True(lowest < -10f);
+    }
+
+    [Fact]
+    public void A_shot_fired_from_beyond_the_field_edge_ends_in_the_frame()
+    {
+        using var lw = new LevelWorld();
+        var shot = GameObject.Instantiate(Novaspire.Game.Scenes.Enemies.EnemyBolt, new Vector3(15.5f, 0, 5f), Quaternion.Identity);
+        lw.Run(0.1f);
+        Assert.False(shot.activeSelf);
     }
 }
