@@ -111,28 +111,16 @@ public class ActiveListTests
         }
     }
 
-    private static ParticleSystem Emitter(GameObject go, bool collide)
-    {
-        var ps = new ParticleSystem();
-        ps.shape.kind = ParticleShapeKind.Point;
-        ps.main.startSpeed = 30f;
-        ps.main.startLifetime = 2f;
-        ps.main.loop = true;
-        ps.emission.rateOverTime = 60f;
-        ps.collision.enabled = collide;
-        return go.AddComponent(ps);
-    }
-
     [Fact]
     public void An_emitter_woken_by_a_collision_callback_is_simulated_in_the_same_pass_when_made_later()
     {
         using var w = Kit.NewWorld();
         var gun = Kit.Obj("gun");
-        var first = Emitter(gun, collide: true);
+        var first = Kit.PointEmitter(gun, speed: 30f, rate: 60f, collide: true);
         var waker = gun.AddComponent<Waker>();
         Kit.Zone("wall", new Vector3(0, 0, 1f), 0.5f);
         var later = Kit.Obj("later", new Vector3(20, 0, 0));
-        var second = Emitter(later, collide: false);
+        var second = Kit.PointEmitter(later, speed: 30f, rate: 60f, collide: false);
         later.SetActive(false);
         waker.wake = later;
         for (int i = 0; i < 30 && waker.hits == 0; i++) w.Frame(1f / 60f);

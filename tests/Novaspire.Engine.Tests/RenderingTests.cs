@@ -39,14 +39,7 @@ public class ParticleTests
         using var w = Kit.NewWorld();
         var gun = Kit.Obj("gun");
         gun.AddComponent<SphereCollider>().radius = 0.5f;
-        var ps = new ParticleSystem();
-        ps.shape.kind = ParticleShapeKind.Point;
-        ps.main.startSpeed = 10f;
-        ps.main.startLifetime = 2f;
-        ps.main.loop = true;
-        ps.emission.rateOverTime = 30f;
-        ps.collision.enabled = true;
-        gun.AddComponent(ps);
+        var ps = Kit.PointEmitter(gun, speed: 10f, rate: 30f, collide: true);
         var catcher = gun.AddComponent<Catcher>();
         Kit.Zone("wall", new Vector3(0, 0, 3), 1f);
         w.Frames(60);

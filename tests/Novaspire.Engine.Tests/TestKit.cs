@@ -143,6 +143,19 @@ public static class Kit
         return go.AddComponent(r);
     }
 
+    /// <summary>A looping point emitter on <paramref name="go"/>: particles live two seconds.</summary>
+    public static ParticleSystem PointEmitter(GameObject go, float speed, float rate, bool collide)
+    {
+        var ps = new ParticleSystem();
+        ps.shape.kind = ParticleShapeKind.Point;
+        ps.main.startSpeed = speed;
+        ps.main.startLifetime = 2f;
+        ps.main.loop = true;
+        ps.emission.rateOverTime = rate;
+        ps.collision.enabled = collide;
+        return go.AddComponent(ps);
+    }
+
     /// <summary>A moving body with a sphere trigger.</summary>
     public static GameObject Mover(string name, Vector3 position, Vector3 velocity, float radius = 0.5f)
     {
