@@ -114,8 +114,16 @@ internal sealed class Autopilot : IInputSource
             // The level's structures are steered round by their outlines below, not pushed off from their centres.
             if (_found[i].GetComponent<LevelObstacle>() != null) continue;
             var p = _found[i].transform.position;
+            // Fast movers (missiles, quick shots) are judged by where they will be a moment from now.
+            var body = _found[i].GetComponent<Rigidbody>();
+            if (body != null && !body.isKinematic)
+            {
+                var ahead = p + body.velocity * Lead;
+                var c = ClosestOnSegmentXZ(p, ahead, ship);
+                if (MathF.Abs(c.Z - ship.Z) < MathF.Abs(p.Z - ship.Z)) p = c;
+            }
             float dz = p.Z - ship.Z, dx = p.X - ship.X;
-            bool shot = _found[i].CompareTag(Tags.BoltEnemy);
+            bool shot = _found[i].CompareTag(Tags.BoltEnemy) || _found[i].name.StartsWith(ObjectNames.RocketEnemyPrefix, StringComparison.Ordinal);
             float reachZ = shot ? 6f : 3.5f, reachX = shot ? 1.6f : 2.6f;
             if (dz < -1.5f || dz > reachZ || MathF.Abs(dx) > reachX) continue;
             danger = true;
@@ -198,6 +206,8 @@ internal sealed class Autopilot : IInputSource
     }
 
     private const float BeamReach = 30f, BeamMargin = 2.2f;
+    /// <summary>Seconds of game time a moving danger is looked ahead along its path.</summary>
+    private const float Lead = 0.45f;
 
     private static Vector3 ClosestOnSegmentXZ(Vector3 a, Vector3 b, Vector3 p)
     {
