@@ -40,23 +40,25 @@ public abstract class PooledDroneHandler : ControllerDamageHandler, IBeamTarget
             RamPlayer();
         }
         if (enemy_life > 0f) return;
-        AwardKill();
-        var go = gameObject;
-        EnemySilencer.StopEvade(go, includeD88: false);
-        EnemySilencer.CancelShootFirst(go);
-        SetStageHealth();
-        go.SetActive(false);
+        Die(beamDeath: false);
     }
 
-    /// <summary>One hit of a player beam; the beam places its own end effect. A beam death silences every gun.</summary>
+    /// <summary>One hit of a player beam; the beam places its own end effect.</summary>
     public void hit_by_beam()
     {
         TakeBeamDamage();
         if (enemy_life > 0f) return;
+        Die(beamDeath: true);
+    }
+
+    /// <summary>A contact death silences only the first main gun found; a beam death silences every gun.</summary>
+    private void Die(bool beamDeath)
+    {
         AwardKill();
         var go = gameObject;
         EnemySilencer.StopEvade(go, includeD88: false);
-        EnemySilencer.CancelShootAll(go, includeBigBrain: true);
+        if (beamDeath) EnemySilencer.CancelShootAll(go, includeBigBrain: true);
+        else EnemySilencer.CancelShootFirst(go);
         SetStageHealth();
         go.SetActive(false);
     }
