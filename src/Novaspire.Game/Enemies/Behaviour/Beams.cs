@@ -57,11 +57,11 @@ public abstract class EnemyLaserBeamBase : Behaviour
         _sound?.Play();
         UpdateLength();
         var lr = lineRenderer;
-        // No point array yet means no length yet: nothing to draw.
-        if (lr == null || myTransform == null || position == null) return;
+        if (lr == null || myTransform == null) return;
         lr.startColor = color;
         lr.endColor = color;
-        JaggedLine.Draw(position, length, myTransform.position, myTransform.forward, noise, ref offset, lr);
+        // No point array yet means no length yet: nothing to draw.
+        if (position != null) JaggedLine.Draw(position, length, myTransform.position, myTransform.forward, noise, ref offset, lr);
     }
 
     private void UpdateLength()
