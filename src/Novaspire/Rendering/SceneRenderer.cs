@@ -183,13 +183,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
-            // A tight soft glow at half size, then a wide one at quarter size.
+            // A tight soft glow at half size, then a wide one at quarter size (one pass pair with a wider tap
+            // spacing: as wide as two plain pairs, and each pass costs a frame's worth of fill in software GL).
             Blur(_glow, _glowB, horizontal: true);
             Blur(_glowB, _glow, horizontal: false);
-            Blur(_glow, _blurA, horizontal: true);
-            Blur(_blurA, _blurB, horizontal: false);
-            Blur(_blurB, _blurA, horizontal: true);
-            Blur(_blurA, _blurB, horizontal: false);
+            Blur(_glow, _blurA, horizontal: true, spread: 1.7f);
+            Blur(_blurA, _blurB, horizontal: false, spread: 1.7f);
 
             Raylib.BeginTextureMode(_scene);
             Raylib.BeginBlendMode(BlendMode.Additive);
@@ -622,9 +621,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void Blur(RenderTexture2D from, RenderTexture2D to, bool horizontal)
+    private void Blur(RenderTexture2D from, RenderTexture2D to, bool horizontal, float spread = 1f)
     {
-        var dir = horizontal ? new Vector2(1f / from.Texture.Width, 0f) : new Vector2(0f, 1f / from.Texture.Height);
+        var dir = horizontal ? new Vector2(spread / from.Texture.Width, 0f) : new Vector2(0f, spread / from.Texture.Height);
         Raylib.SetShaderValue(_blur, _locBlurDir, dir, ShaderUniformDataType.Vec2);
         Raylib.BeginTextureMode(to);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
@@ -681,7 +680,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         {
             var te = r.textElements[i];
             if (!Shown(te) || string.IsNullOrEmpty(te.text)) continue;
-            _text.DrawAnchored(te.text, new Vector2(te.position.X * w, te.position.Y * h), te.fontSize, ToRl(te.color), te.alignment);
+            // A line wider than the picture (a long title) shrinks to fit with a small margin instead of being cut.
+            float size = te.fontSize;
+            float tw = _text.Measure(te.text, size).X;
+            if (tw > w * 0.94f) size *= w * 0.94f / tw;
+            _text.DrawAnchored(te.text, new Vector2(te.position.X * w, te.position.Y * h), size, ToRl(te.color), te.alignment);
         }
 
         for (int i = 0; i < r.inputFields.Count; i++)
