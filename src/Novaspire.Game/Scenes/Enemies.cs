@@ -601,8 +601,12 @@ public static class Enemies
             fireRate = 1.3f,
         });
         root.AddComponent(new WeaponController_big_brain { shot = DroneBolt, shotSpawn = Muzzle(root, "gunC", new Vector3(0, 0, -1.6f)), delay = 3f, fireRate = 3.2f, ammount = 4 });
-        root.AddComponent(new Destroy_final_boss { scoreValue = 5000, enemy_life = 6000f, explosion = Effects.Basic, big_explosion = Blast, BossHealthBar = fill });
+        root.AddComponent(new Destroy_final_boss { scoreValue = 5000, enemy_life = FinalBossLife, explosion = Effects.Basic, big_explosion = Blast, BossHealthBar = fill });
     });
+
+    /// <summary>Enough for a fight of about half a minute with the main gun and a few seconds under a beam (a beam
+    /// takes 100 a frame).</summary>
+    public const float FinalBossLife = 24000f;
 
     // ---- The other pooled templates ----
 
