@@ -79,7 +79,7 @@ internal static class DesktopApp
         using var audio = new RaylibAudio();
         using var session = GameSession.Start(o, scene, platform, headless: false);
         var world = session.world;
-        using var renderer = new SceneRenderer(world.screen.width, world.screen.height);
+        using var renderer = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: o.screenshot != null);
         var output = new FrameOutput(renderer, audio);
         var input = new RaylibInput();
         world.inputSource = o.autopilot ? new Autopilot(input, session.seed) : input;

@@ -8,7 +8,9 @@ namespace Novaspire.Rendering;
 internal static unsafe class NativeBits
 {
     private static delegate* unmanaged<uint, void> _glClear;
+    private static delegate* unmanaged<uint, byte*> _glGetString;
     private const uint GL_DEPTH_BUFFER_BIT = 0x100;
+    private const uint GL_RENDERER = 0x1F01;
 
     /// <summary>Finds glClear in the GL library raylib already uses; without it, draw-order groups share one depth buffer.</summary>
     public static void LoadGl()
@@ -21,10 +23,23 @@ internal static unsafe class NativeBits
             if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f))
             {
                 _glClear = (delegate* unmanaged<uint, void>)f;
+                if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _glGetString = (delegate* unmanaged<uint, byte*>)g;
                 return;
             }
         }
         Log.Warning("glClear not found: higher draw orders are not forced on top");
+    }
+
+    /// <summary>Whether the GL context draws on the processor (Mesa's llvmpipe or softpipe, as under Xvfb), where
+    /// every pixel of fill costs processor time.</summary>
+    public static bool IsSoftwareGl()
+    {
+        if (_glGetString == null) return false;
+        var p = _glGetString(GL_RENDERER);
+        if (p == null) return false;
+        var name = Marshal.PtrToStringUTF8((IntPtr)p) ?? "";
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("software", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Clears the depth of the current target so that what follows draws on top.</summary>

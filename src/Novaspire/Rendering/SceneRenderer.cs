@@ -57,9 +57,15 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Bloom strength (0 turns the glow pass off).</summary>
     public float bloom = 1.0f;
 
-    public SceneRenderer(int width, int height)
+    /// <summary>Whether the 3D pass is supersampled. Off on software GL (four times the fill on the processor) unless
+    /// the picture matters more than the frame rate (a screenshot).</summary>
+    private readonly bool _supersample;
+
+    public SceneRenderer(int width, int height, bool preferQuality = false)
     {
         NativeBits.LoadGl();
+        _supersample = preferQuality || !NativeBits.IsSoftwareGl();
+        if (!_supersample) Log.Info("software GL: the 3D pass is not supersampled");
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BlurFragment);
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
@@ -125,7 +131,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _width = w;
         _height = h;
         _scene = Raylib.LoadRenderTexture(w, h);
-        _superFactor = w * h <= 1200 * 2200 ? 2 : 1;
+        _superFactor = _supersample && w * h <= 1200 * 2200 ? 2 : 1;
         _super = Raylib.LoadRenderTexture(w * _superFactor, h * _superFactor);
         _post = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_post.Texture, TextureFilter.Bilinear);
