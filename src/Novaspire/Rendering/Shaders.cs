@@ -115,7 +115,7 @@ internal static class Shaders
 
     /// <summary>
     /// Outlines: a Sobel filter on the picture's brightness; edges are drawn in <c>_Outline</c> (its alpha is the
-    /// strength) over the picture. <c>_ResX</c>/<c>_ResY</c> set the sampling grid (the picture size for one-pixel edges).
+    /// strength) over the picture, on the darker side of each edge. <c>_ResX</c>/<c>_ResY</c> set the sampling grid (the picture size for one-pixel edges).
     /// </summary>
     public const string SobelFragment = """
         #version 330
@@ -138,7 +138,12 @@ internal static class Shaders
             float gy = (tl + 2.0 * t + tr) - (bl + 2.0 * b + br);
             float edge = clamp(sqrt(gx * gx + gy * gy) * 1.5, 0.0, 1.0);
             vec3 src = texture(texture0, uv).rgb;
-            finalColor = vec4(mix(src, _Outline.rgb, edge * _Outline.a), 1.0);
+            // The line goes on the darker side of an edge only: thin bright things (sparks, stars, bolts) keep
+            // their light instead of being painted over by their own outline.
+            float c = lum(uv);
+            float m = max(max(max(tl, t), max(tr, l)), max(max(r, bl), max(b, br)));
+            float darker = clamp((m - c) / max(m, 0.001) * 2.0, 0.0, 1.0);
+            finalColor = vec4(mix(src, _Outline.rgb, edge * darker * _Outline.a), 1.0);
         }
         """;
 }
