@@ -52,6 +52,7 @@ internal sealed class WarningTap : IDisposable
 {
     private readonly string _part;
     public int count;
+    public string lastLine = "";
 
     public WarningTap(string part)
     {
@@ -61,7 +62,9 @@ internal sealed class WarningTap : IDisposable
 
     private void OnLine(LogLevel level, string line)
     {
-        if (level == LogLevel.Warning && line.Contains(_part, StringComparison.Ordinal)) Interlocked.Increment(ref count);
+        if (level != LogLevel.Warning || !line.Contains(_part, StringComparison.Ordinal)) return;
+        Interlocked.Increment(ref count);
+        lastLine = line;
     }
 
     public void Dispose() => Log.Line -= OnLine;

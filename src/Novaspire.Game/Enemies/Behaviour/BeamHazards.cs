@@ -121,7 +121,10 @@ public abstract class BeamHazardBase : Behaviour
         rend = GetComponent<Renderer>();
         sound = GetComponent<AudioSource>();
         collider = GetComponent<BoxCollider>();
-        if (withLights) lights = GetComponentsInChildren<Light>(true);
+        if (!withLights) return;
+        lights = GetComponentsInChildren<Light>(true);
+        // The switching drives the first light; a trap built without one still blinks, but say so once.
+        if (lights.Length == 0) Log.Warning(this, "no light to switch with the beam");
     }
 
     protected static long Second => (long)MathF.Floor(Time.time);

@@ -136,6 +136,14 @@ public class Destroy_final_boss : BossHitHandler, IBeamTarget
     private const int BeamDamage = 100;
     private const float BeamShrink = 10f;
 
+    public override void Start()
+    {
+        base.Start();
+        // The death step relies on both; without them it still ends the level, but the scene is at fault.
+        if (BossHealthBar == null) Log.Warning(this, "no BossHealthBar: the boss's health is not shown");
+        if (GetComponent<WeaponController_boss>() == null) Log.Warning(this, "no WeaponController_boss: the boss does not fire");
+    }
+
     // Destroy takes effect at the end of the frame, and a frame can hold several physics steps: without this the
     // death would award its score and make its big explosion once per remaining step.
     private bool _dead;
