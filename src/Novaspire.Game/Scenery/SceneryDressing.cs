@@ -11,9 +11,9 @@ public static class SceneryDressing
     /// <summary>A faint cool rim on every edge: stars sparkle and silhouettes read crisper without hiding the glow.</summary>
     public static readonly Color OutlineColor = new(0.55f, 0.85f, 1f, 0.3f);
 
-    private static readonly Color MoonletColor = new(0.26f, 0.32f, 0.48f);
-    private static readonly Color MenuPlanetColor = new(0.1f, 0.2f, 0.45f);
-    private static readonly Color MenuRingColor = new(0.16f, 0.26f, 0.42f);
+    private static readonly Color MoonletColor = new(0.16f, 0.2f, 0.3f);
+    private static readonly Color MenuPlanetColor = new(0.05f, 0.1f, 0.24f);
+    private static readonly Color MenuRingColor = new(0.08f, 0.13f, 0.22f);
 
     public static PostProcessing_Sobel Outline(GameObject camera)
     {
@@ -58,7 +58,7 @@ public static class SceneryDressing
     {
         var root = new GameObject(w, "MenuPlanet");
         root.transform.position = new Vector3(0f, -30f, 0f);
-        var planet = Build.Part(root, "planet", MeshShape.Sphere, MenuPlanetColor, new Vector3(9.5f, 0f, -19f),
+        var planet = Build.Part(root, "planet", MeshShape.Sphere, MenuPlanetColor, new Vector3(11.5f, 0f, -22f),
             new Vector3(7f, 7f, 7f), glow: 0.1f, drawOrder: -20);
         planet.AddComponent<rotate_planet>();
         Build.Part(planet, "ring", MeshShape.Ring, MenuRingColor, Vector3.Zero, new Vector3(2f, 1f, 2f),
