@@ -40,30 +40,49 @@ internal static class Simulation
         var wall = Stopwatch.StartNew();
         long ticksSum = 0, ticksMax = 0;
         long frames = 0;
-        long allocStart = 0, allocFrames = 0;
+        long allocSteady = 0, allocFrames = 0, allocLoads = 0, loadFrames = 0;
         bool measuring = false;
+        // A scene change is a load, not steady play: its frame and the new scene's first frame (its start steps,
+        // which build the pools) are counted apart.
+        int loadsSeen = world.scenes.loadCount;
+        int loadFramesLeft = 0;
         collector.Observe(world, 0);
 
         while (world.time.timeAsDouble - start < seconds && frames < maxFrames && !world.app.quitRequested)
         {
-            if (!measuring && world.time.timeAsDouble >= warmupAt)
-            {
-                measuring = true;
-                allocStart = GC.GetAllocatedBytesForCurrentThread();
-            }
+            if (!measuring && world.time.timeAsDouble >= warmupAt) measuring = true;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             world.Frame(FrameSeconds);
             long t = Stopwatch.GetTimestamp() - t0;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
             ticksSum += t;
             if (t > ticksMax) ticksMax = t;
             frames++;
-            if (measuring) allocFrames++;
+            if (world.scenes.loadCount != loadsSeen)
+            {
+                loadsSeen = world.scenes.loadCount;
+                loadFramesLeft = 2;
+            }
+            if (measuring)
+            {
+                if (loadFramesLeft > 0)
+                {
+                    allocLoads += allocated;
+                    loadFrames++;
+                }
+                else
+                {
+                    allocSteady += allocated;
+                    allocFrames++;
+                }
+            }
+            if (loadFramesLeft > 0) loadFramesLeft--;
             collector.Observe(world, world.time.timeAsDouble - start);
         }
-        long allocEnd = GC.GetAllocatedBytesForCurrentThread();
         wall.Stop();
 
-        double? allocPerFrame = allocFrames > 0 ? (allocEnd - allocStart) / (double)allocFrames : null;
+        double? allocPerFrame = allocFrames > 0 ? allocSteady / (double)allocFrames : null;
         var summary = new RunSummary
         {
             seed = session.seed,
@@ -74,6 +93,8 @@ internal static class Simulation
             physicsSteps = world.time.physicsStepCount,
             sceneLoadMs = session.sceneLoadMs,
             allocatedBytesPerFrame = allocPerFrame,
+            sceneChangeFrames = loadFrames,
+            sceneChangeAllocatedBytes = allocLoads,
             meanFrameMs = frames > 0 ? ticksSum * 1000.0 / Stopwatch.Frequency / frames : 0,
             maxFrameMs = ticksMax * 1000.0 / Stopwatch.Frequency,
             frameCapReached = frames >= maxFrames && world.time.timeAsDouble - start < seconds,
@@ -119,6 +140,8 @@ internal static class Simulation
             w.WriteNumber("sceneLoadMs", Math.Round(s.sceneLoadMs, 3));
             if (s.allocatedBytesPerFrame is double a) w.WriteNumber("allocatedBytesPerFrame", a);
             else w.WriteNull("allocatedBytesPerFrame");
+            w.WriteNumber("sceneChangeFrames", s.sceneChangeFrames);
+            w.WriteNumber("sceneChangeAllocatedBytes", s.sceneChangeAllocatedBytes);
             w.WriteNumber("meanFrameMs", Math.Round(s.meanFrameMs, 4));
             w.WriteNumber("maxFrameMs", Math.Round(s.maxFrameMs, 4));
             w.WriteNumber("shotsFired", s.shotsFired);
@@ -149,6 +172,9 @@ internal sealed class RunSummary
     public List<(string scene, double at)> scenes = new();
     public double sceneLoadMs;
     public double? allocatedBytesPerFrame;
+    /// <summary>Measured frames that loaded a scene or ran its first frame, left out of the per-frame figure.</summary>
+    public long sceneChangeFrames;
+    public long sceneChangeAllocatedBytes;
     public double meanFrameMs, maxFrameMs;
     public int shotsFired, enemiesKilled, powerupsCollected, playerDeaths, bossesKilled;
     public int? life;
