@@ -24,7 +24,7 @@ public static class Bosses
     /// <summary>The ray pods fire one second in three; their beams reach this far down the field.</summary>
     public const float BrainRayLength = 9f;
 
-    private static Material M(Color c, float glow) => new("Standard", c) { glow = glow };
+    private static Material M(Color c, float glow) => Build.Material(c, glow);
 
     private static readonly Material Pink = M(new Color(0.95f, 0.42f, 0.72f), 0.55f);
     private static readonly Material PinkDeep = M(new Color(0.5f, 0.12f, 0.35f), 0.3f);
@@ -41,15 +41,7 @@ public static class Bosses
 
     private static GameObject P(GameObject parent, string name, MeshShape shape, Material m, Vector3 pos, Vector3 scale,
         Vector3? euler = null, int drawOrder = 1)
-    {
-        var go = Build.Child(parent, name, pos, euler);
-        go.transform.localScale = scale;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.shape = shape;
-        mr.drawOrder = drawOrder;
-        mr.sharedMaterial = m;
-        return go;
-    }
+        => Build.Part(parent, name, shape, m, pos, scale, euler, drawOrder);
 
     /// <summary>A muzzle or emitter facing down the field.</summary>
     private static GameObject Down(GameObject parent, string name, Vector3 pos) => Build.Child(parent, name, pos, new Vector3(0, 180, 0));

@@ -15,13 +15,20 @@ public static class Build
         return go;
     }
 
+    /// <summary>A material to share between many copies: create it once per template, not per copy.</summary>
+    public static Material Material(Color color, float glow) => new("Standard", color) { glow = glow };
+
     /// <summary>A mesh renderer with its own material of the given colour.</summary>
     public static MeshRenderer Mesh(GameObject go, MeshShape shape, Color color, float glow = 0.5f, int drawOrder = 0)
+        => Mesh(go, shape, Material(color, glow), drawOrder);
+
+    /// <summary>A mesh renderer drawing with a shared material.</summary>
+    public static MeshRenderer Mesh(GameObject go, MeshShape shape, Material shared, int drawOrder = 0)
     {
         var mr = go.AddComponent<MeshRenderer>();
         mr.shape = shape;
         mr.drawOrder = drawOrder;
-        mr.sharedMaterial = new Material("Standard", color) { glow = glow };
+        mr.sharedMaterial = shared;
         return mr;
     }
 
@@ -32,6 +39,16 @@ public static class Build
         var go = Child(parent, name, localPosition, localEuler);
         go.transform.localScale = scale;
         Mesh(go, shape, color, glow, drawOrder);
+        return go;
+    }
+
+    /// <summary>A visible child part drawn with a shared material.</summary>
+    public static GameObject Part(GameObject parent, string name, MeshShape shape, Material shared, Vector3 localPosition, Vector3 scale,
+        Vector3? localEuler = null, int drawOrder = 0)
+    {
+        var go = Child(parent, name, localPosition, localEuler);
+        go.transform.localScale = scale;
+        Mesh(go, shape, shared, drawOrder);
         return go;
     }
 

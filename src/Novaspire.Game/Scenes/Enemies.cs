@@ -43,7 +43,7 @@ public static class Enemies
     public const float BossRayLength = 5f;
 
     // ---- Materials ----
-    private static Material M(Color c, float glow) => new("Standard", c) { glow = glow };
+    private static Material M(Color c, float glow) => Build.Material(c, glow);
 
     private static readonly Material BoltCoreWhite = M(new Color(1f, 0.95f, 0.75f), 1f);
     private static readonly Material BoltRimRed = M(new Color(0.55f, 0.04f, 0.03f, 0.85f), 0.6f);
@@ -171,15 +171,7 @@ public static class Enemies
 
     private static GameObject P(GameObject parent, string name, MeshShape shape, Material m, Vector3 pos, Vector3 scale,
         Vector3? euler = null, int drawOrder = 1)
-    {
-        var go = Build.Child(parent, name, pos, euler);
-        go.transform.localScale = scale;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.shape = shape;
-        mr.drawOrder = drawOrder;
-        mr.sharedMaterial = m;
-        return go;
-    }
+        => Build.Part(parent, name, shape, m, pos, scale, euler, drawOrder);
 
     /// <summary>A muzzle: a marker child pointing down the field.</summary>
     private static Transform Muzzle(GameObject parent, string name, Vector3 pos)

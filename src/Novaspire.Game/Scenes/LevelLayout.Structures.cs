@@ -27,7 +27,7 @@ public static partial class LevelLayout
 
     public enum BeamKind { Pulse, Smaller, Trap }
 
-    private static Material M(Color c, float glow) => new("Standard", c) { glow = glow };
+    private static Material M(Color c, float glow) => Build.Material(c, glow);
 
     private static readonly Material WallBody = M(Palette.Wall, 0.05f);
     private static readonly Material WallPlate = M(new Color(0.17f, 0.2f, 0.28f), 0.08f);
@@ -55,15 +55,7 @@ public static partial class LevelLayout
 
     private static GameObject Part(GameObject parent, string name, MeshShape shape, Material m, Vector3 pos, Vector3 scale,
         Vector3? euler = null, int drawOrder = 0)
-    {
-        var go = Build.Child(parent, name, pos, euler);
-        go.transform.localScale = scale;
-        var mr = go.AddComponent<MeshRenderer>();
-        mr.shape = shape;
-        mr.sharedMaterial = m;
-        mr.drawOrder = drawOrder;
-        return go;
-    }
+        => Build.Part(parent, name, shape, m, pos, scale, euler, drawOrder);
 
     // ---- Walls ----
 
