@@ -176,9 +176,9 @@ public sealed class PhysicsWorld
     private int[] _largeList = new int[16];
     private int _tests;
 
-    // Fully optimised from the start: the tiered JIT's on-stack replacement of this method's loops has been seen to
-    // corrupt memory (.NET 10.0.12), and the step runs hot from the first frame anyway.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    // The tiered JIT's on-stack replacement of this method's loops has been seen to corrupt memory (.NET 10.0.12):
+    // Directory.Build.props has methods with loops compiled optimised at once, so no loop here is ever replaced on
+    // the stack (Release builds precompile it to native code).
     private void FindContacts()
     {
         _stamp++;
@@ -214,7 +214,6 @@ public sealed class PhysicsWorld
     };
 
     /// <summary>Collects the live colliders and their bounds; returns their count.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private int GatherLive()
     {
         var all = _active;
@@ -259,7 +258,6 @@ public sealed class PhysicsWorld
 
     /// <summary>Broadphase on a uniform grid in the x–z plane (the play field), counting-sorted into flat arrays:
     /// each pair is tested once, in the first cell the two share.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void FindPairs(int live)
     {
         var bounds = _bounds;

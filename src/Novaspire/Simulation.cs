@@ -41,6 +41,8 @@ internal static class Simulation
         long ticksSum = 0, ticksMax = 0;
         long frames = 0;
         long allocSteady = 0, allocFrames = 0, allocLoads = 0, loadFrames = 0;
+        // The first frame runs the scene's start steps, which fill its pools: part of loading the scene.
+        double firstFrameMs = 0;
         bool measuring = false;
         // A scene change is a load, not steady play: its frame and the new scene's first frame (its start steps,
         // which build the pools) are counted apart.
@@ -58,6 +60,7 @@ internal static class Simulation
             long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
             ticksSum += t;
             if (t > ticksMax) ticksMax = t;
+            if (frames == 0) firstFrameMs = t * 1000.0 / Stopwatch.Frequency;
             frames++;
             if (world.scenes.loadCount != loadsSeen)
             {
@@ -91,7 +94,8 @@ internal static class Simulation
             wallSeconds = wall.Elapsed.TotalSeconds,
             frames = frames,
             physicsSteps = world.time.physicsStepCount,
-            sceneLoadMs = session.sceneLoadMs,
+            sceneLoadMs = session.sceneLoadMs + firstFrameMs,
+            sceneBuildMs = session.sceneLoadMs,
             allocatedBytesPerFrame = allocPerFrame,
             sceneChangeFrames = loadFrames,
             sceneChangeAllocatedBytes = allocLoads,
@@ -138,6 +142,7 @@ internal static class Simulation
             }
             w.WriteEndArray();
             w.WriteNumber("sceneLoadMs", Math.Round(s.sceneLoadMs, 3));
+            w.WriteNumber("sceneBuildMs", Math.Round(s.sceneBuildMs, 3));
             if (s.allocatedBytesPerFrame is double a) w.WriteNumber("allocatedBytesPerFrame", a);
             else w.WriteNull("allocatedBytesPerFrame");
             w.WriteNumber("sceneChangeFrames", s.sceneChangeFrames);
@@ -170,7 +175,10 @@ internal sealed class RunSummary
     public int score, highscore;
     public List<(int stage, double at)> stages = new();
     public List<(string scene, double at)> scenes = new();
+    /// <summary>The first scene's build plus its first frame (whose start steps fill the pools).</summary>
     public double sceneLoadMs;
+    /// <summary>The first scene's build alone: its objects and their creation steps.</summary>
+    public double sceneBuildMs;
     public double? allocatedBytesPerFrame;
     /// <summary>Measured frames that loaded a scene or ran its first frame, left out of the per-frame figure.</summary>
     public long sceneChangeFrames;

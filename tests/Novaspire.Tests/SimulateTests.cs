@@ -38,8 +38,10 @@ public class SimulateTests
         Assert.True(j.GetProperty("frames").GetInt64() >= 1200, "at least one frame per 1/60 s of game time");
         // 20 s of game time is 1000 physics steps of 0.02 s, give or take the accumulator's last step.
         Assert.InRange(j.GetProperty("physicsSteps").GetInt64(), 995, 1001);
-        foreach (var name in new[] { "wallSeconds", "sceneLoadMs", "allocatedBytesPerFrame", "meanFrameMs", "maxFrameMs" })
+        foreach (var name in new[] { "wallSeconds", "sceneLoadMs", "sceneBuildMs", "allocatedBytesPerFrame", "meanFrameMs", "maxFrameMs" })
             Assert.Equal(JsonValueKind.Number, j.GetProperty(name).ValueKind);
+        // Loading counts the build and the first frame, whose start steps fill the pools.
+        Assert.True(j.GetProperty("sceneLoadMs").GetDouble() > j.GetProperty("sceneBuildMs").GetDouble());
         foreach (var name in new[] { "score", "highscore", "shotsFired", "enemiesKilled", "powerupsCollected", "playerDeaths", "bossesKilled" })
             Assert.True(j.GetProperty(name).GetInt32() >= 0, name);
         var stages = j.GetProperty("stages");
