@@ -134,6 +134,29 @@ public abstract class Collider : Component
 
     public abstract Bounds bounds { get; }
 
+    // The world shape is kept from one use to the next while nothing it depends on has changed: it is computed by
+    // the same arithmetic either way, so a kept shape is bit for bit the one a fresh computation would give. Most
+    // colliders stand still between the ray casts of a frame, and the level geometry for good.
+    private Transform? _transform;
+    private long _shapeStamp = -1;
+
+    /// <summary>True while no transform from this collider's up to its root has changed since the shape was kept.</summary>
+    private protected bool ShapeKept()
+    {
+        long kept = _shapeStamp;
+        for (var t = _transform; t != null; t = t.parent)
+            if (t.stamp > kept) return false;
+        return _transform != null;
+    }
+
+    /// <summary>Marks the shape computed now as kept; returns the collider's transform.</summary>
+    private protected Transform KeepShape()
+    {
+        var t = _transform ??= transform;
+        _shapeStamp = gameObject.world.physics.moves;
+        return t;
+    }
+
     internal abstract bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal);
 
     internal override void EngineAwake()
@@ -162,20 +185,49 @@ public abstract class Collider : Component
     internal int activeSlot = -1;
 
     internal void InvalidateBody() => _bodyVersion = -1;
+
+    // Bit for bit, so that a changed sign of zero or a NaN is a change too.
+    private protected static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private protected static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 }
 
 public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
 
-    public Vector3 worldCenter => transform.TransformPoint(center);
+    private Vector3 _keptCenter, _worldCenter;
+    private float _keptRadius, _worldRadius;
+    private Bounds _bounds;
+
+    private void Refresh()
+    {
+        if (ShapeKept() && Same(center, _keptCenter) && Same(radius, _keptRadius)) return;
+        var t = KeepShape();
+        _keptCenter = center;
+        _keptRadius = radius;
+        _worldCenter = t.TransformPoint(center);
+        var s = t.lossyScale;
+        _worldRadius = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        var r = new Vector3(_worldRadius);
+        _bounds = new Bounds(_worldCenter - r, _worldCenter + r);
+    }
+
+    public Vector3 worldCenter
+    {
+        get
+        {
+            Refresh();
+            return _worldCenter;
+        }
+    }
 
     public float worldRadius
     {
         get
         {
-            var s = transform.lossyScale;
-            return radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            Refresh();
+            return _worldRadius;
         }
     }
 
@@ -183,9 +235,8 @@ public sealed class SphereCollider : Collider
     {
         get
         {
-            var c = worldCenter;
-            var r = new Vector3(worldRadius);
-            return new Bounds(c - r, c + r);
+            Refresh();
+            return _bounds;
         }
     }
 
@@ -193,8 +244,9 @@ public sealed class SphereCollider : Collider
     {
         distance = 0;
         normal = default;
-        var c = worldCenter;
-        float r = worldRadius;
+        Refresh();
+        var c = _worldCenter;
+        float r = _worldRadius;
         var m = ray.origin - c;
         float cc = Vector3.Dot(m, m) - r * r;
         if (cc <= 0f) return false; // origin inside: not reported
@@ -215,32 +267,60 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
 
-    internal void GetObb(out Vector3 c, out Quaternion rot, out Vector3 half)
+    private Vector3 _keptCenter, _keptSize, _worldCenter, _half;
+    private Quaternion _rotation, _inverse;
+    private float _reach;
+    private Bounds _bounds;
+
+    private void Refresh()
     {
-        GetCentreAndHalf(out c, out half);
-        rot = transform.rotation;
+        if (ShapeKept() && Same(center, _keptCenter) && Same(size, _keptSize)) return;
+        var t = KeepShape();
+        _keptCenter = center;
+        _keptSize = size;
+        var c = t.TransformPoint(center);
+        var s = t.lossyScale;
+        var h = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z)) * 0.5f;
+        var rot = t.rotation;
+        _worldCenter = c;
+        _half = h;
+        _rotation = rot;
+        _inverse = Quaternion.Inverse(rot);
+        _reach = Vector3.Dot(h, h) * 1.0001f;
+        var ax = Vector3.Transform(Vec.Right, rot) * h.X;
+        var ay = Vector3.Transform(Vec.Up, rot) * h.Y;
+        var az = Vector3.Transform(Vec.Forward, rot) * h.Z;
+        var e = new Vector3(
+            MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X),
+            MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y),
+            MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
+        _bounds = new Bounds(c - e, c + e);
     }
 
-    private void GetCentreAndHalf(out Vector3 c, out Vector3 half)
+    internal void GetObb(out Vector3 c, out Quaternion rot, out Vector3 half)
     {
-        c = transform.TransformPoint(center);
-        var s = transform.lossyScale;
-        half = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z)) * 0.5f;
+        Refresh();
+        c = _worldCenter;
+        rot = _rotation;
+        half = _half;
+    }
+
+    /// <summary>The box's world rotation (its transform's).</summary>
+    internal Quaternion worldRotation
+    {
+        get
+        {
+            Refresh();
+            return _rotation;
+        }
     }
 
     public override Bounds bounds
     {
         get
         {
-            GetObb(out var c, out var rot, out var h);
-            var ax = Vector3.Transform(Vec.Right, rot) * h.X;
-            var ay = Vector3.Transform(Vec.Up, rot) * h.Y;
-            var az = Vector3.Transform(Vec.Forward, rot) * h.Z;
-            var e = new Vector3(
-                MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X),
-                MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y),
-                MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
-            return new Bounds(c - e, c + e);
+            Refresh();
+            return _bounds;
         }
     }
 
@@ -248,14 +328,16 @@ public sealed class BoxCollider : Collider
     {
         distance = 0;
         normal = default;
-        GetCentreAndHalf(out var c, out var h);
+        Refresh();
+        var c = _worldCenter;
+        var h = _half;
         // A ray that misses the box's bounding sphere misses the box: most colliders are far from a query's ray, and
         // this spares them the rotation.
         var m = ray.origin - c;
-        float mm = Vector3.Dot(m, m), rr = Vector3.Dot(h, h) * 1.0001f, b = Vector3.Dot(m, ray.direction);
+        float mm = Vector3.Dot(m, m), rr = _reach, b = Vector3.Dot(m, ray.direction);
         if (mm > rr && (b > 0f || b * b < mm - rr)) return false;
-        var rot = transform.rotation;
-        var inv = Quaternion.Inverse(rot);
+        var rot = _rotation;
+        var inv = _inverse;
         var o = Vector3.Transform(ray.origin - c, inv);
         var d = Vector3.Transform(ray.direction, inv);
         if (MathF.Abs(o.X) <= h.X && MathF.Abs(o.Y) <= h.Y && MathF.Abs(o.Z) <= h.Z) return false; // origin inside

@@ -49,6 +49,9 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(World world) => _world = world;
 
+    /// <summary>Changes of any transform of this world so far (their place, rotation, scale or parent).</summary>
+    internal long moves;
+
     internal void AddBody(Rigidbody rb)
     {
         _bodies.Add(rb);
@@ -234,7 +237,7 @@ public sealed class PhysicsWorld
             bounds[n] = b;
             trigger[n] = c.isTrigger;
             body[n] = c.attachedRigidbody;
-            _plainBox[n] = c is BoxCollider && IsIdentity(c.transform.rotation);
+            _plainBox[n] = c is BoxCollider box && IsIdentity(box.worldRotation);
             n++;
         }
         return n;

@@ -11,6 +11,20 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     internal readonly List<Transform> children = new();
+    // The world's move count at this transform's last change of its own place, rotation, scale or parent: a
+    // collider keeps its world shape while no transform up its chain has changed since it computed it.
+    internal long stamp;
+    private PhysicsWorld? _physics;
+
+    private void Changed()
+    {
+        if (_physics == null)
+        {
+            if (!IsAttached) return;
+            _physics = gameObject.world.physics;
+        }
+        stamp = ++_physics.moves;
+    }
 
     public Transform? parent
     {
@@ -31,14 +45,18 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Changed(); } }
 
     public Vector3 position
     {
         get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        set
+        {
+            _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+            Changed();
+        }
     }
 
     public Quaternion rotation
@@ -48,6 +66,7 @@ public sealed class Transform : Component
         {
             var q = Quaternion.Normalize(value);
             _localRotation = _parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * q);
+            Changed();
         }
     }
 
@@ -61,7 +80,11 @@ public sealed class Transform : Component
     public Vector3 localEulerAngles
     {
         get => Quat.ToEuler(_localRotation);
-        set => _localRotation = Quat.Euler(value);
+        set
+        {
+            _localRotation = Quat.Euler(value);
+            Changed();
+        }
     }
 
     /// <summary>Product of the scales up the hierarchy (rotation ignored).</summary>
@@ -148,6 +171,7 @@ public sealed class Transform : Component
         if (_parent != null) World.RemoveFromEnd(_parent.children, this);
         _parent = newParent;
         newParent?.children.Add(this);
+        Changed();
         if (worldPositionStays)
         {
             position = wp;
