@@ -47,6 +47,22 @@ public abstract class Component
     public override string ToString() => _gameObject == null ? GetType().Name : $"{GetType().Name} on '{_gameObject.name}'";
 }
 
+/// <summary>The callbacks the engine gives only to components whose type overrides them (checked once per type).</summary>
+public abstract class BehaviourCallbacks : Component
+{
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>Called in the frame in which the first touch begins over this object's collider.</summary>
+    public virtual void OnTap() { }
+    public virtual void OnGUI() { }
+
+    /// <summary>Called after the camera has drawn the scene.</summary>
+    public virtual void OnAfterRender() { }
+}
+
 /// <summary>
 /// Base class of the game's components. The engine calls, for each component:
 /// <list type="number">
@@ -63,7 +79,7 @@ public abstract class Component
 /// its repeating invocations go on until cancelled or the object is destroyed.
 /// An exception thrown from any callback is logged with the component and object and the frame goes on.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : BehaviourCallbacks
 {
     internal bool awakeCalled;
     internal bool startCalled;
@@ -76,19 +92,25 @@ public abstract class Behaviour : Component
     public virtual void OnEnable() { }
     public virtual void OnDisable() { }
     public virtual void Start() { }
-    public virtual void Update() { }
-    public virtual void FixedUpdate() { }
-    public virtual void OnTriggerEnter(Collider other) { }
-    public virtual void OnTriggerExit(Collider other) { }
     public virtual void OnParticleCollision(GameObject other) { }
-
-    /// <summary>Called in the frame in which the first touch begins over this object's collider.</summary>
-    public virtual void OnTap() { }
-    public virtual void OnGUI() { }
-
-    /// <summary>Called after the camera has drawn the scene.</summary>
-    public virtual void OnAfterRender() { }
     public virtual void OnDestroy() { }
+
+    /// <summary>The optional callbacks this component's type overrides. A delegate to the virtual method equals one to
+    /// the empty base method exactly when no class overrides it; no reflection, whose first use costs milliseconds.</summary>
+    internal CallbackMask FindOverriddenCallbacks()
+    {
+        var m = CallbackMask.None;
+        if (!Same(Update, base.Update)) m |= CallbackMask.Update;
+        if (!Same(FixedUpdate, base.FixedUpdate)) m |= CallbackMask.FixedUpdate;
+        if (!Same(OnGUI, base.OnGUI)) m |= CallbackMask.OnGUI;
+        if (!Same(OnAfterRender, base.OnAfterRender)) m |= CallbackMask.AfterRender;
+        if (!Same(OnTriggerEnter, base.OnTriggerEnter) || !Same(OnTriggerExit, base.OnTriggerExit)) m |= CallbackMask.Trigger;
+        if (!Same(OnTap, base.OnTap)) m |= CallbackMask.Tap;
+        return m;
+    }
+
+    private static bool Same(Action a, Action b) => a.Equals(b);
+    private static bool Same(Action<Collider> a, Action<Collider> b) => a.Equals(b);
 
     protected World world => gameObject.world;
 
@@ -156,31 +178,16 @@ internal static class CallbackInspector
 {
     private static readonly Dictionary<Type, CallbackMask> Cache = new();
 
-    public static CallbackMask For(Type t)
+    public static CallbackMask For(Behaviour b)
     {
+        var t = b.GetType();
         lock (Cache)
         {
             if (Cache.TryGetValue(t, out var m)) return m;
-            m = CallbackMask.None;
-            if (Overrides(t, nameof(Behaviour.Update))) m |= CallbackMask.Update;
-            if (Overrides(t, nameof(Behaviour.FixedUpdate))) m |= CallbackMask.FixedUpdate;
-            if (Overrides(t, nameof(Behaviour.OnGUI))) m |= CallbackMask.OnGUI;
-            if (Overrides(t, nameof(Behaviour.OnAfterRender))) m |= CallbackMask.AfterRender;
-            if (Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerExit))) m |= CallbackMask.Trigger;
-            if (Overrides(t, nameof(Behaviour.OnTap))) m |= CallbackMask.Tap;
+            m = b.FindOverriddenCallbacks();
             Cache[t] = m;
             return m;
         }
-    }
-
-    private static bool Overrides(Type t, string method)
-    {
-        for (var cur = t; cur != null && cur != typeof(Behaviour); cur = cur.BaseType)
-        {
-            var mi = cur.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly);
-            if (mi != null && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
-        }
-        return false;
     }
 }
 

@@ -211,7 +211,7 @@ public sealed class World : IDisposable
     {
         if (c is Behaviour b)
         {
-            b.callbacks = CallbackInspector.For(b.GetType());
+            b.callbacks = CallbackInspector.For(b);
             ActiveLists.Register(b);
             if ((b.callbacks & CallbackMask.OnGUI) != 0) _gui.Add(b);
             if ((b.callbacks & CallbackMask.AfterRender) != 0) _afterRender.Add(b);
