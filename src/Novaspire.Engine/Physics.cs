@@ -91,6 +91,7 @@ public struct Bounds
     public Bounds(Vector3 min, Vector3 max) { this.min = min; this.max = max; }
     public Vector3 center => (min + max) * 0.5f;
     public Vector3 size => max - min;
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Intersects(in Bounds o)
         => min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;
 }
@@ -103,7 +104,18 @@ public struct Bounds
 public abstract class Collider : Component
 {
     public bool isTrigger = true;
-    public Vector3 center;
+    private Vector3 _center;
+
+    /// <summary>The volume's centre in the object's local axes.</summary>
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
     internal int colliderId;
     internal int epoch;
     private Rigidbody? _body;
@@ -129,8 +141,23 @@ public abstract class Collider : Component
         }
     }
 
+    private GameObject? _object;
+
     /// <summary>Takes part in physics: enabled, on an active, live object.</summary>
-    public bool isLive => enabled && IsAttached && gameObject.activeInHierarchy && !gameObject.IsDestroyed;
+    public bool isLive
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var go = _object;
+            if (go == null)
+            {
+                if (!IsAttached) return false;
+                go = _object = gameObject;
+            }
+            return enabled && go.activeInHierarchyCached && !go.IsDestroyed;
+        }
+    }
 
     public abstract Bounds bounds { get; }
 
@@ -138,23 +165,58 @@ public abstract class Collider : Component
     // the same arithmetic either way, so a kept shape is bit for bit the one a fresh computation would give. Most
     // colliders stand still between the ray casts of a frame, and the level geometry for good.
     private Transform? _transform;
-    private long _shapeStamp = -1;
+    private PhysicsWorld? _physics;
+    // The move count when the shape was computed, and the one at which it was last found current: while the world
+    // has seen no move since, not even the chain needs a look.
+    private long _shapeStamp = -1, _currentAt = -1;
+    /// <summary>Centre and squared radius (with a hair of margin) of a sphere round the kept shape: a ray that
+    /// misses it misses the shape.</summary>
+    internal Vector3 reachCenter;
+    internal float reach;
 
-    /// <summary>True while no transform from this collider's up to its root has changed since the shape was kept.</summary>
-    private protected bool ShapeKept()
+    /// <summary>The centre or size changed: the kept shape is out of date.</summary>
+    private protected void ShapeChanged() => _shapeStamp = _currentAt = -1;
+
+    /// <summary>Brings the kept world shape up to date, if anything it depends on has changed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void EnsureShape()
     {
-        long kept = _shapeStamp;
-        for (var t = _transform; t != null; t = t.parent)
-            if (t.stamp > kept) return false;
-        return _transform != null;
+        var p = _physics;
+        if (p == null || _currentAt != p.moves) EnsureShapeAfterMoves();
     }
 
-    /// <summary>Marks the shape computed now as kept; returns the collider's transform.</summary>
-    private protected Transform KeepShape()
+    private void EnsureShapeAfterMoves()
     {
+        var p = _physics;
+        if (p != null)
+        {
+            long now = p.moves;
+            long kept = _shapeStamp;
+            var c = _transform;
+            for (; c != null; c = c.parent)
+                if (c.stamp > kept) break;
+            if (c == null)
+            {
+                _currentAt = now;
+                return;
+            }
+        }
         var t = _transform ??= transform;
-        _shapeStamp = gameObject.world.physics.moves;
-        return t;
+        p = _physics ??= gameObject.world.physics;
+        _shapeStamp = _currentAt = p.moves;
+        ComputeShape(t);
+    }
+
+    /// <summary>Computes the world shape from the transform and the collider's centre and size.</summary>
+    private protected abstract void ComputeShape(Transform t);
+
+    /// <summary>True when the ray (unit direction) surely misses the shape; call <see cref="EnsureShape"/> first.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool SurelyMissed(in Ray ray)
+    {
+        var m = ray.origin - reachCenter;
+        float mm = Vector3.Dot(m, m), rr = reach, b = Vector3.Dot(m, ray.direction);
+        return mm > rr && (b > 0f || b * b < mm - rr);
     }
 
     internal abstract bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal);
@@ -185,32 +247,38 @@ public abstract class Collider : Component
     internal int activeSlot = -1;
 
     internal void InvalidateBody() => _bodyVersion = -1;
-
-    // Bit for bit, so that a changed sign of zero or a NaN is a change too.
-    private protected static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-
-    private protected static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    private float _radius = 0.5f;
 
-    private Vector3 _keptCenter, _worldCenter;
-    private float _keptRadius, _worldRadius;
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    private Vector3 _worldCenter;
+    private float _worldRadius;
     private Bounds _bounds;
 
-    private void Refresh()
+    private void Refresh() => EnsureShape();
+
+    private protected override void ComputeShape(Transform t)
     {
-        if (ShapeKept() && Same(center, _keptCenter) && Same(radius, _keptRadius)) return;
-        var t = KeepShape();
-        _keptCenter = center;
-        _keptRadius = radius;
         _worldCenter = t.TransformPoint(center);
         var s = t.lossyScale;
         _worldRadius = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         var r = new Vector3(_worldRadius);
         _bounds = new Bounds(_worldCenter - r, _worldCenter + r);
+        // Never less than r², so the quick miss never drops a ray the exact test would let through.
+        reachCenter = _worldCenter;
+        reach = _worldRadius * _worldRadius * 1.0001f;
     }
 
     public Vector3 worldCenter
@@ -265,19 +333,27 @@ public sealed class SphereCollider : Collider
 /// <summary>An oriented box: <see cref="size"/> in the object's local axes, scaled by its scale.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    private Vector3 _size = Vector3.One;
 
-    private Vector3 _keptCenter, _keptSize, _worldCenter, _half;
+    /// <summary>Edge lengths in the object's local axes, before its scale.</summary>
+    public Vector3 size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    private Vector3 _worldCenter, _half;
     private Quaternion _rotation, _inverse;
-    private float _reach;
     private Bounds _bounds;
 
-    private void Refresh()
+    private void Refresh() => EnsureShape();
+
+    private protected override void ComputeShape(Transform t)
     {
-        if (ShapeKept() && Same(center, _keptCenter) && Same(size, _keptSize)) return;
-        var t = KeepShape();
-        _keptCenter = center;
-        _keptSize = size;
         var c = t.TransformPoint(center);
         var s = t.lossyScale;
         var h = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z)) * 0.5f;
@@ -286,7 +362,8 @@ public sealed class BoxCollider : Collider
         _half = h;
         _rotation = rot;
         _inverse = Quaternion.Inverse(rot);
-        _reach = Vector3.Dot(h, h) * 1.0001f;
+        reachCenter = c;
+        reach = Vector3.Dot(h, h) * 1.0001f;
         var ax = Vector3.Transform(Vec.Right, rot) * h.X;
         var ay = Vector3.Transform(Vec.Up, rot) * h.Y;
         var az = Vector3.Transform(Vec.Forward, rot) * h.Z;
@@ -333,9 +410,7 @@ public sealed class BoxCollider : Collider
         var h = _half;
         // A ray that misses the box's bounding sphere misses the box: most colliders are far from a query's ray, and
         // this spares them the rotation.
-        var m = ray.origin - c;
-        float mm = Vector3.Dot(m, m), rr = _reach, b = Vector3.Dot(m, ray.direction);
-        if (mm > rr && (b > 0f || b * b < mm - rr)) return false;
+        if (SurelyMissed(ray)) return false;
         var rot = _rotation;
         var inv = _inverse;
         var o = Vector3.Transform(ray.origin - c, inv);

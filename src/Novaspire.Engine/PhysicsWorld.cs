@@ -383,13 +383,15 @@ public sealed class PhysicsWorld
     {
         if (a.colliderId > b.colliderId) (a, b) = (b, a);
         long key = ((long)a.colliderId << 32) | (uint)b.colliderId;
-        if (_contacts.TryGetValue(key, out var ct) && ct.epochA == a.epoch && ct.epochB == b.epoch)
+        // One look-up: a new key goes where an insertion by the indexer would put it, so the order of the contacts
+        // (and so of the end events) is unchanged.
+        ref var ct = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out bool existed);
+        if (existed && ct.epochA == a.epoch && ct.epochB == b.epoch)
         {
             ct.stamp = _stamp;
-            _contacts[key] = ct;
             return;
         }
-        _contacts[key] = new Contact { a = a, b = b, epochA = a.epoch, epochB = b.epoch, stamp = _stamp };
+        ct = new Contact { a = a, b = b, epochA = a.epoch, epochB = b.epoch, stamp = _stamp };
         // Sweep order: by lowest x, ties by creation (collider id); the pair's first collider is the one met first.
         bool aFirst = minXa < minXb || (minXa == minXb && a.colliderId < b.colliderId);
         _events.Add(new Event
@@ -522,6 +524,8 @@ public sealed class PhysicsWorld
         {
             var c = _active[i];
             if (!c.isLive) continue;
+            c.EnsureShape();
+            if (c.SurelyMissed(r)) continue;
             if (c.Raycast(r, best, out float d, out var n) && (!found || d < best))
             {
                 found = true;
@@ -542,6 +546,8 @@ public sealed class PhysicsWorld
         {
             var c = _active[i];
             if (!c.isLive) continue;
+            c.EnsureShape();
+            if (c.SurelyMissed(r)) continue;
             if (c.Raycast(r, maxDistance, out float d, out var n)) results.Add(MakeHit(c, r, d, n));
         }
         // Insertion sort by distance (few hits).
