@@ -88,6 +88,24 @@ public sealed class AudioSource : Component
     }
 
     internal override void EngineDestroyed() => Stop();
+
+    private sealed record Built(AudioClip? clip, float volume, float pitch, bool loop, bool playOnAwake);
+
+    internal override object? CaptureBuilt() => new Built(clip, volume, pitch, loop, playOnAwake);
+
+    internal override void RestoreBuilt(object? state)
+    {
+        var b = (Built)state!;
+        clip = b.clip;
+        volume = b.volume;
+        pitch = b.pitch;
+        loop = b.loop;
+        playOnAwake = b.playOnAwake;
+        _startedAt = double.NegativeInfinity;
+        _playing = false;
+        playCount = 0;
+        oneShotCount = 0;
+    }
 }
 
 /// <summary>Collects the frame's sound commands and hands them to the host at the end of the frame.</summary>

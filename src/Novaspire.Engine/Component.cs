@@ -44,6 +44,24 @@ public abstract class Component
     internal virtual void EngineDeactivated() { }
     internal virtual void EngineDestroyed() { }
 
+    // ---- Recycling of template copies (see CopyRecord) ----
+
+    /// <summary>This component's own state as built, for <see cref="RestoreBuilt"/>. Kinds without a reset refuse.</summary>
+    internal virtual object? CaptureBuilt()
+        => throw new InvalidOperationException($"a {GetType().Name} cannot be reset, so its copy cannot be recycled.");
+
+    /// <summary>Puts the state noted by <see cref="CaptureBuilt"/> back.</summary>
+    internal virtual void RestoreBuilt(object? state) { }
+
+    /// <summary>Back to a component that has never been awakened: it gets a new place in the engine's orders.</summary>
+    internal virtual void ResetLifeCycle(bool enabledAsBuilt)
+    {
+        _enabled = enabledAsBuilt;
+        awoken = false;
+        activeOrder = 0;
+        activeLists = 0;
+    }
+
     public override string ToString() => _gameObject == null ? GetType().Name : $"{GetType().Name} on '{_gameObject.name}'";
 }
 
@@ -87,6 +105,23 @@ public abstract class Behaviour : BehaviourCallbacks
     internal bool enabledCallbackState;
     internal int routineCount;
     internal CallbackMask callbacks;
+
+    internal override object? CaptureBuilt()
+    {
+        BehaviourReset.For(GetType()); // refuses a kind that owns mutable objects, at the copy's first build
+        return MemberwiseClone();
+    }
+
+    internal override void RestoreBuilt(object? state) => BehaviourReset.For(GetType())(state!, this);
+
+    internal override void ResetLifeCycle(bool enabledAsBuilt)
+    {
+        base.ResetLifeCycle(enabledAsBuilt);
+        awakeCalled = false;
+        startCalled = false;
+        startQueued = false;
+        enabledCallbackState = false;
+    }
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

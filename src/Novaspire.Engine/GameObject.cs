@@ -24,6 +24,36 @@ public sealed class GameObject
     /// <summary>The scene the object belongs to (its generation in the world's scene sequence).</summary>
     internal int sceneGeneration;
 
+    /// <summary>The template copy this object is a part of, when the engine keeps that copy for reuse.</summary>
+    internal CopyRecord? copy;
+
+    /// <summary>A spare or a destroyed part waiting for reuse: reachable by nothing, found by nothing.</summary>
+    internal void Park()
+    {
+        IsDestroyed = true;
+        activeInHierarchyCached = false;
+    }
+
+    /// <summary>Name, tag and own active flag as built, without indexing (the part is not registered now).</summary>
+    internal void RestoreBuilt(string name, string tag, bool activeSelf)
+    {
+        _name = name;
+        _tag = tag;
+        _activeSelf = activeSelf;
+        awakeDone = false;
+        destroyRequested = false;
+        activeInHierarchyCached = false;
+    }
+
+    /// <summary>Alive again as a new object (its registration follows).</summary>
+    internal void Reborn(bool activeInHierarchy)
+    {
+        IsDestroyed = false;
+        destroyRequested = false;
+        awakeDone = false;
+        activeInHierarchyCached = activeInHierarchy;
+    }
+
     public GameObject(string name = "GameObject") : this(World.Current, name) { }
 
     public GameObject(World world, string name)
@@ -211,6 +241,21 @@ public sealed class ObjectTemplate
     public string name { get; }
     public string tag { get; }
     private readonly Action<GameObject> _build;
+
+    /// <summary>
+    /// Destroyed copies go to a free list and the next <see cref="GameObject.Instantiate(ObjectTemplate)"/> reuses
+    /// one, reset to its state as built. Only for fire-and-forget copies: nothing may keep a reference to a copy
+    /// after its destroy (it would see the object come back as another one), and its parts' shared materials are
+    /// not changed. Set by <see cref="RecycleCopies"/>.
+    /// </summary>
+    public bool recycled { get; private set; }
+
+    /// <summary>Marks the template's copies for reuse after their destroy (see <see cref="recycled"/>).</summary>
+    public ObjectTemplate RecycleCopies()
+    {
+        recycled = true;
+        return this;
+    }
 
     public ObjectTemplate(string name, string tag, Action<GameObject> build)
     {

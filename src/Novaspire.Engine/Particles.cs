@@ -25,6 +25,15 @@ public sealed class ParticleMain
     public int maxParticles = 64;
     public float drag;
     public bool playOnAwake = true;
+
+    internal ParticleMain Clone() => (ParticleMain)MemberwiseClone();
+
+    internal void CopyFrom(ParticleMain o)
+    {
+        duration = o.duration; loop = o.loop; startSpeed = o.startSpeed; startSpeedMin = o.startSpeedMin;
+        startLifetime = o.startLifetime; startSize = o.startSize; startColor = o.startColor; endColor = o.endColor;
+        maxParticles = o.maxParticles; drag = o.drag; playOnAwake = o.playOnAwake;
+    }
 }
 
 public sealed class ParticleEmission
@@ -33,6 +42,13 @@ public sealed class ParticleEmission
     public float rateOverTime = 10f;
     /// <summary>Particles emitted at once when the emitter starts playing.</summary>
     public int burstCount;
+
+    internal ParticleEmission Clone() => (ParticleEmission)MemberwiseClone();
+
+    internal void CopyFrom(ParticleEmission o)
+    {
+        enabled = o.enabled; rateOverTime = o.rateOverTime; burstCount = o.burstCount;
+    }
 }
 
 public enum ParticleShapeKind { Sphere, Cone, Point }
@@ -43,6 +59,13 @@ public sealed class ParticleShape
     /// <summary>Half-angle of the cone in degrees (cones emit along the object's forward).</summary>
     public float angle = 25f;
     public float radius = 0.1f;
+
+    internal ParticleShape Clone() => (ParticleShape)MemberwiseClone();
+
+    internal void CopyFrom(ParticleShape o)
+    {
+        kind = o.kind; angle = o.angle; radius = o.radius;
+    }
 }
 
 public sealed class ParticleCollision
@@ -50,6 +73,10 @@ public sealed class ParticleCollision
     /// <summary>When on, a particle touching a live collider of another object is removed and the emitter's
     /// components receive <see cref="Behaviour.OnParticleCollision"/> with that object.</summary>
     public bool enabled;
+
+    internal ParticleCollision Clone() => (ParticleCollision)MemberwiseClone();
+
+    internal void CopyFrom(ParticleCollision o) => enabled = o.enabled;
 }
 
 /// <summary>
@@ -97,6 +124,25 @@ public sealed class ParticleSystem : Component
     }
 
     internal override void EngineDestroyed() => gameObject.world.render.SetActive(this, false);
+
+    private sealed record Built(ParticleMain main, ParticleEmission emission, ParticleShape shape, ParticleCollision collision);
+
+    internal override object? CaptureBuilt() => new Built(main.Clone(), emission.Clone(), shape.Clone(), collision.Clone());
+
+    /// <summary>Settings as built, no particles, not playing; the particle buffer is kept (cleared) for reuse.</summary>
+    internal override void RestoreBuilt(object? state)
+    {
+        var b = (Built)state!;
+        main.CopyFrom(b.main);
+        emission.CopyFrom(b.emission);
+        shape.CopyFrom(b.shape);
+        collision.CopyFrom(b.collision);
+        Array.Clear(_particles);
+        _count = 0;
+        _elapsed = 0f;
+        _emitDebt = 0f;
+        _playing = false;
+    }
 
     private void EnsureCapacity()
     {

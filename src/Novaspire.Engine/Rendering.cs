@@ -31,6 +31,20 @@ public sealed class Material
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
     }
 
+    /// <summary>Takes every property of <paramref name="other"/> in place (a reused own copy; no allocation once the
+    /// tables have grown).</summary>
+    internal void CopyFrom(Material other)
+    {
+        shaderName = other.shaderName;
+        glow = other.glow;
+        _floats.Clear();
+        _colors.Clear();
+        _textures.Clear();
+        foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in other._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
+    }
+
     /// <summary>The main colour ("_Color").</summary>
     public Color color
     {
@@ -59,6 +73,8 @@ public abstract class Renderer : Component
 {
     private Material? _shared;
     private bool _ownCopy;
+    // The own copy a recycled renderer had, taken again (refilled) at its next first access to `material`.
+    [ReuseBuffer] private Material? _spareCopy;
 
     /// <summary>Higher orders draw later (on top).</summary>
     public int drawOrder;
@@ -76,7 +92,13 @@ public abstract class Renderer : Component
         {
             if (!_ownCopy)
             {
-                _shared = new Material(sharedMaterial);
+                if (_spareCopy != null)
+                {
+                    _spareCopy.CopyFrom(sharedMaterial);
+                    _shared = _spareCopy;
+                    _spareCopy = null;
+                }
+                else _shared = new Material(sharedMaterial);
                 _ownCopy = true;
             }
             return _shared!;
@@ -87,11 +109,38 @@ public abstract class Renderer : Component
     public bool isVisible => enabled && IsAttached && gameObject.activeInHierarchy && !gameObject.IsDestroyed;
 
     internal override void EngineAwake() => gameObject.world.render.Add(this);
+
+    private protected sealed record BuiltMaterial(Material? shared, bool ownCopy, Material? ownAsBuilt, int drawOrder);
+
+    private protected BuiltMaterial CaptureMaterial()
+        => new(_shared, _ownCopy, _ownCopy && _shared != null ? new Material(_shared) : null, drawOrder);
+
+    /// <summary>The material as built: the shared one again (an own copy made since is kept for the next access),
+    /// or an own copy built in put back to its built properties.</summary>
+    private protected void RestoreMaterial(BuiltMaterial b)
+    {
+        if (_ownCopy && !b.ownCopy && _shared != null && !ReferenceEquals(_shared, b.shared)) _spareCopy = _shared;
+        _shared = b.shared;
+        _ownCopy = b.ownCopy;
+        if (b.ownAsBuilt != null) _shared!.CopyFrom(b.ownAsBuilt);
+        drawOrder = b.drawOrder;
+    }
 }
 
 public sealed class MeshRenderer : Renderer
 {
     public MeshShape shape = MeshShape.Cube;
+
+    private sealed record Built(BuiltMaterial material, MeshShape shape);
+
+    internal override object? CaptureBuilt() => new Built(CaptureMaterial(), shape);
+
+    internal override void RestoreBuilt(object? state)
+    {
+        var b = (Built)state!;
+        RestoreMaterial(b.material);
+        shape = b.shape;
+    }
 }
 
 public sealed class LineRenderer : Renderer

@@ -33,6 +33,21 @@ public sealed class Transform : Component
     }
 
     public int childCount => children.Count;
+
+    internal void GetPose(out Vector3 p, out Quaternion r, out Vector3 s)
+    {
+        p = _localPosition;
+        r = _localRotation;
+        s = _localScale;
+    }
+
+    /// <summary>Sets the local pose as stored, bit for bit (the public setters normalise the rotation).</summary>
+    internal void SetPose(Vector3 p, Quaternion r, Vector3 s)
+    {
+        _localPosition = p;
+        _localRotation = r;
+        _localScale = s;
+    }
     public Transform GetChild(int index) => children[index];
 
     public Transform root

@@ -61,7 +61,20 @@ public sealed class World : IDisposable
     private bool _listsDirty;
 
     private readonly List<GameObject> _destroyQueue = new(64);
-    private readonly List<(GameObject obj, double at)> _delayedDestroys = new(32);
+    // With the object's id: a recycled copy is a new object, which an old delayed destroy must not reach.
+    private readonly List<(GameObject obj, int id, double at)> _delayedDestroys = new(32);
+
+    // Recycling: free lists of copies per template (spares built ahead and destroyed copies of recycled templates),
+    // the copy whose parts and components are being noted while it is built, and the destroyed copies that go to
+    // their free list once the end-of-frame compaction has dropped them from every list.
+    private readonly Dictionary<ObjectTemplate, Stack<CopyRecord>> _free = new();
+    private CopyRecord? _recording;
+    private bool _buildingSpare;
+    private CopyRecord? _destroyingCopy;
+    private readonly List<CopyRecord> _admissions = new(16);
+
+    /// <summary>Whether copies are reused (spares and recycled templates); off, every copy is built anew.</summary>
+    public bool recycling { get; }
     private double _accumulator;
     internal int hierarchyVersion;
 
@@ -81,6 +94,7 @@ public sealed class World : IDisposable
         scenes = new SceneManager(this);
         screen.width = options.screenWidth;
         screen.height = options.screenHeight;
+        recycling = options.recycling;
     }
 
     /// <summary>Makes this world the current one of the calling thread.</summary>
@@ -93,6 +107,13 @@ public sealed class World : IDisposable
 
     internal void Register(GameObject go)
     {
+        if (_recording != null)
+        {
+            _recording.parts.Add(go);
+            go.copy = _recording;
+            // A spare is built ahead and registered only when it is handed out.
+            if (_buildingSpare) return;
+        }
         go.id = _nextId++;
         go.sceneGeneration = sceneGeneration;
         _objects.Add(go);
@@ -130,7 +151,7 @@ public sealed class World : IDisposable
 
     internal void Reindex(GameObject go, string oldName, string oldTag, string newName, string newTag)
     {
-        if (go.IsDestroyed) return;
+        if (go.IsDestroyed || go.id == 0) return;
         if (oldName != newName) { Unindex(_byName, oldName, go); Index(_byName, newName, go); }
         if (oldTag != newTag) { Unindex(_byTag, oldTag, go); Index(_byTag, newTag, go); }
     }
@@ -186,13 +207,20 @@ public sealed class World : IDisposable
 
     public GameObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation)
     {
+        if (recycling && _free.TryGetValue(template, out var free) && free.Count > 0)
+            return Reuse(free.Pop(), position, rotation);
         BeginBuild();
+        var outer = _recording;
+        var record = recycling && template.recycled ? new CopyRecord(template) : null;
         GameObject go;
         try
         {
+            _recording = record;
             go = new GameObject(this, template.name);
             go.tag = template.tag;
             template.Build(go);
+            _recording = outer;
+            record?.Capture(components: true);
             go.name = template.name;
             go.tag = template.tag;
             go.transform.position = position;
@@ -200,6 +228,86 @@ public sealed class World : IDisposable
         }
         finally
         {
+            _recording = outer;
+            EndBuild();
+        }
+        return go;
+    }
+
+    /// <summary>
+    /// Builds spare copies of <paramref name="template"/> ahead, until <paramref name="count"/> wait in its free
+    /// list, so that instantiating it later (in play) allocates nothing. A spare is built but not registered, and
+    /// nothing of its life cycle runs: when it is handed out it gets its id, its places in every list and its
+    /// creation callbacks then, exactly as a copy built at that moment. The template's build must therefore be
+    /// pure (no random draws, no reads of the clocks or of other objects). Spares are dropped at a scene change.
+    /// </summary>
+    public void Reserve(ObjectTemplate template, int count)
+    {
+        if (!recycling) return;
+        var free = FreeList(template);
+        var outer = _recording;
+        bool outerSpare = _buildingSpare;
+        try
+        {
+            while (free.Count < count)
+            {
+                var record = new CopyRecord(template);
+                _recording = record;
+                _buildingSpare = true;
+                var go = new GameObject(this, template.name);
+                go.tag = template.tag;
+                template.Build(go);
+                _recording = outer;
+                _buildingSpare = outerSpare;
+                record.Capture(components: template.recycled);
+                record.Park();
+                free.Push(record);
+            }
+        }
+        finally
+        {
+            _recording = outer;
+            _buildingSpare = outerSpare;
+        }
+    }
+
+    /// <summary>How many copies of the template wait for reuse (spares and reset destroyed copies).</summary>
+    public int FreeCopies(ObjectTemplate template) => _free.TryGetValue(template, out var f) ? f.Count : 0;
+
+    private Stack<CopyRecord> FreeList(ObjectTemplate template)
+    {
+        if (!_free.TryGetValue(template, out var free)) _free[template] = free = new Stack<CopyRecord>(8);
+        return free;
+    }
+
+    /// <summary>Hands out a waiting copy as a new object: the steps of a fresh build, in its order, without the build.</summary>
+    private GameObject Reuse(CopyRecord record, Vector3 position, Quaternion rotation)
+    {
+        BeginBuild();
+        var outer = _recording;
+        var go = record.root;
+        try
+        {
+            _recording = null;
+            var parts = record.parts;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                parts[i].Reborn(record.BuiltActiveInHierarchy(i));
+                Register(parts[i]);
+            }
+            var added = record.added;
+            for (int i = 0; i < added.Count; i++) Enlist(added[i]);
+            hierarchyVersion++;
+            if (!record.template.recycled)
+                for (int i = 0; i < parts.Count; i++) parts[i].copy = null;
+            go.name = record.template.name;
+            go.tag = record.template.tag;
+            go.transform.position = position;
+            go.transform.rotation = rotation;
+        }
+        finally
+        {
+            _recording = outer;
             EndBuild();
         }
         return go;
@@ -209,15 +317,21 @@ public sealed class World : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is Behaviour b)
-        {
-            b.callbacks = CallbackInspector.For(b);
-            ActiveLists.Register(b);
-            if ((b.callbacks & CallbackMask.OnGUI) != 0) _gui.Add(b);
-            if ((b.callbacks & CallbackMask.AfterRender) != 0) _afterRender.Add(b);
-        }
         var go = c.gameObject;
+        if (_recording != null && ReferenceEquals(go.copy, _recording)) _recording.added.Add(c);
+        if (c is Behaviour b) b.callbacks = CallbackInspector.For(b);
+        if (go.id == 0) return; // a spare's part: enlisted when it is handed out
+        Enlist(c);
         if (go.awakeDone && go.activeInHierarchyCached) ActivateComponent(c);
+    }
+
+    /// <summary>A new component's place in the orders and in the GUI and after-render lists.</summary>
+    private void Enlist(Component c)
+    {
+        if (c is not Behaviour b) return;
+        ActiveLists.Register(b);
+        if ((b.callbacks & CallbackMask.OnGUI) != 0) _gui.Add(b);
+        if ((b.callbacks & CallbackMask.AfterRender) != 0) _afterRender.Add(b);
     }
 
     private void ActivateComponent(Component c)
@@ -391,7 +505,7 @@ public sealed class World : IDisposable
         if (go.IsDestroyed) return;
         if (delay > 0f)
         {
-            _delayedDestroys.Add((go, time.timeD + delay));
+            _delayedDestroys.Add((go, go.id, time.timeD + delay));
             return;
         }
         if (go.destroyRequested) return;
@@ -402,6 +516,19 @@ public sealed class World : IDisposable
     private void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
+        var record = go.copy;
+        var outerCopy = _destroyingCopy;
+        bool wholeCopy = record != null && ReferenceEquals(record.root, go);
+        if (wholeCopy) _destroyingCopy = record;
+        // A part destroyed on its own leaves a copy that is no longer the built one.
+        else if (record != null && !ReferenceEquals(outerCopy, record)) record.broken = true;
+        DestroyObject(go);
+        _destroyingCopy = outerCopy;
+        if (wholeCopy && !_tearingDown && !record!.broken && record.template.recycled) _admissions.Add(record);
+    }
+
+    private void DestroyObject(GameObject go)
+    {
         var ch = go.transform.children;
         for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].gameObject);
         if (go.awakeDone && go.activeInHierarchyCached) OnObjectDeactivated(go);
@@ -437,8 +564,8 @@ public sealed class World : IDisposable
         {
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
-                var (obj, at) = _delayedDestroys[i];
-                if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+                var (obj, id, at) = _delayedDestroys[i];
+                if (obj.IsDestroyed || obj.id != id) { _delayedDestroys.RemoveAt(i); continue; }
                 if (time.timeD >= at)
                 {
                     _delayedDestroys.RemoveAt(i);
@@ -449,6 +576,20 @@ public sealed class World : IDisposable
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
         if (_listsDirty) CompactLists();
+        AdmitDestroyedCopies();
+    }
+
+    /// <summary>Destroyed copies of recycled templates, now out of every list, wait for reuse reset as built.</summary>
+    private void AdmitDestroyedCopies()
+    {
+        for (int i = 0; i < _admissions.Count; i++)
+        {
+            var record = _admissions[i];
+            if (!record.Intact()) continue;
+            record.Reset();
+            FreeList(record.template).Push(record);
+        }
+        _admissions.Clear();
     }
 
     private void CompactLists()
@@ -488,6 +629,8 @@ public sealed class World : IDisposable
             }
             _destroyQueue.Clear();
             _delayedDestroys.Clear();
+            _admissions.Clear();
+            foreach (var free in _free.Values) free.Clear();
             for (int i = 0; i < _pendingStart.Count; i++) _pendingStart[i].startQueued = false;
             _pendingStart.Clear();
             routines.Clear();
@@ -657,6 +800,8 @@ public sealed class WorldOptions
     public IPlatform? platform { get; set; }
     public int screenWidth { get; set; } = 540;
     public int screenHeight { get; set; } = 960;
+    /// <summary>Reuse of template copies (spares, recycled templates); off in tests that compare with fresh builds.</summary>
+    public bool recycling { get; set; } = true;
 }
 
 /// <summary>What the host program draws each frame.</summary>

@@ -225,8 +225,11 @@ public static class Enemies
             root.AddComponent<EffectSound>();
         });
 
+    // Recycled: a destroyed blast is reset and reused by the next one. That is sound only while every place that
+    // instantiates it (the mine, the lethal walls, the electric field, the final boss) drops the copy at once and
+    // nothing finds it later; a new call site that keeps the copy must not use these templates.
     private static ObjectTemplate MakeBlast(string name, Color hue, AudioClip clip)
-        => new(name, root =>
+        => new ObjectTemplate(name, root =>
         {
             Effects.Fireball(root, hue);
             var s = root.AddComponent<AudioSource>();
@@ -234,7 +237,7 @@ public static class Enemies
             s.volume = 0.6f;
             root.AddComponent<EffectSound>();
             root.AddComponent(new DestroyByTime { lifetime = 1.5f });
-        });
+        }).RecycleCopies();
 
     /// <summary>Two engine glows (laserbots drive the first two emitters of their object).</summary>
     private static void EngineGlows(GameObject root, Color hue)

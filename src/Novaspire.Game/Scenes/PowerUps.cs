@@ -166,10 +166,12 @@ public static class PowerUps
     }
 
     // ---- The nuke's own effects: new objects that clear themselves away ----
+    // Both are recycled (a destroyed copy is reset and reused): the nuke pickup, their only user, drops each copy
+    // as soon as it is made and nothing finds them later. A call site that keeps a copy must not use them.
 
     /// <summary>The white flash and wide ring at the player when the nuke goes off, with its boom (the nuke's own
     /// voice is switched off with it, so the boom travels with the flash).</summary>
-    public static readonly ObjectTemplate NukeFlash = new("nuke_flash", root =>
+    public static readonly ObjectTemplate NukeFlash = new ObjectTemplate("nuke_flash", root =>
     {
         Pulse(root, new Color(1f, 0.97f, 0.85f), 24f, 1.1f);
         Burst(root, 10, 1f, new Color(1f, 1f, 1f), new Color(1f, 1f, 0.9f, 0f), 0.35f, 4.5f);
@@ -180,10 +182,10 @@ public static class PowerUps
         root.AddComponent<EffectSound>();
         // Long enough for the boom to finish; the flash and ring have faded by then.
         root.AddComponent(new DestroyByTime { lifetime = 2.6f });
-    });
+    }).RecycleCopies();
 
     /// <summary>The blast at each enemy the nuke clears.</summary>
-    public static readonly ObjectTemplate NukeBlast = new("nuke_blast", root =>
+    public static readonly ObjectTemplate NukeBlast = new ObjectTemplate("nuke_blast", root =>
     {
         Pulse(root, new Color(1f, 0.85f, 0.5f), 5f, 0.6f);
         Burst(root, 6, 0.5f, new Color(1f, 1f, 0.9f), new Color(1f, 0.9f, 0.6f, 0f), 0.25f, 2f);
@@ -193,7 +195,7 @@ public static class PowerUps
         boom.volume = 0.3f;
         root.AddComponent<EffectSound>();
         root.AddComponent(new DestroyByTime { lifetime = 1.5f });
-    });
+    }).RecycleCopies();
 
     private static void Pulse(GameObject root, Color color, float maxScale, float seconds)
     {
