@@ -66,6 +66,14 @@ internal sealed class RoutineScheduler
 
     public int Count => _liveCount;
 
+    /// <summary>Room for <paramref name="count"/> routines at once without growing (slot numbers are unchanged).</summary>
+    public void EnsureCapacity(int count)
+    {
+        if (_slots.Length < count) Array.Resize(ref _slots, count);
+        if (_order.Capacity < count) _order.Capacity = count;
+        _free.EnsureCapacity(count);
+    }
+
     public RoutineHandle Start(Behaviour host, IEnumerator<Wait> it, string? name)
     {
         if (!host.IsAttached || host.gameObject.IsDestroyed || !host.gameObject.activeInHierarchy)

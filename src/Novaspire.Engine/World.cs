@@ -235,8 +235,8 @@ public sealed class World : IDisposable
     }
 
     /// <summary>
-    /// Builds spare copies of <paramref name="template"/> ahead, until <paramref name="count"/> wait in its free
-    /// list, so that instantiating it later (in play) allocates nothing. A spare is built but not registered, and
+    /// Builds <paramref name="count"/> more spare copies of <paramref name="template"/> ahead into its free list,
+    /// so that instantiating it later (in play) allocates nothing. A spare is built but not registered, and
     /// nothing of its life cycle runs: when it is handed out it gets its id, its places in every list and its
     /// creation callbacks then, exactly as a copy built at that moment. The template's build must therefore be
     /// pure (no random draws, no reads of the clocks or of other objects). Spares are dropped at a scene change.
@@ -249,7 +249,7 @@ public sealed class World : IDisposable
         bool outerSpare = _buildingSpare;
         try
         {
-            while (free.Count < count)
+            for (int n = 0; n < count; n++)
             {
                 var record = new CopyRecord(template);
                 _recording = record;
@@ -270,6 +270,10 @@ public sealed class World : IDisposable
             _buildingSpare = outerSpare;
         }
     }
+
+    /// <summary>Room for <paramref name="count"/> timed routines at once, so that a scene whose routines pile up
+    /// (by design) does not grow the scheduler in play.</summary>
+    public void ReserveRoutines(int count) => routines.EnsureCapacity(count);
 
     /// <summary>How many copies of the template wait for reuse (spares and reset destroyed copies).</summary>
     public int FreeCopies(ObjectTemplate template) => _free.TryGetValue(template, out var f) ? f.Count : 0;

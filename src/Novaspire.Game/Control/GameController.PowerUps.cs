@@ -20,10 +20,66 @@ public partial class GameController
         StartCoroutine(disable_powerup(index));
     }
 
-    /// <summary>Retires a drop after its lifetime, collected or not (a collected one is already inactive).</summary>
+    /// <summary>Retires a drop after its lifetime, collected or not (a collected one is already inactive). The
+    /// routines are recycled: one is started at every drop.</summary>
     public IEnumerator<Wait> disable_powerup(int index)
     {
-        yield return Wait.Seconds(PowerUpLifetime);
-        Member(goodies, index)?.SetActive(false);
+        var r = _freePowerupRoutines.Count > 0 ? _freePowerupRoutines.Pop() : new DisablePowerupRoutine();
+        r.Begin(this, index);
+        return r;
+    }
+
+    // A drop lives 10 s and one comes every few seconds: a few routines cover it, made with the controller.
+    private readonly Stack<DisablePowerupRoutine> _freePowerupRoutines = DisablePowerupRoutine.Pool(4);
+
+    private sealed class DisablePowerupRoutine : IEnumerator<Wait>
+    {
+        private GameController? _owner;
+        private int _index, _step;
+        private bool _free = true;
+
+        public static Stack<DisablePowerupRoutine> Pool(int count)
+        {
+            var s = new Stack<DisablePowerupRoutine>(count * 2);
+            for (int i = 0; i < count; i++) s.Push(new DisablePowerupRoutine());
+            return s;
+        }
+
+        public void Begin(GameController owner, int index)
+        {
+            _owner = owner;
+            _index = index;
+            _step = 0;
+            _free = false;
+        }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                Current = Wait.Seconds(PowerUpLifetime);
+                return true;
+            }
+            if (_step == 1)
+            {
+                _step = 2;
+                if (_owner != null) Member(_owner.goodies, _index)?.SetActive(false);
+            }
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+
+        // Disposed by the scheduler when it ends or is stopped: then it can be handed out again.
+        public void Dispose()
+        {
+            if (_free || _owner == null) return;
+            _free = true;
+            _owner._freePowerupRoutines.Push(this);
+        }
     }
 }

@@ -150,6 +150,7 @@ public static class Effects
     private static void Ring(GameObject root, Color color, float maxScale, float seconds)
     {
         var ring = Build.Part(root, "ring", MeshShape.Ring, color, new Vector3(0, 0.5f, 0), Vector3.One, glow: 1f, drawOrder: 5);
+        RingPulse.OwnMaterial(ring);
         var pulse = ring.AddComponent<RingPulse>();
         pulse.color = color;
         pulse.maxScale = maxScale;
@@ -174,6 +175,14 @@ public class RingPulse : Behaviour
     public float seconds = 1f;
     private float _t;
     private MeshRenderer? _renderer;
+
+    /// <summary>The ring fades its renderer's own material; a part built with a material of its own uses that one
+    /// as its own copy from the start, so no copy is made at the first show.</summary>
+    public static void OwnMaterial(GameObject ring)
+    {
+        var mr = ring.GetComponent<MeshRenderer>();
+        if (mr != null) mr.material = mr.sharedMaterial;
+    }
 
     public override void Awake() => _renderer = GetComponent<MeshRenderer>();
 

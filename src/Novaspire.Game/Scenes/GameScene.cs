@@ -87,6 +87,25 @@ public static class GameScene
         music.loop = true;
         music.volume = 0.35f;
         music.playOnAwake = true;
+        PrepareForPlay(w);
+    }
+
+    // Copies and routines that play makes over and over, made here so that play allocates nothing:
+    // - spares of the recycled one-off effects, enough for the most that are alive at once (each lives 1.5 to
+    //   2.6 s; a nuke makes one blast per enemy in play); beyond these a copy is built as usual;
+    // - swerve schedules: every spawn starts one, hosted by the controller, that never ends, so they add up over
+    //   a game (about a thousand by the final boss); the routine scheduler gets room for them too.
+    public const int SpareBlasts = 12, SparePlayerBlasts = 4, SpareNukeBlasts = 40, SpareNukeFlashes = 2;
+    public const int SwerveRoutines = 2048;
+
+    private static void PrepareForPlay(World w)
+    {
+        w.Reserve(Enemies.Blast, SpareBlasts);
+        w.Reserve(Enemies.PlayerBlast, SparePlayerBlasts);
+        w.Reserve(PowerUps.NukeBlast, SpareNukeBlasts);
+        w.Reserve(PowerUps.NukeFlash, SpareNukeFlashes);
+        Novaspire.Game.Enemies.EvasiveManeuverBase.PrepareRoutines(SwerveRoutines);
+        w.ReserveRoutines(SwerveRoutines + 256);
     }
 
     /// <summary>

@@ -200,6 +200,7 @@ public static class PowerUps
     private static void Pulse(GameObject root, Color color, float maxScale, float seconds)
     {
         var ring = Build.Part(root, "ring", MeshShape.Ring, color, new Vector3(0f, 0.5f, 0f), Vector3.One, glow: 1f, drawOrder: 60);
+        RingPulse.OwnMaterial(ring);
         var pulse = ring.AddComponent<RingPulse>();
         pulse.color = color;
         pulse.maxScale = maxScale;

@@ -29,16 +29,82 @@ public abstract class EvasiveManeuverBase : Behaviour
     /// <summary>The sideways speed being steered towards; 0 between swerves.</summary>
     public float TargetManeuver => targetManeuver;
 
-    /// <summary>The swerve schedule. A fresh instance every call; several may run for one component.</summary>
-    public IEnumerator<Wait> Evade()
+    /// <summary>
+    /// The swerve schedule: a wait of startWait, then for ever a swerve for maneuverTime and a pause of
+    /// maneuverWait (each drawn afresh). A separate instance every call; several may run for one component.
+    /// Every spawn starts one hosted by the controller that never ends, so they are taken from a pool filled
+    /// when the scene is built (<see cref="PrepareRoutines"/>) instead of being allocated in play.
+    /// </summary>
+    public IEnumerator<Wait> Evade() => EvadeRoutine.Take(this);
+
+    /// <summary>Fills the pool of swerve schedules of this thread up to <paramref name="count"/>.</summary>
+    public static void PrepareRoutines(int count) => EvadeRoutine.Prepare(count);
+
+    /// <summary>The free swerve schedules of this thread (worlds on other threads have their own).</summary>
+    internal static int FreeRoutines => EvadeRoutine.FreeCount;
+
+    private sealed class EvadeRoutine : IEnumerator<Wait>
     {
-        yield return Wait.Seconds(Rand.Range(startWait.X, startWait.Y));
-        while (true)
+        [ThreadStatic] private static Stack<EvadeRoutine>? s_free;
+
+        private EvasiveManeuverBase? _owner;
+        private int _step;
+        private bool _free = true;
+
+        public static void Prepare(int count)
         {
-            BeginSwerve();
-            yield return Wait.Seconds(Rand.Range(maneuverTime.X, maneuverTime.Y));
-            targetManeuver = 0f;
-            yield return Wait.Seconds(Rand.Range(maneuverWait.X, maneuverWait.Y));
+            var free = s_free ??= new Stack<EvadeRoutine>(count);
+            while (free.Count < count) free.Push(new EvadeRoutine());
+        }
+
+        public static int FreeCount => s_free?.Count ?? 0;
+
+        public static EvadeRoutine Take(EvasiveManeuverBase owner)
+        {
+            var free = s_free;
+            var r = free != null && free.Count > 0 ? free.Pop() : new EvadeRoutine();
+            r._owner = owner;
+            r._step = 0;
+            r._free = false;
+            r.Current = default;
+            return r;
+        }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            var m = _owner;
+            if (m == null) return false;
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = Wait.Seconds(Rand.Range(m.startWait.X, m.startWait.Y));
+                    return true;
+                case 1:
+                    m.BeginSwerve();
+                    _step = 2;
+                    Current = Wait.Seconds(Rand.Range(m.maneuverTime.X, m.maneuverTime.Y));
+                    return true;
+                default:
+                    m.targetManeuver = 0f;
+                    _step = 1;
+                    Current = Wait.Seconds(Rand.Range(m.maneuverWait.X, m.maneuverWait.Y));
+                    return true;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        // The scheduler disposes a routine when it is stopped (its host deactivated, or by name): then it is free.
+        public void Dispose()
+        {
+            if (_free) return;
+            _free = true;
+            _owner = null;
+            (s_free ??= new Stack<EvadeRoutine>(64)).Push(this);
         }
     }
 

@@ -17,7 +17,10 @@ public abstract class EnemyMissileBase : Behaviour
     protected int follow_player;
 
     private bool _clockRunning;
-    private DelayedCall? _destroyMe;
+    // Made with the component (when its copy is built, ahead of play), not at its first flight.
+    private readonly DelayedCall _destroyMe;
+
+    protected EnemyMissileBase() => _destroyMe = new DelayedCall(destroy_me_now);
 
     /// <summary>Seconds from the first physics step of a flight to the self-destruction.</summary>
     protected abstract float Lifetime { get; }
@@ -42,7 +45,6 @@ public abstract class EnemyMissileBase : Behaviour
 
     protected void StartDestroyClock(float seconds)
     {
-        _destroyMe ??= new DelayedCall(destroy_me_now);
         _destroyMe.Begin(seconds);
         StartCoroutine("destroy_me", _destroyMe);
     }
@@ -94,7 +96,9 @@ public abstract class EnemyMissileBase : Behaviour
 /// </summary>
 public class Mover_rocket_enemy : EnemyMissileBase
 {
-    private DelayedCall? _startFollow;
+    private readonly DelayedCall _startFollow;
+
+    public Mover_rocket_enemy() => _startFollow = new DelayedCall(BeginFollow);
 
     protected override float Lifetime => 1.8f;
 
@@ -108,7 +112,6 @@ public class Mover_rocket_enemy : EnemyMissileBase
     {
         if (FirstStepOfFlight())
         {
-            _startFollow ??= new DelayedCall(BeginFollow);
             _startFollow.Begin(0.2f);
             StartCoroutine("start_follow", _startFollow);
         }

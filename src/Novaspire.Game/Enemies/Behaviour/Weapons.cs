@@ -27,6 +27,25 @@ public abstract class EnemyWeaponBase : Behaviour
 
     protected bool Armed => gameObject.activeInHierarchy;
 
+    /// <summary>
+    /// The pools are made at start, which for a pooled enemy is its first spawn in play. Their copies are built
+    /// ahead as spares (registered only when the start instantiates them, so ids and orders are those of copies
+    /// built then) and the lists are sized here, so that a first spawn allocates nothing.
+    /// </summary>
+    public override void Awake()
+    {
+        shots = new List<GameObject>(Math.Max(ammount, 0));
+        ReserveCopies();
+    }
+
+    /// <summary>Spares for the copies this gun's start makes.</summary>
+    protected virtual void ReserveCopies() => Reserve(shot, ammount);
+
+    protected void Reserve(ObjectTemplate? template, int count)
+    {
+        if (template != null && count > 0) world.Reserve(template, count);
+    }
+
     protected static void MakePool(ObjectTemplate? template, int count, List<GameObject> into)
     {
         into.Clear();
@@ -42,7 +61,7 @@ public abstract class EnemyWeaponBase : Behaviour
     protected void MakeShotPool()
     {
         stopped = false;
-        shots = new List<GameObject>(Math.Max(ammount, 0));
+        if (shots.Capacity < ammount) shots.Capacity = ammount;
         MakePool(shot, ammount, shots);
     }
 
@@ -340,11 +359,17 @@ public class WeaponController_boss : EnemyWeaponBase
     public IReadOnlyList<GameObject> ShotsLeft => shots_left;
     public IReadOnlyList<GameObject> ShotsRight => shots_right;
 
-    public override void Start()
+    public override void Awake()
     {
         shots_left = new List<GameObject>(20);
         shots_right = new List<GameObject>(20);
+        Reserve(shot, 20);
+    }
+
+    public override void Start()
+    {
         MakePool(shot, 20, shots_left);
+        shots_right.Clear();
         shots_right.AddRange(shots_left);
         InvokeRepeating(MethodNames.Shoot, delay, fireRate);
     }
@@ -364,6 +389,8 @@ public class WeaponController_boss : EnemyWeaponBase
 public class WeaponController_beam : EnemyWeaponBase
 {
     public ObjectTemplate? shot_secondary;
+
+    protected override void ReserveCopies() { }
 
     public override void Start() => InvokeRepeating(MethodNames.Fire, delay, fireRate);
 
@@ -398,11 +425,25 @@ public abstract class LaserbotMissileWeapon : EnemyWeaponBase
 
     public IReadOnlyList<GameObject> Rockets => rockets;
 
+    public override void Awake()
+    {
+        rockets = new List<GameObject>(2);
+        base.Awake();
+    }
+
+    protected override void ReserveCopies()
+    {
+        Reserve(rocket, 2);
+        if (UsesShotPool) base.ReserveCopies();
+    }
+
+    /// <summary>Whether this gun's start also makes the bolt pool.</summary>
+    protected virtual bool UsesShotPool => false;
+
     protected void MakeMissilePool()
     {
         offset = Rand.Range(-1, 1);
         can_fire = 0;
-        rockets = new List<GameObject>(2);
         MakePool(rocket, 2, rockets);
     }
 
@@ -444,6 +485,8 @@ public class WeaponController_laserbolt_sting : LaserbotMissileWeapon
     private int can_fire_bolts;
 
     public WeaponController_laserbolt_sting() => ammount = 2;
+
+    protected override bool UsesShotPool => true;
 
     public override void Start()
     {
@@ -487,10 +530,17 @@ public class WeaponController_turret : EnemyWeaponBase
     public IReadOnlyList<GameObject> Rockets => rockets;
     public int NextMissile => index;
 
+    public override void Awake()
+    {
+        rockets = new List<GameObject>(9);
+        base.Awake();
+    }
+
+    protected override void ReserveCopies() => Reserve(rocket, 9);
+
     public override void Start()
     {
         index = 1;
-        rockets = new List<GameObject>(9);
         MakePool(rocket, 9, rockets);
     }
 
