@@ -53,6 +53,9 @@ public abstract class Component
     /// <summary>Puts the state noted by <see cref="CaptureBuilt"/> back.</summary>
     internal virtual void RestoreBuilt(object? state) { }
 
+    /// <summary>Makes ahead, for a spare copy, the buffers that the component's creation would allocate.</summary>
+    internal virtual void PrepareSpare() { }
+
     /// <summary>Back to a component that has never been awakened: it gets a new place in the engine's orders.</summary>
     internal virtual void ResetLifeCycle(bool enabledAsBuilt)
     {

@@ -45,6 +45,12 @@ public sealed class GameObject
         activeInHierarchyCached = false;
     }
 
+    /// <summary>Gives a spare's components the buffers their creation would make, so handing it out allocates nothing.</summary>
+    internal void PrepareSpare()
+    {
+        for (int i = 0; i < components.Count; i++) components[i].PrepareSpare();
+    }
+
     /// <summary>Alive again as a new object (its registration follows).</summary>
     internal void Reborn(bool activeInHierarchy)
     {

@@ -125,6 +125,8 @@ public sealed class ParticleSystem : Component
 
     internal override void EngineDestroyed() => gameObject.world.render.SetActive(this, false);
 
+    internal override void PrepareSpare() => EnsureCapacity();
+
     private sealed record Built(ParticleMain main, ParticleEmission emission, ParticleShape shape, ParticleCollision collision);
 
     internal override object? CaptureBuilt() => new Built(main.Clone(), emission.Clone(), shape.Clone(), collision.Clone());

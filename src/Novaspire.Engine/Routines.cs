@@ -251,6 +251,11 @@ internal sealed class InvocationScheduler
 
     public InvocationScheduler(World world) => _world = world;
 
+    public void EnsureCapacity(int count)
+    {
+        if (_entries.Length < count) Array.Resize(ref _entries, count);
+    }
+
     public int Count
     {
         get

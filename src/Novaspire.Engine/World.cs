@@ -72,6 +72,11 @@ public sealed class World : IDisposable
     private bool _buildingSpare;
     private CopyRecord? _destroyingCopy;
     private readonly List<CopyRecord> _admissions = new(16);
+    // Names and tags of the parts waiting in free lists: the object list and the name and tag indexes keep room
+    // for them, so that a copy handed out in play takes its places without growing a list.
+    private readonly Dictionary<string, int> _freeNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _freeTags = new(StringComparer.Ordinal);
+    private int _freeParts;
 
     /// <summary>Whether copies are reused (spares and recycled templates); off, every copy is built anew.</summary>
     public bool recycling { get; }
@@ -119,6 +124,7 @@ public sealed class World : IDisposable
         _objects.Add(go);
         Index(_byName, go.name, go);
         Index(_byTag, go.tag, go);
+        if (_freeParts > 0) KeepRoom(go.name, go.tag);
         if (_buildDepth > 0) _built.Add(go);
         else go.awakeDone = true;
     }
@@ -127,6 +133,29 @@ public sealed class World : IDisposable
     {
         if (!d.TryGetValue(key, out var list)) d[key] = list = new List<GameObject>(4);
         list.Add(go);
+    }
+
+    /// <summary>Counts a part that waits in a free list (or no longer does) and keeps room for it in the lists.</summary>
+    private void CountFreePart(GameObject go, int delta)
+    {
+        _freeParts += delta;
+        _freeNames[go.name] = _freeNames.GetValueOrDefault(go.name) + delta;
+        _freeTags[go.tag] = _freeTags.GetValueOrDefault(go.tag) + delta;
+        if (delta > 0) KeepRoom(go.name, go.tag);
+    }
+
+    private void KeepRoom(string name, string tag)
+    {
+        _objects.EnsureCapacity(_objects.Count + _freeParts);
+        KeepRoom(_byName, name, _freeNames);
+        KeepRoom(_byTag, tag, _freeTags);
+    }
+
+    private static void KeepRoom(Dictionary<string, List<GameObject>> d, string key, Dictionary<string, int> free)
+    {
+        if (!free.TryGetValue(key, out int n) || n <= 0) return;
+        if (!d.TryGetValue(key, out var list)) d[key] = list = new List<GameObject>(4);
+        list.EnsureCapacity(list.Count + n);
     }
 
     private static void Unindex(Dictionary<string, List<GameObject>> d, string key, GameObject go)
@@ -261,7 +290,8 @@ public sealed class World : IDisposable
                 _buildingSpare = outerSpare;
                 record.Capture(components: template.recycled);
                 record.Park();
-                free.Push(record);
+                for (int i = 0; i < record.parts.Count; i++) record.parts[i].PrepareSpare();
+                Admit(record);
             }
         }
         finally
@@ -274,6 +304,9 @@ public sealed class World : IDisposable
     /// <summary>Room for <paramref name="count"/> timed routines at once, so that a scene whose routines pile up
     /// (by design) does not grow the scheduler in play.</summary>
     public void ReserveRoutines(int count) => routines.EnsureCapacity(count);
+
+    /// <summary>Room for <paramref name="count"/> repeating invocations at once (schedules added at every spawn).</summary>
+    public void ReserveInvocations(int count) => invocations.EnsureCapacity(count);
 
     /// <summary>How many copies of the template wait for reuse (spares and reset destroyed copies).</summary>
     public int FreeCopies(ObjectTemplate template) => _free.TryGetValue(template, out var f) ? f.Count : 0;
@@ -294,6 +327,7 @@ public sealed class World : IDisposable
         {
             _recording = null;
             var parts = record.parts;
+            for (int i = 0; i < parts.Count; i++) CountFreePart(parts[i], -1);
             for (int i = 0; i < parts.Count; i++)
             {
                 parts[i].Reborn(record.BuiltActiveInHierarchy(i));
@@ -591,9 +625,15 @@ public sealed class World : IDisposable
             var record = _admissions[i];
             if (!record.Intact()) continue;
             record.Reset();
-            FreeList(record.template).Push(record);
+            Admit(record);
         }
         _admissions.Clear();
+    }
+
+    private void Admit(CopyRecord record)
+    {
+        FreeList(record.template).Push(record);
+        for (int i = 0; i < record.parts.Count; i++) CountFreePart(record.parts[i], +1);
     }
 
     private void CompactLists()
@@ -635,6 +675,9 @@ public sealed class World : IDisposable
             _delayedDestroys.Clear();
             _admissions.Clear();
             foreach (var free in _free.Values) free.Clear();
+            _freeNames.Clear();
+            _freeTags.Clear();
+            _freeParts = 0;
             for (int i = 0; i < _pendingStart.Count; i++) _pendingStart[i].startQueued = false;
             _pendingStart.Clear();
             routines.Clear();

@@ -114,22 +114,89 @@ public partial class GameController
 
     // ---- Timed routines ----
 
-    public IEnumerator<Wait> meteor_shower_end()
-    {
-        yield return Wait.Seconds(MeteorShowerSeconds);
-        stage = 3;
-    }
+    // These three are started at every spawn of their stage, tens of them running at once: their routine objects
+    // are recycled, and a stock is made with the controller, so that a stage allocates nothing.
 
-    public IEnumerator<Wait> droids_shower_end()
-    {
-        yield return Wait.Seconds(DroidShowerSeconds);
-        stage = 4;
-    }
+    /// <summary>After 40 s: stage 3.</summary>
+    public IEnumerator<Wait> meteor_shower_end() => StageRoutine.Take(this, StageRoutine.MeteorShowerEnd);
 
-    public IEnumerator<Wait> WaitEnable()
+    /// <summary>After 60 s: stage 4.</summary>
+    public IEnumerator<Wait> droids_shower_end() => StageRoutine.Take(this, StageRoutine.DroidsShowerEnd);
+
+    /// <summary>After a random 1 to 2 s (drawn when it starts): <c>wait</c> = 1.</summary>
+    public IEnumerator<Wait> WaitEnable() => StageRoutine.Take(this, StageRoutine.WaitEnable);
+
+    private readonly Stack<StageRoutine> _freeStageRoutines = StageRoutine.Pool(64);
+
+    private sealed class StageRoutine : IEnumerator<Wait>
     {
-        yield return Wait.Seconds(Rand.Range(1f, 2f));
-        wait = 1;
+        public const int MeteorShowerEnd = 0, DroidsShowerEnd = 1, WaitEnable = 2;
+
+        private GameController? _owner;
+        private int _kind, _step;
+        private bool _free = true;
+
+        public static Stack<StageRoutine> Pool(int count)
+        {
+            var s = new Stack<StageRoutine>(count * 2);
+            for (int i = 0; i < count; i++) s.Push(new StageRoutine());
+            return s;
+        }
+
+        public static StageRoutine Take(GameController owner, int kind)
+        {
+            var free = owner._freeStageRoutines;
+            var r = free.Count > 0 ? free.Pop() : new StageRoutine();
+            r._owner = owner;
+            r._kind = kind;
+            r._step = 0;
+            r._free = false;
+            r.Current = default;
+            return r;
+        }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            var gc = _owner;
+            if (gc == null) return false;
+            if (_step == 0)
+            {
+                _step = 1;
+                Current = Wait.Seconds(_kind switch
+                {
+                    MeteorShowerEnd => MeteorShowerSeconds,
+                    DroidsShowerEnd => DroidShowerSeconds,
+                    _ => Rand.Range(1f, 2f),
+                });
+                return true;
+            }
+            if (_step == 1)
+            {
+                _step = 2;
+                switch (_kind)
+                {
+                    case MeteorShowerEnd: gc.stage = 3; break;
+                    case DroidsShowerEnd: gc.stage = 4; break;
+                    default: gc.wait = 1; break;
+                }
+            }
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+
+        // Disposed by the scheduler when it ends or is stopped: then it can be handed out again.
+        public void Dispose()
+        {
+            if (_free || _owner == null) return;
+            _free = true;
+            var owner = _owner;
+            _owner = null;
+            owner._freeStageRoutines.Push(this);
+        }
     }
 
     public void stopElectric_pulse() { }

@@ -94,9 +94,12 @@ public static class GameScene
     // - spares of the recycled one-off effects, enough for the most that are alive at once (each lives 1.5 to
     //   2.6 s; a nuke makes one blast per enemy in play); beyond these a copy is built as usual;
     // - swerve schedules: every spawn starts one, hosted by the controller, that never ends, so they add up over
-    //   a game (about a thousand by the final boss); the routine scheduler gets room for them too.
+    //   a game (about a thousand by the final boss); the routine scheduler gets room for them too;
+    // - room for the repeating invocations.
     public const int SpareBlasts = 12, SparePlayerBlasts = 4, SpareNukeBlasts = 40, SpareNukeFlashes = 2;
     public const int SwerveRoutines = 2048;
+    /// <summary>Room for the repeating invocations (the director adds a firing schedule at every spawn).</summary>
+    public const int Invocations = 1024;
 
     private static void PrepareForPlay(World w)
     {
@@ -106,6 +109,7 @@ public static class GameScene
         w.Reserve(PowerUps.NukeFlash, SpareNukeFlashes);
         Novaspire.Game.Enemies.EvasiveManeuverBase.PrepareRoutines(SwerveRoutines);
         w.ReserveRoutines(SwerveRoutines + 256);
+        w.ReserveInvocations(Invocations);
     }
 
     /// <summary>

@@ -251,7 +251,9 @@ public class WeaponController_droid_brain : EnemyWeaponBase
 /// <summary>What the burst guns share: their pool, their own "Shoot" invocation and reusable burst routines.</summary>
 public abstract class BurstWeaponBase : EnemyWeaponBase
 {
-    private readonly List<BurstRoutine> _bursts = new(2);
+    // Two made with the gun: a burst is shorter than the period, so a second one is only ever needed when
+    // invocations pile up.
+    private readonly List<BurstRoutine> _bursts = new(2) { new BurstRoutine(), new BurstRoutine() };
 
     public override void Start()
     {
@@ -294,6 +296,12 @@ public class WeaponController_big_brain : EnemyWeaponBase
     private readonly List<SideShots> _sides = new(2);
 
     public WeaponController_big_brain() => ammount = 4;
+
+    public override void Awake()
+    {
+        base.Awake();
+        if (_sides.Count == 0) _sides.Add(new SideShots(this));
+    }
 
     public override void Start()
     {
