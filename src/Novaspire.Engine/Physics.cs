@@ -126,7 +126,7 @@ public abstract class Collider : Component
     {
         get
         {
-            var w = gameObject.world;
+            var w = (_object ??= gameObject).world;
             if (_bodyVersion != w.hierarchyVersion)
             {
                 _body = null;
@@ -159,7 +159,20 @@ public abstract class Collider : Component
         }
     }
 
-    public abstract Bounds bounds { get; }
+    /// <summary>World-space bounds of the volume.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            EnsureShape();
+            return worldBounds;
+        }
+    }
+
+    // Set with the rest of the world shape.
+    private protected Bounds worldBounds;
+    /// <summary>An unrotated box: exactly its bounds.</summary>
+    internal bool plainBox;
 
     // The world shape is kept from one use to the next while nothing it depends on has changed: it is computed by
     // the same arithmetic either way, so a kept shape is bit for bit the one a fresh computation would give. Most
@@ -265,8 +278,6 @@ public sealed class SphereCollider : Collider
 
     private Vector3 _worldCenter;
     private float _worldRadius;
-    private Bounds _bounds;
-
     private void Refresh() => EnsureShape();
 
     private protected override void ComputeShape(Transform t)
@@ -275,7 +286,7 @@ public sealed class SphereCollider : Collider
         var s = t.lossyScale;
         _worldRadius = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         var r = new Vector3(_worldRadius);
-        _bounds = new Bounds(_worldCenter - r, _worldCenter + r);
+        worldBounds = new Bounds(_worldCenter - r, _worldCenter + r);
         // Never less than r², so the quick miss never drops a ray the exact test would let through.
         reachCenter = _worldCenter;
         reach = _worldRadius * _worldRadius * 1.0001f;
@@ -299,14 +310,6 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    public override Bounds bounds
-    {
-        get
-        {
-            Refresh();
-            return _bounds;
-        }
-    }
 
     internal override bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
     {
@@ -348,8 +351,6 @@ public sealed class BoxCollider : Collider
 
     private Vector3 _worldCenter, _half;
     private Quaternion _rotation, _inverse;
-    private Bounds _bounds;
-
     private void Refresh() => EnsureShape();
 
     private protected override void ComputeShape(Transform t)
@@ -371,7 +372,8 @@ public sealed class BoxCollider : Collider
             MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X),
             MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y),
             MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
-        _bounds = new Bounds(c - e, c + e);
+        worldBounds = new Bounds(c - e, c + e);
+        plainBox = rot.X == 0f && rot.Y == 0f && rot.Z == 0f;
     }
 
     internal void GetObb(out Vector3 c, out Quaternion rot, out Vector3 half)
@@ -380,25 +382,6 @@ public sealed class BoxCollider : Collider
         c = _worldCenter;
         rot = _rotation;
         half = _half;
-    }
-
-    /// <summary>The box's world rotation (its transform's).</summary>
-    internal Quaternion worldRotation
-    {
-        get
-        {
-            Refresh();
-            return _rotation;
-        }
-    }
-
-    public override Bounds bounds
-    {
-        get
-        {
-            Refresh();
-            return _bounds;
-        }
     }
 
     internal override bool Raycast(in Ray ray, float maxDistance, out float distance, out Vector3 normal)

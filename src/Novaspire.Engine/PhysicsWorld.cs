@@ -237,13 +237,11 @@ public sealed class PhysicsWorld
             bounds[n] = b;
             trigger[n] = c.isTrigger;
             body[n] = c.attachedRigidbody;
-            _plainBox[n] = c is BoxCollider box && IsIdentity(box.worldRotation);
+            _plainBox[n] = c.plainBox;
             n++;
         }
         return n;
     }
-
-    private static bool IsIdentity(Quaternion q) => q.X == 0f && q.Y == 0f && q.Z == 0f;
 
     private void EnsurePairArrays(int n)
     {
@@ -344,9 +342,10 @@ public sealed class PhysicsWorld
         for (int k = 0; k < largeCount; k++)
         {
             int i = _largeList[k];
+            ref readonly var bi = ref bounds[i];
             for (int j = 0; j < live; j++)
             {
-                if (j == i || (_large[j] && j < i)) continue;
+                if (j == i || (_large[j] && j < i) || !bi.Intersects(bounds[j])) continue;
                 if (j < i) TestPair(j, i);
                 else TestPair(i, j);
             }
