@@ -351,6 +351,8 @@ public sealed class BoxCollider : Collider
 
     private Vector3 _worldCenter, _half;
     private Quaternion _rotation, _inverse;
+    /// <summary>The box's own axes in world space (of the kept shape).</summary>
+    internal Vector3 axisX, axisY, axisZ;
     private void Refresh() => EnsureShape();
 
     private protected override void ComputeShape(Transform t)
@@ -365,9 +367,12 @@ public sealed class BoxCollider : Collider
         _inverse = Quaternion.Inverse(rot);
         reachCenter = c;
         reach = Vector3.Dot(h, h) * 1.0001f;
-        var ax = Vector3.Transform(Vec.Right, rot) * h.X;
-        var ay = Vector3.Transform(Vec.Up, rot) * h.Y;
-        var az = Vector3.Transform(Vec.Forward, rot) * h.Z;
+        axisX = Vector3.Transform(Vec.Right, rot);
+        axisY = Vector3.Transform(Vec.Up, rot);
+        axisZ = Vector3.Transform(Vec.Forward, rot);
+        var ax = axisX * h.X;
+        var ay = axisY * h.Y;
+        var az = axisZ * h.Z;
         var e = new Vector3(
             MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X),
             MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y),
@@ -375,6 +380,9 @@ public sealed class BoxCollider : Collider
         worldBounds = new Bounds(c - e, c + e);
         plainBox = rot.X == 0f && rot.Y == 0f && rot.Z == 0f;
     }
+
+    /// <summary>The inverse of the world rotation (of the kept shape; call after <see cref="GetObb"/>).</summary>
+    internal Quaternion inverseRotation => _inverse;
 
     internal void GetObb(out Vector3 c, out Quaternion rot, out Vector3 half)
     {

@@ -470,44 +470,53 @@ public sealed class PhysicsWorld
 
     private static bool SphereBox(Vector3 c, float r, BoxCollider box)
     {
-        box.GetObb(out var bc, out var rot, out var h);
-        var p = Vector3.Transform(c - bc, Quaternion.Inverse(rot));
+        box.GetObb(out var bc, out _, out var h);
+        var p = Vector3.Transform(c - bc, box.inverseRotation);
         var q = Vector3.Clamp(p, -h, h);
         return Vector3.DistanceSquared(p, q) <= r * r;
     }
 
+    /// <summary>Separating-axis test of two oriented boxes: the three axes of each, then their nine cross products.</summary>
     private static bool BoxBox(BoxCollider a, BoxCollider b)
     {
-        a.GetObb(out var ca, out var ra, out var ha);
-        b.GetObb(out var cb, out var rb, out var hb);
-        Span<Vector3> A = stackalloc Vector3[3];
-        Span<Vector3> B = stackalloc Vector3[3];
-        A[0] = Vector3.Transform(Vec.Right, ra); A[1] = Vector3.Transform(Vec.Up, ra); A[2] = Vector3.Transform(Vec.Forward, ra);
-        B[0] = Vector3.Transform(Vec.Right, rb); B[1] = Vector3.Transform(Vec.Up, rb); B[2] = Vector3.Transform(Vec.Forward, rb);
-        var t = cb - ca;
-        Span<float> hA = stackalloc float[3] { ha.X, ha.Y, ha.Z };
-        Span<float> hB = stackalloc float[3] { hb.X, hb.Y, hb.Z };
-        for (int i = 0; i < 3; i++) if (Separated(A[i], t, A, B, hA, hB)) return false;
-        for (int i = 0; i < 3; i++) if (Separated(B[i], t, A, B, hA, hB)) return false;
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-            {
-                var axis = Vector3.Cross(A[i], B[j]);
-                if (axis.LengthSquared() < 1e-10f) continue;
-                if (Separated(axis, t, A, B, hA, hB)) return false;
-            }
-        return true;
+        a.GetObb(out var ca, out _, out var ha);
+        b.GetObb(out var cb, out _, out var hb);
+        var s = new Obbs
+        {
+            a0 = a.axisX, a1 = a.axisY, a2 = a.axisZ,
+            b0 = b.axisX, b1 = b.axisY, b2 = b.axisZ,
+            ha = ha, hb = hb, t = cb - ca,
+        };
+        if (s.Separated(s.a0) || s.Separated(s.a1) || s.Separated(s.a2)) return false;
+        if (s.Separated(s.b0) || s.Separated(s.b1) || s.Separated(s.b2)) return false;
+        return !(s.SeparatedCross(s.a0, s.b0) || s.SeparatedCross(s.a0, s.b1) || s.SeparatedCross(s.a0, s.b2)
+                 || s.SeparatedCross(s.a1, s.b0) || s.SeparatedCross(s.a1, s.b1) || s.SeparatedCross(s.a1, s.b2)
+                 || s.SeparatedCross(s.a2, s.b0) || s.SeparatedCross(s.a2, s.b1) || s.SeparatedCross(s.a2, s.b2));
     }
 
-    private static bool Separated(Vector3 axis, Vector3 t, Span<Vector3> A, Span<Vector3> B, Span<float> hA, Span<float> hB)
+    private struct Obbs
     {
-        float ra = 0, rb = 0;
-        for (int k = 0; k < 3; k++)
+        public Vector3 a0, a1, a2, b0, b1, b2, ha, hb, t;
+
+        public readonly bool SeparatedCross(Vector3 u, Vector3 v)
         {
-            ra += hA[k] * MathF.Abs(Vector3.Dot(A[k], axis));
-            rb += hB[k] * MathF.Abs(Vector3.Dot(B[k], axis));
+            var axis = Vector3.Cross(u, v);
+            // Parallel edges give no axis of their own.
+            return axis.LengthSquared() >= 1e-10f && Separated(axis);
         }
-        return MathF.Abs(Vector3.Dot(t, axis)) > ra + rb;
+
+        public readonly bool Separated(Vector3 axis)
+        {
+            // Summed in axis order, as the projections always were.
+            float ra = 0, rb = 0;
+            ra += ha.X * MathF.Abs(Vector3.Dot(a0, axis));
+            rb += hb.X * MathF.Abs(Vector3.Dot(b0, axis));
+            ra += ha.Y * MathF.Abs(Vector3.Dot(a1, axis));
+            rb += hb.Y * MathF.Abs(Vector3.Dot(b1, axis));
+            ra += ha.Z * MathF.Abs(Vector3.Dot(a2, axis));
+            rb += hb.Z * MathF.Abs(Vector3.Dot(b2, axis));
+            return MathF.Abs(Vector3.Dot(t, axis)) > ra + rb;
+        }
     }
 
     // ---- Queries (every live collider, triggers included; a collider containing the ray's origin is not hit) ----
