@@ -25,7 +25,7 @@ public sealed class GameObject
     internal int sceneGeneration;
 
     /// <summary>The template copy this object is a part of, when the engine keeps that copy for reuse.</summary>
-    internal CopyRecord? copy;
+    [EngineCache] internal CopyRecord? copy;
 
     /// <summary>A spare or a destroyed part waiting for reuse: reachable by nothing, found by nothing.</summary>
     internal void Park()

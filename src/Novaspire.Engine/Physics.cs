@@ -119,7 +119,7 @@ public abstract class Collider : Component
     internal int colliderId;
     internal int epoch;
     private Rigidbody? _body;
-    private int _bodyVersion = -1;
+    [EngineCache] private int _bodyVersion = -1;
 
     /// <summary>The rigid body this collider belongs to, if any.</summary>
     public Rigidbody? attachedRigidbody

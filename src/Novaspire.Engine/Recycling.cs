@@ -126,9 +126,10 @@ internal sealed class CopyRecord
     public bool BuiltActiveInHierarchy(int part) => _parts[part].activeInHierarchy;
 }
 
-/// <summary>Marks an engine field that only keeps a buffer for reuse (never part of what a copy shows or does).</summary>
+/// <summary>Marks an engine field that only serves the engine's own bookkeeping: a buffer kept for reuse, a cached
+/// look-up, a change count. Never part of what a copy is, shows or does; tests comparing copies skip it.</summary>
 [AttributeUsage(AttributeTargets.Field)]
-internal sealed class ReuseBufferAttribute : Attribute { }
+internal sealed class EngineCacheAttribute : Attribute { }
 
 /// <summary>
 /// Resets a game component to its state as built: every field declared below <see cref="Behaviour"/> (private and

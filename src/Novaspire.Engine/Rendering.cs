@@ -74,7 +74,7 @@ public abstract class Renderer : Component
     private Material? _shared;
     private bool _ownCopy;
     // The own copy a recycled renderer had, taken again (refilled) at its next first access to `material`.
-    [ReuseBuffer] private Material? _spareCopy;
+    [EngineCache] private Material? _spareCopy;
 
     /// <summary>Higher orders draw later (on top).</summary>
     public int drawOrder;

@@ -13,8 +13,8 @@ public sealed class Transform : Component
     internal readonly List<Transform> children = new();
     // The world's move count at this transform's last change of its own place, rotation, scale or parent: a
     // collider keeps its world shape while no transform up its chain has changed since it computed it.
-    internal long stamp;
-    private PhysicsWorld? _physics;
+    [EngineCache] internal long stamp;
+    [EngineCache] private PhysicsWorld? _physics;
 
     private void Changed()
     {
@@ -47,6 +47,7 @@ public sealed class Transform : Component
         _localPosition = p;
         _localRotation = r;
         _localScale = s;
+        Changed();
     }
     public Transform GetChild(int index) => children[index];
 
