@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Novaspire.Engine;
 
 /// <summary>
@@ -137,7 +139,7 @@ public sealed class GameObject
     {
         var list = components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is T t) return t;
+            if (KindOf<T>.Matches(list[i])) return Unsafe.As<T>(list[i]);
         return null;
     }
 
@@ -145,7 +147,31 @@ public sealed class GameObject
     {
         var list = components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is T t) results.Add(t);
+            if (KindOf<T>.Matches(list[i])) results.Add(Unsafe.As<T>(list[i]));
+    }
+
+    /// <summary>
+    /// "Is this component a T", without the runtime's shared cast cache: a test against a type parameter goes
+    /// through that cache, which grows (a new table, tens of kilobytes) whenever play meets a new pair of types
+    /// and is emptied again by garbage collections, so such tests allocated at random moments of play. Classes
+    /// are matched by their base-class chain; interfaces, which components rarely are asked for, by the cast.
+    /// </summary>
+    private static class KindOf<T> where T : class
+    {
+        private static readonly Type Target = typeof(T);
+        private static readonly bool Sealed = Target.IsSealed;
+        private static readonly bool Interface = Target.IsInterface;
+
+        public static bool Matches(Component c)
+        {
+            var t = c.GetType();
+            if (t == Target) return true;
+            if (Sealed) return false;
+            if (Interface) return c is T;
+            for (var b = t.BaseType; b != null; b = b.BaseType)
+                if (b == Target) return true;
+            return false;
+        }
     }
 
     /// <summary>The first component of type T on this object or its descendants, depth first in hierarchy order;

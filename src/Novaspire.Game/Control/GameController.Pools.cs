@@ -34,6 +34,8 @@ public partial class GameController
 
     private void BuildPools()
     {
+        // Every placed effect starts a retire routine that lives 1.5 s: a stock for the busiest moments, made now.
+        while (_freeDisableRoutines.Count < DisableRoutineStock) _freeDisableRoutines.Push(new DisableEffectRoutine(this));
         var z = Vector3.Zero;
         electric_fields = Fill(electric_field, 3, new Vector3(0, 0, 16));
         nuke_explosions = Fill(explosion_nuke, 21, z);
@@ -241,7 +243,8 @@ public partial class GameController
 
     // Effects are requested many times a second, so their deactivation routines are recycled instead of
     // allocating an iterator per explosion.
-    private readonly Stack<DisableEffectRoutine> _freeDisableRoutines = new(64);
+    private readonly Stack<DisableEffectRoutine> _freeDisableRoutines = new(DisableRoutineStock * 2);
+    private const int DisableRoutineStock = 128;
 
     private void StartDisable(int selector, int index)
     {

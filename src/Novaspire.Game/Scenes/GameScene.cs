@@ -103,6 +103,7 @@ public static class GameScene
 
     private static void PrepareForPlay(World w)
     {
+        Sounds.All();
         w.Reserve(Enemies.Blast, SpareBlasts);
         w.Reserve(Enemies.PlayerBlast, SparePlayerBlasts);
         w.Reserve(PowerUps.NukeBlast, SpareNukeBlasts);
