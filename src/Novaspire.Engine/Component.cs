@@ -194,6 +194,10 @@ public abstract class Behaviour : BehaviourCallbacks
 
     public bool IsInvoking(string methodName) => gameObject.world.invocations.IsInvoking(this, methodName);
 
+    /// <summary>Binds the named method for invocation now (the binding is made once per type), so that the first
+    /// <see cref="InvokeRepeating"/> of it in play allocates nothing. A name the type lacks is simply noted.</summary>
+    protected void PrepareInvoke(string methodName) => MethodBinder.Action(GetType(), methodName);
+
     // ---- Scene helpers ----
 
     public static GameObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation) => GameObject.Instantiate(template, position, rotation);

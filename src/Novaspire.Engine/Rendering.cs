@@ -450,8 +450,9 @@ public sealed class RenderLists
     public readonly List<Light> lights = new(32);
     public readonly List<LensFlare> flares = new(32);
     public readonly List<ParticleSystem> particles = new(512);
-    // The emitters on active objects, in registration order: the simulation walks only these.
-    private readonly ActiveList<ParticleSystem> _activeParticles = new(128, ActiveLists.Particles);
+    // The emitters on active objects, in registration order: the simulation walks only these. Room for the most
+    // that a busy scene shows at once, so that a peak in play does not grow the list.
+    private readonly ActiveList<ParticleSystem> _activeParticles = new(1024, ActiveLists.Particles);
     public readonly List<TextMesh> texts = new(16);
     public readonly List<TextElement> textElements = new(32);
     public readonly List<BarWidget> bars = new(4);

@@ -193,9 +193,11 @@ public class EvasiveManeuver_laserbot : EvasiveManeuverBase
     /// <summary>The z position read in the latest physics step.</summary>
     public float CurrentZ => currentzpos;
 
+    // The emitters are found when the copy is made (the pools build it at load), not at its first spawn.
+    public override void Awake() => ps = GetComponentsInChildren<ParticleSystem>();
+
     public override void Start()
     {
-        ps = GetComponentsInChildren<ParticleSystem>();
         m_rigidbody = GetComponent<Rigidbody>();
         dodge = Rand.Range(20, 26);
         BeginManeuvering();

@@ -36,6 +36,10 @@ public abstract class EnemyWeaponBase : Behaviour
     {
         shots = new List<GameObject>(Math.Max(ammount, 0));
         ReserveCopies();
+        // The director and the guns themselves start these invocations at spawns: bound now, not in play.
+        PrepareInvoke(MethodNames.Shoot);
+        PrepareInvoke(MethodNames.ShootBolts);
+        PrepareInvoke(MethodNames.rocket_away);
     }
 
     /// <summary>Spares for the copies this gun's start makes.</summary>
