@@ -292,10 +292,15 @@ public sealed class PhysicsWorld
             int w = Math.Max(1, (int)((maxX - minX) / size) + 1);
             int h = Math.Max(1, (int)((maxZ - minZ) / size) + 1);
             int cells = w * h;
+            float inv = 1f / size;
+            if (gridded <= fewGridded && live <= ushort.MaxValue)
+            {
+                TestFewGridded(live, w, h, minX, minZ, inv);
+                goto Large;
+            }
             if (_cellEnd.Length < cells + 1) _cellEnd = new int[Math.Max(cells + 1, _cellEnd.Length * 2)];
             var cellEnd = _cellEnd;
             Array.Clear(cellEnd, 0, cells + 1);
-            float inv = 1f / size;
             int total = 0;
             for (int i = 0; i < live; i++)
             {
@@ -339,6 +344,7 @@ public sealed class PhysicsWorld
                 }
             }
         }
+    Large:
         for (int k = 0; k < largeCount; k++)
         {
             int i = _largeList[k];
@@ -349,6 +355,46 @@ public sealed class PhysicsWorld
                 if (j < i) TestPair(j, i);
                 else TestPair(i, j);
             }
+        }
+    }
+
+    // Up to this many gridded colliders (the play field's usual few dozen), every pair is screened by bounds
+    // instead of building the grid's cell lists.
+    internal int fewGridded = 48;
+    private long[] _pairOrder = new long[64];
+
+    /// <summary>The gridded pairs of a sparse step, tested in the order the grid would test them: by the first cell
+    /// the two share, then by their places in the live list (pairs whose bounds miss end in the pair test's first
+    /// check either way).</summary>
+    private void TestFewGridded(int live, int w, int h, float minX, float minZ, float inv)
+    {
+        var bounds = _bounds;
+        for (int i = 0; i < live; i++)
+        {
+            if (_large[i]) continue;
+            ref readonly var b = ref bounds[i];
+            _cx0[i] = Math.Clamp((int)((b.min.X - minX) * inv), 0, w - 1);
+            _cz0[i] = Math.Clamp((int)((b.min.Z - minZ) * inv), 0, h - 1);
+        }
+        int n = 0;
+        for (int i = 0; i < live; i++)
+        {
+            if (_large[i]) continue;
+            ref readonly var bi = ref bounds[i];
+            int ix0 = _cx0[i], iz0 = _cz0[i];
+            for (int j = i + 1; j < live; j++)
+            {
+                if (_large[j] || !bi.Intersects(bounds[j])) continue;
+                long cell = Math.Max(iz0, _cz0[j]) * w + Math.Max(ix0, _cx0[j]);
+                if (n == _pairOrder.Length) Array.Resize(ref _pairOrder, n * 2);
+                _pairOrder[n++] = (cell << 32) | ((long)i << 16) | (uint)j;
+            }
+        }
+        if (n > 1) Array.Sort(_pairOrder, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            long key = _pairOrder[k];
+            TestPair((int)(key >> 16) & 0xFFFF, (int)key & 0xFFFF);
         }
     }
 

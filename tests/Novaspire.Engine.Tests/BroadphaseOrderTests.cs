@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Novaspire.Engine.Tests;
+
+/// <summary>
+/// A sparse step screens its few dozen colliders pair by pair instead of building the grid's cell lists. It must
+/// find its contacts in the grid's order: the order of the end events follows the order in which contacts were
+/// first found, so any difference shows in the event log.
+/// </summary>
+public class BroadphaseOrderTests
+{
+    private sealed class EventLog : Behaviour
+    {
+        public List<string> log = null!;
+        public override void OnTriggerEnter(Collider other) => log.Add(name + " enter " + other.name);
+        public override void OnTriggerExit(Collider other) => log.Add(name + " exit " + other.name);
+    }
+
+    private static (World world, List<string> log) Run(int seed, bool pairwise, int movers)
+    {
+        var w = new World(new WorldOptions { seed = 1 });
+        if (!pairwise) w.physics.fewGridded = 0;
+        var log = new List<string>();
+        var rnd = new Random(seed);
+        // Boundary slabs and a wide field volume: large colliders, tested against all.
+        var slabs = new[] { (0f, -16f, 30f, 2f), (0f, 24f, 30f, 2f), (-11f, 4f, 2f, 40f), (11f, 4f, 2f, 40f), (0f, 4f, 22f, 40f) };
+        foreach (var (x, z, sx, sz) in slabs)
+        {
+            var go = new GameObject(w, "slab" + x + "," + z);
+            go.transform.position = new Vector3(x, 0, z);
+            go.AddComponent<BoxCollider>().size = new Vector3(sx, 4, sz);
+            go.AddComponent(new EventLog { log = log });
+        }
+        for (int i = 0; i < movers; i++)
+        {
+            var go = new GameObject(w, "m" + i);
+            go.transform.position = new Vector3(rnd.NextSingle() * 24 - 12, 0, rnd.NextSingle() * 40 - 16);
+            var body = go.AddComponent<Rigidbody>();
+            body.velocity = new Vector3(rnd.NextSingle() * 8 - 4, 0, rnd.NextSingle() * 8 - 4);
+            if (i % 3 == 0)
+            {
+                go.transform.rotation = Quat.Euler(0, rnd.NextSingle() * 360, 0);
+                go.AddComponent<BoxCollider>().size = new Vector3(0.4f + rnd.NextSingle() * 2, 1, 0.4f + rnd.NextSingle() * 2);
+            }
+            else go.AddComponent<SphereCollider>().radius = 0.3f + rnd.NextSingle() * 1.2f;
+            go.GetComponent<Collider>()!.isTrigger = rnd.Next(4) > 0;
+            go.AddComponent(new EventLog { log = log });
+        }
+        return (w, log);
+    }
+
+    [Theory]
+    [InlineData(1, 30)]
+    [InlineData(2, 40)]
+    [InlineData(3, 20)]
+    [InlineData(4, 43)]
+    public void Pairwise_screening_finds_contacts_in_the_grids_order(int seed, int movers)
+    {
+        var (pairwise, pairLog) = Run(seed, pairwise: true, movers);
+        var (grid, gridLog) = Run(seed, pairwise: false, movers);
+        using (pairwise)
+        using (grid)
+        {
+            for (int step = 0; step < 200; step++)
+            {
+                pairwise.Steps(1);
+                grid.Steps(1);
+            }
+            Assert.True(gridLog.Count(e => e.Contains(" exit ")) > 40, "the scene ends too few contacts to show the order");
+            Assert.Equal(gridLog, pairLog);
+        }
+    }
+}
