@@ -188,7 +188,12 @@ public abstract class Collider : Component
     internal float reach;
 
     /// <summary>The centre or size changed: the kept shape is out of date.</summary>
-    private protected void ShapeChanged() => _shapeStamp = _currentAt = -1;
+    private protected void ShapeChanged()
+    {
+        _shapeStamp = _currentAt = -1;
+        var p = _physics ?? (IsAttached ? gameObject.world.physics : null);
+        if (p != null) p.colliderChanges++;
+    }
 
     /// <summary>Brings the kept world shape up to date, if anything it depends on has changed.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

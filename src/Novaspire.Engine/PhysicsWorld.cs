@@ -52,6 +52,23 @@ public sealed class PhysicsWorld
     /// <summary>Changes of any transform of this world so far (their place, rotation, scale or parent).</summary>
     internal long moves;
 
+    /// <summary>Colliders switched on or off, and changes of a collider's centre or size, so far.</summary>
+    internal long colliderChanges;
+
+    // The last nearest-hit ray cast and its answer: the menus' and the HUD's tap tests cast the same ray from the
+    // camera several times a frame, mostly with nothing moved in between. The answer stands while the ray (bit for
+    // bit), the distance, the transforms, the live colliders and their shapes, and the bodies they belong to are
+    // all as they were.
+    private Ray _lastRay;
+    private float _lastMaxDistance;
+    private long _lastMoves = -1, _lastColliderChanges = -1;
+    private int _lastHierarchy;
+    private bool _lastFound;
+    private RaycastHit _lastHit;
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
     internal void AddBody(Rigidbody rb)
     {
         _bodies.Add(rb);
@@ -97,6 +114,7 @@ public sealed class PhysicsWorld
         if (c.activeSlot >= 0 || !c.isLive) return;
         c.activeSlot = _active.Count;
         _active.Add(c);
+        colliderChanges++;
     }
 
     internal void ColliderDeactivated(Collider c)
@@ -109,6 +127,7 @@ public sealed class PhysicsWorld
         moved.activeSlot = slot;
         _active.RemoveAt(last);
         c.activeSlot = -1;
+        colliderChanges++;
     }
 
     internal void Compact()
@@ -568,6 +587,24 @@ public sealed class PhysicsWorld
     // ---- Queries (every live collider, triggers included; a collider containing the ray's origin is not hit) ----
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        if (_lastMoves == moves && _lastColliderChanges == colliderChanges && _lastHierarchy == _world.hierarchyVersion
+            && Same(ray.origin, _lastRay.origin) && Same(ray.direction, _lastRay.direction) && Same(maxDistance, _lastMaxDistance))
+        {
+            hit = _lastHit;
+            return _lastFound;
+        }
+        _lastFound = CastNearest(ray, out hit, maxDistance);
+        _lastHit = hit;
+        _lastRay = ray;
+        _lastMaxDistance = maxDistance;
+        _lastMoves = moves;
+        _lastColliderChanges = colliderChanges;
+        _lastHierarchy = _world.hierarchyVersion;
+        return _lastFound;
+    }
+
+    private bool CastNearest(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
         var r = new Ray(ray.origin, Vec.Normalized(ray.direction));

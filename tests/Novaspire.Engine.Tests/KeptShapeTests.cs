@@ -157,3 +157,70 @@ public class KeptShapeTests
         Assert.Equal(1, probe.exits);
     }
 }
+
+/// <summary>The nearest-hit ray cast keeps its last answer for the same ray; every change between two casts must
+/// show in the second.</summary>
+public class RepeatedRayTests
+{
+    private static readonly Dictionary<string, Action<World, GameObject, GameObject>> Changes = new()
+    {
+        ["target moved away"] = (w, target, _) => target.transform.position += new Vector3(5, 0, 0),
+        ["parent turned"] = (w, target, holder) => holder.transform.RotateAround(Vector3.Zero, Vec.Up, 90),
+        ["radius shrunk"] = (w, target, _) => target.GetComponent<SphereCollider>()!.radius = 0.05f,
+        ["centre moved"] = (w, target, _) => target.GetComponent<SphereCollider>()!.center = new Vector3(0, 0, -1.5f),
+        ["collider disabled"] = (w, target, _) => target.GetComponent<SphereCollider>()!.enabled = false,
+        ["object deactivated"] = (w, target, _) => target.SetActive(false),
+        ["parent deactivated"] = (w, target, holder) => holder.SetActive(false),
+        ["destroyed"] = (w, target, _) =>
+        {
+            GameObject.Destroy(target);
+            w.Frames(1);
+        },
+        ["body added to its parent"] = (w, target, holder) => holder.AddComponent<Rigidbody>(),
+        ["moved under another object"] = (w, target, _) =>
+        {
+            var carrier = Kit.Obj("carrier", new Vector3(8, 0, 0));
+            carrier.AddComponent<Rigidbody>();
+            target.transform.SetParent(carrier.transform);
+        },
+        ["nearer collider switched on"] = (w, target, _) =>
+        {
+            var near = Kit.Zone("near", new Vector3(0, 0, 5), 0.5f);
+            near.SetActive(false);
+            near.SetActive(true);
+        },
+    };
+
+    public static TheoryData<string> Cases()
+    {
+        var data = new TheoryData<string>();
+        foreach (var k in Changes.Keys) data.Add(k);
+        return data;
+    }
+
+    private static string Describe(bool found, in RaycastHit hit)
+        => found ? $"{hit.collider.name} at {hit.distance} on {hit.transform.name} body {hit.rigidbody?.name ?? "none"}" : "nothing";
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_repeated_ray_sees_every_change_between_casts(string change)
+    {
+        using var w = Kit.NewWorld();
+        var holder = Kit.Obj("holder", new Vector3(0, 0, 10));
+        var target = Kit.Zone("target", new Vector3(0, 0, 10), 1f);
+        target.transform.SetParent(holder.transform);
+        Kit.Zone("behind", new Vector3(0, 0, 20), 1f);
+        var ray = new Ray(Vector3.Zero, Vec.Forward);
+        bool found = Physics.Raycast(ray, out var hit);
+        var before = Describe(found, hit);
+        Assert.Equal(before, Describe(Physics.Raycast(ray, out hit), hit)); // nothing changed: the same answer
+
+        Changes[change](w, target, holder);
+        found = Physics.Raycast(ray, out hit);
+        var after = Describe(found, hit);
+        var all = new List<RaycastHit>();
+        Physics.RaycastAll(ray, all);
+        Assert.Equal(all.Count > 0 ? Describe(true, all[0]) : "nothing", after);
+        Assert.NotEqual(before, after);
+    }
+}
