@@ -30,6 +30,9 @@ internal sealed class Autopilot : IInputSource
     private readonly Random _random;
     private readonly PointerTouchTracker _tracker = new();
     private readonly List<GameObject> _found = new(256);
+    // Each found danger's level-structure part (or null), looked up once per frame.
+    private readonly List<LevelObstacle?> _foundObstacles = new(256);
+    private readonly List<GameObject> _powerups = new(64);
     private Vector3 _finger = new(0, 0, HomeZ);
     private bool _fingerPlaced;
     private float _holdLeft, _releaseLeft;
@@ -107,12 +110,17 @@ internal sealed class Autopilot : IInputSource
         float push = 0f;
         bool danger = false;
         _found.Clear();
+        _foundObstacles.Clear();
         world.FindAllWithTag(Tags.BoltEnemy, _found);
+        // The enemies follow the shots in the list; the last choice below goes over them again.
+        int firstEnemy = _found.Count;
         for (int i = 0; i < EnemyTags.Length; i++) world.FindAllWithTag(EnemyTags[i], _found);
         for (int i = 0; i < _found.Count; i++)
         {
+            var structure = _found[i].GetComponent<LevelObstacle>();
+            _foundObstacles.Add(structure);
             // The level's structures are steered round by their outlines below, not pushed off from their centres.
-            if (_found[i].GetComponent<LevelObstacle>() != null) continue;
+            if (structure != null) continue;
             var p = _found[i].transform.position;
             // Fast movers (missiles, quick shots) are judged by where they will be a moment from now.
             var body = _found[i].GetComponent<Rigidbody>();
@@ -169,16 +177,16 @@ internal sealed class Autopilot : IInputSource
         }
 
         // Power-ups within reach below the top of the field.
-        _found.Clear();
-        for (int i = 0; i < PowerupTags.Length; i++) world.FindAllWithTag(PowerupTags[i], _found);
+        _powerups.Clear();
+        for (int i = 0; i < PowerupTags.Length; i++) world.FindAllWithTag(PowerupTags[i], _powerups);
         GameObject? best = null;
         float bestD = float.MaxValue;
-        for (int i = 0; i < _found.Count; i++)
+        for (int i = 0; i < _powerups.Count; i++)
         {
-            var p = _found[i].transform.position;
+            var p = _powerups[i].transform.position;
             if (p.Z > MaxZ + 8f || p.Z < MinZ) continue;
             float d = Vector3.DistanceSquared(p, ship);
-            if (d < bestD) { bestD = d; best = _found[i]; }
+            if (d < bestD) { bestD = d; best = _powerups[i]; }
         }
         if (best != null)
         {
@@ -187,14 +195,12 @@ internal sealed class Autopilot : IInputSource
             return Clamp(new Vector3(p.X, 0, Math.Min(p.Z, HomeZ + 6f)));
         }
 
-        // The nearest enemy ahead: line up under it.
-        _found.Clear();
-        for (int i = 0; i < EnemyTags.Length; i++) world.FindAllWithTag(EnemyTags[i], _found);
+        // The nearest enemy ahead: line up under it (nothing has changed since the enemies were found above).
         best = null;
         bestD = float.MaxValue;
-        for (int i = 0; i < _found.Count; i++)
+        for (int i = firstEnemy; i < _found.Count; i++)
         {
-            var obstacle = _found[i].GetComponent<LevelObstacle>();
+            var obstacle = _foundObstacles[i];
             if (obstacle != null && obstacle.lethal) continue;
             var p = _found[i].transform.position;
             if (p.Z < ship.Z + 1f || p.Z > 22f || p.X < -11f || p.X > 11f) continue;
