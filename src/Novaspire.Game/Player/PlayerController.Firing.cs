@@ -328,69 +328,87 @@ public partial class PlayerController
         }
     }
 
-    public IEnumerator<Wait> BeamStop()
+    // The pick-up and stage-trigger routines below are started at every pick-up: recycled like the guns' ones.
+
+    /// <summary>After <see cref="BeamTime"/>: the red beam off, the guns and the dispenser back on.</summary>
+    public IEnumerator<Wait> BeamStop() => Rent(_delayFree, RoutineKind.BeamStop);
+
+    /// <summary>After <see cref="GreenBeamTime"/>: the green beam off, the shot kind of before back.</summary>
+    public IEnumerator<Wait> GreenBeamStop(int currselectshot) => Rent(_delayFree, RoutineKind.GreenBeamStop, currselectshot);
+
+    /// <summary>After <see cref="StingTime"/>: no more stings.</summary>
+    public IEnumerator<Wait> stings_depleted() => Rent(_delayFree, RoutineKind.StingsDepleted);
+
+    /// <summary>After <see cref="StageTriggerDelay"/>: stage 2 (the meteor shower).</summary>
+    public IEnumerator<Wait> init_meteors() => Rent(_delayFree, RoutineKind.InitMeteors);
+
+    /// <summary>After <see cref="StageTriggerDelay"/>: stage 5 (the final boss).</summary>
+    public IEnumerator<Wait> bossTime() => Rent(_delayFree, RoutineKind.BossTime);
+
+    /// <summary>One wait, then one change: the steps of the routines above; false ends the routine.</summary>
+    private bool DelayedStep(RoutineKind kind, int step, int arg, out Wait wait)
     {
-        yield return Wait.Seconds(BeamTime);
+        wait = default;
+        if (step == 0)
+        {
+            wait = Wait.Seconds(kind switch
+            {
+                RoutineKind.BeamStop => BeamTime,
+                RoutineKind.GreenBeamStop => GreenBeamTime,
+                RoutineKind.StingsDepleted => StingTime,
+                _ => StageTriggerDelay,
+            });
+            return true;
+        }
+        if (step != 1) return false;
         var gc = gameController;
-        if (gc == null) yield break;
-        gc.shoot_flag = 1;
-        gc.beam_flag = 0;
-        gc.beam_flag_green = 0;
-        gc.canFirePUP = 1;
-        gc.muzzleFlashIntensity = 0f;
-        gc.flareBrightness = 0f;
-    }
-
-    public IEnumerator<Wait> GreenBeamStop(int currselectshot)
-    {
-        yield return Wait.Seconds(GreenBeamTime);
-        var gc = gameController;
-        if (gc == null) yield break;
-        gc.shoot_flag = 1;
-        gc.beam_flag = 0;
-        gc.beam_flag_green = 0;
-        selectshot = currselectshot;
-        gc.canFirePUP = 1;
-        gc.muzzleFlashIntensity_green = 0f;
-        gc.flareBrightness_green = 0f;
-    }
-
-    public IEnumerator<Wait> stings_depleted()
-    {
-        yield return Wait.Seconds(StingTime);
-        if (gameController != null) gameController.shoot_rocket_flag_sting = 0;
-    }
-
-    public IEnumerator<Wait> init_meteors()
-    {
-        yield return Wait.Seconds(StageTriggerDelay);
-        if (gameController != null) gameController.stage = 2;
-    }
-
-    public IEnumerator<Wait> bossTime()
-    {
-        yield return Wait.Seconds(StageTriggerDelay);
-        if (gameController != null) gameController.stage = 5;
+        if (gc == null) return false;
+        switch (kind)
+        {
+            case RoutineKind.BeamStop:
+                gc.shoot_flag = 1;
+                gc.beam_flag = 0;
+                gc.beam_flag_green = 0;
+                gc.canFirePUP = 1;
+                gc.muzzleFlashIntensity = 0f;
+                gc.flareBrightness = 0f;
+                break;
+            case RoutineKind.GreenBeamStop:
+                gc.shoot_flag = 1;
+                gc.beam_flag = 0;
+                gc.beam_flag_green = 0;
+                selectshot = arg;
+                gc.canFirePUP = 1;
+                gc.muzzleFlashIntensity_green = 0f;
+                gc.flareBrightness_green = 0f;
+                break;
+            case RoutineKind.StingsDepleted: gc.shoot_rocket_flag_sting = 0; break;
+            case RoutineKind.InitMeteors: gc.stage = 2; break;
+            case RoutineKind.BossTime: gc.stage = 5; break;
+        }
+        return false;
     }
 
     // ---- Reusable routine objects: the rail gun starts one every physics step, so none is allocated per start ----
 
-    private enum RoutineKind { Rail, Homing }
+    private enum RoutineKind { Rail, Homing, BeamStop, GreenBeamStop, StingsDepleted, InitMeteors, BossTime }
 
     private readonly Stack<ShipRoutine> _railFree = new(48);
     private readonly Stack<ShipRoutine> _homingFree = new(8);
+    private readonly Stack<ShipRoutine> _delayFree = new(16);
 
     private void PrepareRoutines()
     {
         // Half a second of physics steps is about the most rail routines ever waiting at once.
         for (int i = _railFree.Count; i < 32; i++) _railFree.Push(new ShipRoutine(this, RoutineKind.Rail, _railFree));
         for (int i = _homingFree.Count; i < 4; i++) _homingFree.Push(new ShipRoutine(this, RoutineKind.Homing, _homingFree));
+        for (int i = _delayFree.Count; i < 8; i++) _delayFree.Push(new ShipRoutine(this, RoutineKind.BeamStop, _delayFree));
     }
 
-    private ShipRoutine Rent(Stack<ShipRoutine> free, RoutineKind kind)
+    private ShipRoutine Rent(Stack<ShipRoutine> free, RoutineKind kind, int arg = 0)
     {
         var r = free.Count > 0 ? free.Pop() : new ShipRoutine(this, kind, free);
-        r.Begin();
+        r.Begin(kind, arg);
         return r;
     }
 
@@ -404,9 +422,9 @@ public partial class PlayerController
     private sealed class ShipRoutine : IEnumerator<Wait>
     {
         private readonly PlayerController _owner;
-        private readonly RoutineKind _kind;
+        private RoutineKind _kind;
         private readonly Stack<ShipRoutine> _free;
-        private int _step;
+        private int _step, _arg;
         internal bool rented;
         internal bool started;
 
@@ -417,8 +435,10 @@ public partial class PlayerController
             _free = free;
         }
 
-        public void Begin()
+        public void Begin(RoutineKind kind, int arg)
         {
+            _kind = kind;
+            _arg = arg;
             _step = 0;
             rented = true;
             started = false;
@@ -442,7 +462,9 @@ public partial class PlayerController
                 if (step == 1) _owner.RailShotDue();
                 return false;
             }
-            bool more = _owner.HomingStep(step, out var w);
+            bool more = _kind == RoutineKind.Homing
+                ? _owner.HomingStep(step, out var w)
+                : _owner.DelayedStep(_kind, step, _arg, out w);
             Current = w;
             return more;
         }

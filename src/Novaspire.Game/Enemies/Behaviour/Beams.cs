@@ -23,7 +23,7 @@ public abstract class EnemyLaserBeamBase : Behaviour
     protected ParticleSystem? endEffect;
     protected Vector3 offset;
     private AudioSource? _sound;
-    private readonly List<RaycastHit> _hits = new(8);
+    private readonly List<RaycastHit> _hits = new(32);
 
     /// <summary>The current number of points of the line.</summary>
     public int Length => length;
@@ -32,6 +32,21 @@ public abstract class EnemyLaserBeamBase : Behaviour
     protected abstract bool IsOn(long s);
 
     public static long WholeSeconds(float t) => (long)MathF.Floor(t);
+
+    /// <summary>The point buffers of the full-length beam, made with the enemy (at load) rather than at its first
+    /// shot; no length yet, so nothing is drawn until the first ray.</summary>
+    public override void Awake()
+    {
+        int most = Math.Max(0, (int)maxLength);
+        position = new Vector3[most];
+        var lr = GetComponent<LineRenderer>();
+        if (lr != null)
+        {
+            int n = lr.positionCount;
+            lr.positionCount = most;
+            lr.positionCount = n;
+        }
+    }
 
     public override void Start()
     {

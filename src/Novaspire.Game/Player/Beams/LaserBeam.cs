@@ -32,7 +32,7 @@ public abstract class BeamLaserBase : Behaviour
 
     private AudioSource? audioSource;
     // The engine appends hits nearest first; reused every frame.
-    private readonly List<RaycastHit> hits = new(16);
+    private readonly List<RaycastHit> hits = new(64);
 
     /// <summary>The controller flag that switches this beam on (1) and off (0).</summary>
     protected abstract int Flag(GameController gc);
@@ -55,6 +55,15 @@ public abstract class BeamLaserBase : Behaviour
         offset = Vector3.Zero;
         endEffect = GetComponentInChildren<ParticleSystem>();
         audioSource = GetComponent<AudioSource>();
+        // The buffers of the longest beam, made with the ship rather than at the first pick-up of a beam.
+        int most = Math.Max(64, (int)maxLength + 1);
+        if (position.Length < most) position = new Vector3[most];
+        if (lineRenderer != null)
+        {
+            int n = lineRenderer.positionCount;
+            lineRenderer.positionCount = most;
+            lineRenderer.positionCount = n;
+        }
     }
 
     public override void Update()
