@@ -21,12 +21,20 @@ public sealed class Preferences : IDisposable
     private long _version;
     private long _written;
     private volatile bool _stopping;
+    // The writer's own buffers, reused by every write: a best score saved at every kill must not feed the garbage
+    // collector, whose collections also empty the runtime's shared type-test cache that the game thread then
+    // rebuilds (tens of kilobytes).
+    private readonly MemoryStream _json = new(256);
+    private Utf8JsonWriter? _jsonWriter;
+    private readonly string? _tmp;
+    private bool _directoryMade;
 
     public string? path => _path;
 
     private Preferences(string? path)
     {
         _path = path;
+        _tmp = path == null ? null : path + ".tmp";
         if (path != null)
         {
             Load(path);
@@ -155,50 +163,59 @@ public sealed class Preferences : IDisposable
         WritePending();
     }
 
-    private void WritePending()
+    /// <summary>One write of the latest values (on the writer thread; the only user of its buffers).</summary>
+    internal void WritePending()
     {
-        byte[] bytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         long version;
         lock (_gate)
         {
             if (_written == _version) { _idle.Set(); return; }
             version = _version;
-            bytes = Serialize();
+            Serialize();
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path!)!);
-            string tmp = _path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!_directoryMade)
             {
-                fs.Write(bytes);
-                fs.Flush(true);
+                Directory.CreateDirectory(Path.GetDirectoryName(_path!)!);
+                _directoryMade = true;
             }
-            File.Move(tmp, _path!, true);
+            using (var handle = File.OpenHandle(_tmp!, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                RandomAccess.Write(handle, new ReadOnlySpan<byte>(_json.GetBuffer(), 0, (int)_json.Length), 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+            File.Move(_tmp!, _path!, true);
         }
         catch (Exception e)
         {
             // Never let the writer thread die (that would end the process): report and keep the values in memory.
+            _directoryMade = false;
             Log.Warning($"preferences could not be saved to '{_path}': {e.Message}");
         }
         lock (_gate)
         {
             _written = version;
+            lastWriteAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (_written == _version) _idle.Set();
         }
     }
 
-    private byte[] Serialize()
+    /// <summary>Bytes the last file write allocated on the writer thread (kept small: see the buffers above).</summary>
+    internal long lastWriteAllocatedBytes { get; private set; }
+
+    /// <summary>The values as JSON into the writer's buffer.</summary>
+    private void Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            foreach (var kv in _ints) w.WriteNumber(kv.Key, kv.Value);
-            foreach (var kv in _strings) w.WriteString(kv.Key, kv.Value);
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
+        _json.SetLength(0);
+        var w = _jsonWriter ??= new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
+        w.Reset(_json);
+        w.WriteStartObject();
+        foreach (var kv in _ints) w.WriteNumber(kv.Key, kv.Value);
+        foreach (var kv in _strings) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.Flush();
     }
 
     public void Dispose()

@@ -283,3 +283,34 @@ public class HttpTests
         Assert.Contains("no transport", p.request!.error);
     }
 }
+
+public class PreferenceWriterAllocationTests
+{
+    [Fact]
+    public void Saving_a_changed_value_again_and_again_allocates_little_on_the_writer_thread()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "novaspire-prefs-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "prefs.json");
+        try
+        {
+            using var p = Preferences.AtFile(file);
+            p.SetString("callsign", "ACE");
+            long most = 0;
+            for (int i = 0; i < 40; i++)
+            {
+                p.SetInt("highscore", 1000 + i);
+                p.Flush();
+                if (i >= 5) most = Math.Max(most, p.lastWriteAllocatedBytes);
+            }
+            // A fresh stream, JSON writer and byte array per save took several kilobytes.
+            Assert.InRange(most, 0, 1024);
+            using var again = Preferences.AtFile(file);
+            Assert.Equal(1039, again.GetInt("highscore", 0));
+            Assert.Equal("ACE", again.GetString("callsign", ""));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}

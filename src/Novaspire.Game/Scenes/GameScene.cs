@@ -104,6 +104,7 @@ public static class GameScene
     private static void PrepareForPlay(World w)
     {
         Sounds.All();
+        EnemySilencer.Prepare();
         w.Reserve(Enemies.Blast, SpareBlasts);
         w.Reserve(Enemies.PlayerBlast, SparePlayerBlasts);
         w.Reserve(PowerUps.NukeBlast, SpareNukeBlasts);

@@ -78,22 +78,29 @@ public static class EnemySilencer
     /// </summary>
     private static class Exact<T> where T : Behaviour
     {
-        [ThreadStatic] private static List<T>? _buffer;
-
         public static T? On(GameObject go)
         {
-            var buffer = _buffer ??= new List<T>(4);
+            var buffer = Behaviours();
             buffer.Clear();
             go.GetComponents(buffer);
             T? found = null;
             for (int i = 0; i < buffer.Count; i++)
             {
                 if (buffer[i].GetType() != typeof(T)) continue;
-                found = buffer[i];
+                found = System.Runtime.CompilerServices.Unsafe.As<T>(buffer[i]); // its exact type was just checked
                 break;
             }
             buffer.Clear();
             return found;
         }
     }
+
+    // One look-up list per thread for every kind (worlds on other threads have their own), made when the scene is
+    // built (Prepare) rather than at the first retirement in play.
+    [ThreadStatic] private static List<Behaviour>? s_behaviours;
+
+    private static List<Behaviour> Behaviours() => s_behaviours ??= new List<Behaviour>(16);
+
+    /// <summary>Makes this thread's look-up list now.</summary>
+    public static void Prepare() => Behaviours();
 }
