@@ -376,6 +376,7 @@ public class WeaponController_boss : EnemyWeaponBase
         shots_left = new List<GameObject>(20);
         shots_right = new List<GameObject>(20);
         Reserve(shot, 20);
+        PrepareInvoke(MethodNames.Shoot);
     }
 
     public override void Start()

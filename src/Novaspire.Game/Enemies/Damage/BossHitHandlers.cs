@@ -16,6 +16,9 @@ public abstract class BossHitHandler : HitHandler
 
     private HitFlash? _flash;
 
+    // The flash is made with the boss (the pools build it at load), not at its first spawn or hit.
+    public override void Awake() => _flash = HitFlash.Prepared(gameObject);
+
     public override void Start()
     {
         FindGameController();

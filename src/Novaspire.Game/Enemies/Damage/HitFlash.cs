@@ -27,19 +27,31 @@ public sealed class HitFlash : Behaviour
     /// <summary>True while a flash is showing.</summary>
     public bool flashing => _left > 0f;
 
-    private void Prepare()
+    private bool _buffers;
+
+    /// <summary>Finds the meshes and gives them their own material copies, with room for their colours; done when
+    /// the enemy is made (<see cref="Prepared"/>) so that its first hit in play allocates nothing.</summary>
+    public void PrepareBuffers()
     {
-        _ready = true;
+        if (_buffers) return;
+        _buffers = true;
         _renderers.Clear();
         gameObject.GetComponentsInChildren(_renderers, includeInactive: true);
         int n = _renderers.Count;
         _materials = new Material[n];
         _baseColors = new Color[n];
         _baseGlow = new float[n];
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n; i++) _materials[i] = _renderers[i].material;
+    }
+
+    /// <summary>At the first flash: the colours to come back to.</summary>
+    private void Prepare()
+    {
+        _ready = true;
+        PrepareBuffers();
+        for (int i = 0; i < _materials.Length; i++)
         {
-            var m = _renderers[i].material;
-            _materials[i] = m;
+            var m = _materials[i];
             _baseColors[i] = m.color;
             _baseGlow[i] = m.glow;
         }
@@ -81,4 +93,12 @@ public sealed class HitFlash : Behaviour
 
     /// <summary>The object's flash, added on first use when the scene did not give it one.</summary>
     public static HitFlash On(GameObject go) => go.GetComponent<HitFlash>() ?? go.AddComponent<HitFlash>();
+
+    /// <summary>The object's flash with its buffers made now.</summary>
+    public static HitFlash Prepared(GameObject go)
+    {
+        var f = On(go);
+        f.PrepareBuffers();
+        return f;
+    }
 }
