@@ -2,8 +2,8 @@ namespace Novaspire.Engine;
 
 /// <summary>
 /// The physics of one world. A step: integrate every live, non-kinematic body; gather the live colliders; find the
-/// overlapping pairs on a uniform grid in the x–z plane (linear in the live colliders, however they move) and exact
-/// shape tests; then deliver contact events: first the begin events in sweep order (as a sort-and-sweep along x
+/// overlapping pairs on a uniform grid in the x–z plane (linear in the live colliders, however they move; a sparse
+/// step screens its few pairs by bounds in the grid's order instead) and exact shape tests; then deliver contact events: first the begin events in sweep order (as a sort-and-sweep along x
 /// would meet them: by the lowest x of the pair's first collider, ties by creation, then of the other), then the end
 /// events. Each event goes to side A (its collider's object, then the object of the body it belongs to,
 /// if different), then to side B, with the other collider as argument.
