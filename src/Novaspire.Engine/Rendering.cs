@@ -453,7 +453,7 @@ public sealed class RenderLists
     // The emitters on active objects, in registration order: the simulation walks only these. Room for the most
     // that a busy scene shows at once, so that a peak in play does not grow the list.
     private readonly ActiveList<ParticleSystem> _activeParticles = new(1024, ActiveLists.Particles);
-    public readonly List<TextMesh> texts = new(16);
+    public readonly List<TextMesh> texts = new(64);
     public readonly List<TextElement> textElements = new(32);
     public readonly List<BarWidget> bars = new(4);
     public readonly List<InputField> inputFields = new(4);

@@ -71,7 +71,7 @@ public sealed class World : IDisposable
     private CopyRecord? _recording;
     private bool _buildingSpare;
     private CopyRecord? _destroyingCopy;
-    private readonly List<CopyRecord> _admissions = new(16);
+    private readonly List<CopyRecord> _admissions = new(128);
     // Names and tags of the parts waiting in free lists: the object list and the name and tag indexes keep room
     // for them, so that a copy handed out in play takes its places without growing a list.
     private readonly Dictionary<string, int> _freeNames = new(StringComparer.Ordinal);

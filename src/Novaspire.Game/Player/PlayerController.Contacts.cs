@@ -10,6 +10,23 @@ public partial class PlayerController
     public const int DamageSingle = 60, DamageDouble = 75, DamagePlasma = 150, DamageTriple = 90, DamageQuad = 80,
         DamageRapid = 85, DamageMega = 200, DamageAddOnGun = 80;
 
+    // "Life : n" for every value the health takes, made with the type: a pick-up in play builds no string.
+    private static readonly string[] LifeTexts = MakeLifeTexts();
+    private const int LowestLifeText = -200;
+
+    private static string[] MakeLifeTexts()
+    {
+        var t = new string[401];
+        for (int i = 0; i < t.Length; i++) t[i] = "Life : " + (i + LowestLifeText).ToString(CultureInfo.InvariantCulture);
+        return t;
+    }
+
+    internal static string LifeText(int life)
+    {
+        int i = life - LowestLifeText;
+        return (uint)i < (uint)LifeTexts.Length ? LifeTexts[i] : "Life : " + life.ToString(CultureInfo.InvariantCulture);
+    }
+
     public override void OnTriggerEnter(Collider other)
     {
         var gc = gameController;
@@ -109,7 +126,7 @@ public partial class PlayerController
             case Tags.Powerup2:
                 gc.add_health();
                 if (gc.life > 100) gc.life = 100;
-                if (gc.lifeText != null) gc.lifeText.text = "Life : " + gc.life.ToString(CultureInfo.InvariantCulture);
+                if (gc.lifeText != null) gc.lifeText.text = LifeText(gc.life);
                 break;
             case Tags.beam_laser:
                 gc.player_shot_beam();

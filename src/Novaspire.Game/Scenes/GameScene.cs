@@ -173,6 +173,8 @@ public static class GameScene
             GameController.FullHealthBarScale, glow: 0.9f, drawOrder: 20);
         var energy = Build.Part(anchor, "PlayerEnergy", MeshShape.Sphere, Palette.Health with { a = 1f },
             new Vector3(0.075f, 0f, 0f), new Vector3(0.03f, 0.01f, 0.12f), glow: 1f, drawOrder: 21);
+        // Its alpha follows the health: the part's own material serves as the renderer's own copy from the start.
+        RingPulse.OwnMaterial(energy);
 
         var rocket = new GameObject(w, "RocketButton") { tag = Tags.rocket_trigger };
         rocket.transform.position = new Vector3(6.8f, 3f, -9.6f);
