@@ -148,7 +148,15 @@ public sealed class LevelCue : LevelBinding
         if (template == null || _copy != null) return;
         _copy = Instantiate(template, new Vector3(transform.position.X, 0f, spawnZ), Quaternion.Identity);
         _copy.SetActive(false);
+        // Made inactive inside the scene's build, the copy is created only when the cue fires: what its creation
+        // would make in play (its guns' spares, a boss's hit flash) is made now.
+        _prepared.Clear();
+        _copy.GetComponentsInChildren(_prepared, includeInactive: true);
+        for (int i = 0; i < _prepared.Count; i++) _prepared[i].PrepareAhead();
+        _prepared.Clear();
     }
+
+    private readonly List<IPreparedAhead> _prepared = new();
 
     private GameObject? _copy;
 

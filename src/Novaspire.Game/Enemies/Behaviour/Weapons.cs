@@ -2,13 +2,20 @@ using Novaspire.Game.Control;
 
 namespace Novaspire.Game.Enemies;
 
+/// <summary>A component whose creation makes buffers or spares, and which can make them before its creation: for
+/// copies made inactive at load (a level cue's), which are created only at their first activation in play.</summary>
+public interface IPreparedAhead
+{
+    void PrepareAhead();
+}
+
 /// <summary>
 /// What the enemy guns share: a private pool of projectile copies made once at start (top-level objects, so a shot
 /// flies on when its enemy is retired) and the launch from a muzzle. A copy is free while it is inactive.
 /// Every firing method first tests the gun's own object: invocations by name keep running on a retired enemy,
 /// and a hidden enemy must not fire.
 /// </summary>
-public abstract class EnemyWeaponBase : Behaviour
+public abstract class EnemyWeaponBase : Behaviour, IPreparedAhead
 {
     public ObjectTemplate? shot;
     public Transform? shotSpawn;
@@ -32,7 +39,20 @@ public abstract class EnemyWeaponBase : Behaviour
     /// ahead as spares (registered only when the start instantiates them, so ids and orders are those of copies
     /// built then) and the lists are sized here, so that a first spawn allocates nothing.
     /// </summary>
-    public override void Awake()
+    public override void Awake() => PrepareAhead();
+
+    private bool _prepared;
+
+    /// <summary>What the gun's creation makes (see <see cref="Prepare"/>), once; also called earlier for a copy
+    /// that is made inactive and so is created only at its first activation in play.</summary>
+    public void PrepareAhead()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        Prepare();
+    }
+
+    protected virtual void Prepare()
     {
         shots = new List<GameObject>(Math.Max(ammount, 0));
         ReserveCopies();
@@ -301,9 +321,9 @@ public class WeaponController_big_brain : EnemyWeaponBase
 
     public WeaponController_big_brain() => ammount = 4;
 
-    public override void Awake()
+    protected override void Prepare()
     {
-        base.Awake();
+        base.Prepare();
         if (_sides.Count == 0) _sides.Add(new SideShots(this));
     }
 
@@ -371,7 +391,7 @@ public class WeaponController_boss : EnemyWeaponBase
     public IReadOnlyList<GameObject> ShotsLeft => shots_left;
     public IReadOnlyList<GameObject> ShotsRight => shots_right;
 
-    public override void Awake()
+    protected override void Prepare()
     {
         shots_left = new List<GameObject>(20);
         shots_right = new List<GameObject>(20);
@@ -438,10 +458,10 @@ public abstract class LaserbotMissileWeapon : EnemyWeaponBase
 
     public IReadOnlyList<GameObject> Rockets => rockets;
 
-    public override void Awake()
+    protected override void Prepare()
     {
         rockets = new List<GameObject>(2);
-        base.Awake();
+        base.Prepare();
     }
 
     protected override void ReserveCopies()
@@ -543,10 +563,10 @@ public class WeaponController_turret : EnemyWeaponBase
     public IReadOnlyList<GameObject> Rockets => rockets;
     public int NextMissile => index;
 
-    public override void Awake()
+    protected override void Prepare()
     {
         rockets = new List<GameObject>(9);
-        base.Awake();
+        base.Prepare();
     }
 
     protected override void ReserveCopies() => Reserve(rocket, 9);

@@ -6,7 +6,7 @@ namespace Novaspire.Game.Enemies.Damage;
 /// What the three bosses share: their health, their own damage table, the hit explosion template (only tested for
 /// presence) and a flash on every hit so that a hit always shows, whatever the boss's own explosions do.
 /// </summary>
-public abstract class BossHitHandler : HitHandler
+public abstract class BossHitHandler : HitHandler, IPreparedAhead
 {
     /// <summary>Only tested for presence: when set, non-player contacts place a hit explosion.</summary>
     public ObjectTemplate? explosion;
@@ -17,7 +17,9 @@ public abstract class BossHitHandler : HitHandler
     private HitFlash? _flash;
 
     // The flash is made with the boss (the pools build it at load), not at its first spawn or hit.
-    public override void Awake() => _flash = HitFlash.Prepared(gameObject);
+    public override void Awake() => PrepareAhead();
+
+    public void PrepareAhead() => _flash ??= HitFlash.Prepared(gameObject);
 
     public override void Start()
     {
