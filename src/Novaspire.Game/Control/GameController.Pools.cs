@@ -95,6 +95,10 @@ public partial class GameController
             go.SetActive(false);
             goodies.Add(go);
         }
+        // The level's garbage is collected now, at load, rather than by a collection in play: a collection also
+        // empties the runtime's type-test cache, which the game thread then rebuilds (tens of kilobytes) at its
+        // next type test, and play itself makes next to no garbage.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     private ObjectTemplate? Hazard(int i) => i < hazards.Length ? hazards[i] : null;
