@@ -41,6 +41,8 @@ public sealed class PhysicsWorld
     private readonly List<long> _removeKeys = new(128);
     private readonly List<Event> _events = new(128);
     private long _stamp;
+    // Contacts found in the current step (each pair once).
+    private int _touched;
     private bool _dirty;
 
     /// <summary>Pairs tested by the exact shape test in the last step (for benchmarks).</summary>
@@ -204,6 +206,7 @@ public sealed class PhysicsWorld
     private void FindContacts()
     {
         _stamp++;
+        _touched = 0;
         _events.Clear();
         _tests = 0;
         int live = GatherLive();
@@ -212,8 +215,9 @@ public sealed class PhysicsWorld
         // The grid finds pairs cell by cell; deliver them in sweep order (as a sort-and-sweep along x would find
         // them), so that event order depends neither on the grid nor on the order of registration.
         if (_events.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events).Sort(ByOrder);
-        // Ends: pairs not touched in this step.
+        // Ends: pairs not touched in this step (none when every contact was).
         _removeKeys.Clear();
+        if (_touched == _contacts.Count) return;
         foreach (var kv in _contacts)
         {
             var ct = kv.Value;
@@ -450,6 +454,7 @@ public sealed class PhysicsWorld
         // One look-up: a new key goes where an insertion by the indexer would put it, so the order of the contacts
         // (and so of the end events) is unchanged.
         ref var ct = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out bool existed);
+        if (!existed || ct.stamp != _stamp) _touched++;
         if (existed && ct.epochA == a.epoch && ct.epochB == b.epoch)
         {
             ct.stamp = _stamp;

@@ -70,4 +70,33 @@ public class BroadphaseOrderTests
             Assert.Equal(gridLog, pairLog);
         }
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 0)]
+    [InlineData(0, 2)]
+    [InlineData(3, 2)]
+    [InlineData(6, 4)]
+    public void A_contact_that_ends_is_reported_whatever_else_begins_or_stays(int staying, int arriving)
+    {
+        using var w = Kit.NewWorld();
+        var field = Kit.Obj("field", new Vector3(0, 0, 0));
+        field.AddComponent<BoxCollider>().size = new Vector3(40, 4, 40);
+        for (int i = 0; i < staying; i++) Kit.Mover("stay" + i, new Vector3(-15 + i, 0, -15), Vector3.Zero, 0.3f);
+        // The leaver starts inside a zone and leaves it in the third step; the arrivals reach theirs in that step too.
+        Kit.Zone("zone", new Vector3(10, 0, 10), 0.5f);
+        var leaver = Kit.Mover("leaver", new Vector3(10, 0, 10), new Vector3(15, 0, 0), 0.2f).AddRec();
+        var arrivals = new List<Rec>();
+        for (int i = 0; i < arriving; i++)
+        {
+            Kit.Zone("goal" + i, new Vector3(-10 + 3 * i, 0, 10), 0.5f);
+            arrivals.Add(Kit.Mover("arrive" + i, new Vector3(-10 + 3 * i, 0, 8.8f), new Vector3(0, 0, 10), 0.2f).AddRec());
+        }
+        w.Steps(2);
+        Assert.Equal(0, leaver.exits);
+        Assert.All(arrivals, a => Assert.Equal(0, a.enters - 1)); // each in its field only
+        w.Steps(1);
+        Assert.Equal(1, leaver.exits);
+        Assert.All(arrivals, a => Assert.Equal(2, a.enters));
+    }
 }
