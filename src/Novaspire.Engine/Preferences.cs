@@ -11,8 +11,9 @@ namespace Novaspire.Engine;
 /// </summary>
 public sealed class Preferences : IDisposable
 {
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    // Sized ahead: the first best score of a fresh store is saved in play.
+    private readonly Dictionary<string, int> _ints = new(8, StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(8, StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly string? _path;
     private readonly Thread? _writer;

@@ -68,6 +68,8 @@ public sealed class World : IDisposable
     // the copy whose parts and components are being noted while it is built, and the destroyed copies that go to
     // their free list once the end-of-frame compaction has dropped them from every list.
     private readonly Dictionary<ObjectTemplate, Stack<CopyRecord>> _free = new();
+    // Copies of each template that can come back to its free list (spares, recycled copies): its room.
+    private readonly Dictionary<ObjectTemplate, int> _copies = new();
     private CopyRecord? _recording;
     private bool _buildingSpare;
     private CopyRecord? _destroyingCopy;
@@ -241,6 +243,7 @@ public sealed class World : IDisposable
         BeginBuild();
         var outer = _recording;
         var record = recycling && template.recycled ? new CopyRecord(template) : null;
+        if (record != null) CountCopies(template, 1);
         GameObject go;
         try
         {
@@ -274,6 +277,7 @@ public sealed class World : IDisposable
     {
         if (!recycling) return;
         var free = FreeList(template);
+        CountCopies(template, count);
         var outer = _recording;
         bool outerSpare = _buildingSpare;
         try
@@ -310,6 +314,14 @@ public sealed class World : IDisposable
 
     /// <summary>How many copies of the template wait for reuse (spares and reset destroyed copies).</summary>
     public int FreeCopies(ObjectTemplate template) => _free.TryGetValue(template, out var f) ? f.Count : 0;
+
+    /// <summary>Keeps room in the template's free list for every copy that may wait there at once.</summary>
+    private void CountCopies(ObjectTemplate template, int more)
+    {
+        int n = _copies.GetValueOrDefault(template) + more;
+        _copies[template] = n;
+        FreeList(template).EnsureCapacity(n);
+    }
 
     private Stack<CopyRecord> FreeList(ObjectTemplate template)
     {
@@ -675,6 +687,7 @@ public sealed class World : IDisposable
             _delayedDestroys.Clear();
             _admissions.Clear();
             foreach (var free in _free.Values) free.Clear();
+            _copies.Clear();
             _freeNames.Clear();
             _freeTags.Clear();
             _freeParts = 0;
