@@ -173,17 +173,7 @@ public class RecyclingTests
             w.Frames(1);
         }
         for (int i = 0; i < 3; i++) Round();
-        // The fewest bytes of three runs of rounds: an allocation of the reuse shows in every run; a garbage
-        // collection made by another test's thread empties the runtime's type-test cache, whose rebuild on this
-        // thread would show in one run only.
-        long fewest = long.MaxValue;
-        for (int run = 0; run < 3; run++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) Round();
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        Assert.Equal(0, SteadyAllocation.Fewest(() => { for (int i = 0; i < 20; i++) Round(); }));
     }
 
     [Fact]

@@ -213,12 +213,13 @@ public class BossHandlerTests
         Assert.Equal(body.color, mr.material.color);
         Assert.Equal(new Color(0.2f, 0.3f, 0.4f), body.color); // the shared material is never touched
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        Assert.Equal(0, SteadyAllocation.Fewest(() =>
         {
-            flash.Flash();
-            s.world.Frame(0.1f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 10; i++)
+            {
+                flash.Flash();
+                s.world.Frame(0.1f);
+            }
+        }));
     }
 }

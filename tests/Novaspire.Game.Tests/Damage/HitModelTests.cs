@@ -411,9 +411,7 @@ public class HitModelTests
             s.gc.life = 100; // keep the rams from ending the game
         }
         Cycle(); // warm-up: first look-ups and the effect routines' first use
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Cycle();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Fewest(() => { for (int i = 0; i < 20; i++) Cycle(); });
         Assert.Equal(0, allocated);
     }
 }

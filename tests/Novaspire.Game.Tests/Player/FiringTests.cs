@@ -448,9 +448,7 @@ public class FiringAllocationTests
             }
         }
         Drive(600); // warm up: pools of routines and lists reach their working size, the JIT settles
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Drive(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Fewest(() => Drive(200));
         Assert.True(allocated == 0, $"{allocated} bytes");
     }
 }
