@@ -274,7 +274,11 @@ public sealed class LevelObstacle : Behaviour
     public override void OnDestroy()
     {
         var index = LevelIndex.Find(transform);
-        index?.obstacles.Remove(this);
+        if (index == null) return;
+        // By reference: List.Remove would make the type's default equality comparer on its first use, in play.
+        var list = index.obstacles;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], this)) { list.RemoveAt(i); break; }
     }
 
     public Vector3 center => transform.position + offset;
