@@ -30,6 +30,45 @@ public readonly struct Wait
     public static Wait For(WebRequest r) => new(WaitKind.Request, 0f, r);
 }
 
+/// <summary>
+/// A timed routine object that is run again and again without allocating: <see cref="Restart"/> when it is
+/// handed out, its steps in <see cref="MoveNext"/> (counting <see cref="step"/> from 0), and <see cref="Release"/>
+/// to give it back to its free list, which happens once per run, when the scheduler disposes the routine because
+/// it ended or was stopped.
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator<Wait>
+{
+    private bool _running;
+
+    /// <summary>The routine's own step counter, 0 at the start of a run.</summary>
+    protected int step;
+
+    public Wait Current { get; protected set; }
+    object System.Collections.IEnumerator.Current => Current;
+
+    public abstract bool MoveNext();
+
+    public void Reset() => step = 0;
+
+    /// <summary>Starts a run: the first step next, and one release when the run is over.</summary>
+    protected void Restart()
+    {
+        step = 0;
+        Current = default;
+        _running = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_running) return;
+        _running = false;
+        Release();
+    }
+
+    /// <summary>Gives the routine back to its free list.</summary>
+    protected abstract void Release();
+}
+
 /// <summary>Identifies one started routine; a stale handle (its routine ended) never stops a later one.</summary>
 public readonly record struct RoutineHandle(int slot, int generation)
 {

@@ -128,13 +128,12 @@ public partial class GameController
 
     private readonly Stack<StageRoutine> _freeStageRoutines = StageRoutine.Pool(64);
 
-    private sealed class StageRoutine : IEnumerator<Wait>
+    private sealed class StageRoutine : ReusableRoutine
     {
         public const int MeteorShowerEnd = 0, DroidsShowerEnd = 1, WaitEnable = 2;
 
         private GameController? _owner;
-        private int _kind, _step;
-        private bool _free = true;
+        private int _kind;
 
         public static Stack<StageRoutine> Pool(int count)
         {
@@ -149,22 +148,17 @@ public partial class GameController
             var r = free.Count > 0 ? free.Pop() : new StageRoutine();
             r._owner = owner;
             r._kind = kind;
-            r._step = 0;
-            r._free = false;
-            r.Current = default;
+            r.Restart();
             return r;
         }
 
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var gc = _owner;
             if (gc == null) return false;
-            if (_step == 0)
+            if (step == 0)
             {
-                _step = 1;
+                step = 1;
                 Current = Wait.Seconds(_kind switch
                 {
                     MeteorShowerEnd => MeteorShowerSeconds,
@@ -173,9 +167,9 @@ public partial class GameController
                 });
                 return true;
             }
-            if (_step == 1)
+            if (step == 1)
             {
-                _step = 2;
+                step = 2;
                 switch (_kind)
                 {
                     case MeteorShowerEnd: gc.stage = 3; break;
@@ -186,16 +180,11 @@ public partial class GameController
             return false;
         }
 
-        public void Reset() => _step = 0;
-
-        // Disposed by the scheduler when it ends or is stopped: then it can be handed out again.
-        public void Dispose()
+        protected override void Release()
         {
-            if (_free || _owner == null) return;
-            _free = true;
             var owner = _owner;
             _owner = null;
-            owner._freeStageRoutines.Push(this);
+            owner?._freeStageRoutines.Push(this);
         }
     }
 

@@ -257,11 +257,10 @@ public partial class GameController
         StartCoroutine(r);
     }
 
-    private sealed class DisableEffectRoutine : IEnumerator<Wait>
+    private sealed class DisableEffectRoutine : ReusableRoutine
     {
         private readonly GameController _owner;
-        private int _selector, _index, _step;
-        private bool _free = true;
+        private int _selector, _index;
 
         public DisableEffectRoutine(GameController owner) => _owner = owner;
 
@@ -269,37 +268,25 @@ public partial class GameController
         {
             _selector = selector;
             _index = index;
-            _step = 0;
-            _free = false;
+            Restart();
         }
 
-        public Wait Current { get; private set; }
-        object IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            if (_step == 0)
+            if (step == 0)
             {
-                _step = 1;
+                step = 1;
                 Current = Wait.Seconds(EffectLifetime);
                 return true;
             }
-            if (_step == 1)
+            if (step == 1)
             {
-                _step = 2;
+                step = 2;
                 _owner.DeactivateEffect(_selector, _index);
             }
             return false;
         }
 
-        public void Reset() => _step = 0;
-
-        // The scheduler disposes a routine when it ends or is stopped: that is when it can be handed out again.
-        public void Dispose()
-        {
-            if (_free) return;
-            _free = true;
-            _owner._freeDisableRoutines.Push(this);
-        }
+        protected override void Release() => _owner._freeDisableRoutines.Push(this);
     }
 }

@@ -32,11 +32,10 @@ public partial class GameController
     // A drop lives 10 s and one comes every few seconds: a few routines cover it, made with the controller.
     private readonly Stack<DisablePowerupRoutine> _freePowerupRoutines = DisablePowerupRoutine.Pool(4);
 
-    private sealed class DisablePowerupRoutine : IEnumerator<Wait>
+    private sealed class DisablePowerupRoutine : ReusableRoutine
     {
         private GameController? _owner;
-        private int _index, _step;
-        private bool _free = true;
+        private int _index;
 
         public static Stack<DisablePowerupRoutine> Pool(int count)
         {
@@ -49,37 +48,25 @@ public partial class GameController
         {
             _owner = owner;
             _index = index;
-            _step = 0;
-            _free = false;
+            Restart();
         }
 
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            if (_step == 0)
+            if (step == 0)
             {
-                _step = 1;
+                step = 1;
                 Current = Wait.Seconds(PowerUpLifetime);
                 return true;
             }
-            if (_step == 1)
+            if (step == 1)
             {
-                _step = 2;
+                step = 2;
                 if (_owner != null) Member(_owner.goodies, _index)?.SetActive(false);
             }
             return false;
         }
 
-        public void Reset() => _step = 0;
-
-        // Disposed by the scheduler when it ends or is stopped: then it can be handed out again.
-        public void Dispose()
-        {
-            if (_free || _owner == null) return;
-            _free = true;
-            _owner._freePowerupRoutines.Push(this);
-        }
+        protected override void Release() => _owner?._freePowerupRoutines.Push(this);
     }
 }

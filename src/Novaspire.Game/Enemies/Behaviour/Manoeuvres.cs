@@ -43,13 +43,11 @@ public abstract class EvasiveManeuverBase : Behaviour
     /// <summary>The free swerve schedules of this thread (worlds on other threads have their own).</summary>
     internal static int FreeRoutines => EvadeRoutine.FreeCount;
 
-    private sealed class EvadeRoutine : IEnumerator<Wait>
+    private sealed class EvadeRoutine : ReusableRoutine
     {
         [ThreadStatic] private static Stack<EvadeRoutine>? s_free;
 
         private EvasiveManeuverBase? _owner;
-        private int _step;
-        private bool _free = true;
 
         public static void Prepare(int count)
         {
@@ -64,45 +62,36 @@ public abstract class EvasiveManeuverBase : Behaviour
             var free = s_free;
             var r = free != null && free.Count > 0 ? free.Pop() : new EvadeRoutine();
             r._owner = owner;
-            r._step = 0;
-            r._free = false;
-            r.Current = default;
+            r.Restart();
             return r;
         }
 
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var m = _owner;
             if (m == null) return false;
-            switch (_step)
+            switch (step)
             {
                 case 0:
-                    _step = 1;
+                    step = 1;
                     Current = Wait.Seconds(Rand.Range(m.startWait.X, m.startWait.Y));
                     return true;
                 case 1:
                     m.BeginSwerve();
-                    _step = 2;
+                    step = 2;
                     Current = Wait.Seconds(Rand.Range(m.maneuverTime.X, m.maneuverTime.Y));
                     return true;
                 default:
                     m.targetManeuver = 0f;
-                    _step = 1;
+                    step = 1;
                     Current = Wait.Seconds(Rand.Range(m.maneuverWait.X, m.maneuverWait.Y));
                     return true;
             }
         }
 
-        public void Reset() => _step = 0;
-
-        // The scheduler disposes a routine when it is stopped (its host deactivated, or by name): then it is free.
-        public void Dispose()
+        // A swerve routine never ends by itself: it is released when stopped (its host deactivated, or by name).
+        protected override void Release()
         {
-            if (_free) return;
-            _free = true;
             _owner = null;
             (s_free ??= new Stack<EvadeRoutine>(64)).Push(this);
         }

@@ -1,4 +1,4 @@
-namespace Novaspire.Engine.Tests;
+namespace Novaspire.Testing;
 
 /// <summary>
 /// Bytes allocated on this thread by a measured window of steady work, the fewest of a few windows. A garbage
