@@ -1,6 +1,6 @@
 namespace Novaspire.Engine.Tests;
 
-public class CallbackInspectorTests
+public class OverriddenCallbackTests
 {
     private sealed class Nothing : Behaviour
     {
