@@ -26,6 +26,11 @@ public sealed class GameObject
     /// <summary>The scene the object belongs to (its generation in the world's scene sequence).</summary>
     internal int sceneGeneration;
 
+    /// <summary>Place in its tag's list (increasing as objects join it; 0 while not listed), and whether it is in
+    /// that tag's list of active objects.</summary>
+    [EngineCache] internal long tagOrder;
+    [EngineCache] internal bool tagActive;
+
     /// <summary>The template copy this object is a part of, when the engine keeps that copy for reuse.</summary>
     [EngineCache] internal CopyRecord? copy;
 

@@ -46,6 +46,10 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _objects = new(2048);
     private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    // The active, live objects of each tag, in the order of their tag's list (by tagOrder): the tag queries read
+    // these instead of filtering pools that are mostly inactive.
+    private readonly Dictionary<string, List<GameObject>> _activeByTag = new(StringComparer.Ordinal);
+    private long _nextTagOrder;
     private int _nextId = 1;
     private int _buildDepth;
     private readonly List<GameObject> _built = new(256);
@@ -125,7 +129,7 @@ public sealed class World : IDisposable
         go.sceneGeneration = sceneGeneration;
         _objects.Add(go);
         Index(_byName, go.name, go);
-        Index(_byTag, go.tag, go);
+        IndexTag(go.tag, go);
         if (_freeParts > 0) KeepRoom(go.name, go.tag);
         if (_buildDepth > 0) _built.Add(go);
         else go.awakeDone = true;
@@ -135,6 +139,72 @@ public sealed class World : IDisposable
     {
         if (!d.TryGetValue(key, out var list)) d[key] = list = new List<GameObject>(4);
         list.Add(go);
+    }
+
+    private void IndexTag(string tag, GameObject go)
+    {
+        Index(_byTag, tag, go);
+        go.tagOrder = ++_nextTagOrder;
+        var active = ActiveRoom(tag);
+        // The newest member of the tag's list comes last in its active list too.
+        if (go.activeInHierarchyCached && !go.IsDestroyed)
+        {
+            active.Add(go);
+            go.tagActive = true;
+        }
+    }
+
+    private void UnindexTag(string tag, GameObject go)
+    {
+        Unindex(_byTag, tag, go);
+        LeaveActiveTag(tag, go);
+        go.tagOrder = 0;
+    }
+
+    /// <summary>The tag's active list, with room for every object of the tag's list: it never grows on its own.</summary>
+    private List<GameObject> ActiveRoom(string tag)
+    {
+        if (!_activeByTag.TryGetValue(tag, out var active)) _activeByTag[tag] = active = new List<GameObject>(4);
+        if (_byTag.TryGetValue(tag, out var all) && active.Capacity < all.Capacity) active.Capacity = all.Capacity;
+        return active;
+    }
+
+    /// <summary>Puts the object into or out of its tag's active list after its activity or life changed.</summary>
+    private void SyncActiveTag(GameObject go)
+    {
+        if (go.tagOrder == 0) return;
+        bool want = go.activeInHierarchyCached && !go.IsDestroyed;
+        if (want == go.tagActive) return;
+        if (!want)
+        {
+            LeaveActiveTag(go.tag, go);
+            return;
+        }
+        var active = ActiveRoom(go.tag);
+        active.Insert(ActiveTagIndex(active, go.tagOrder), go);
+        go.tagActive = true;
+    }
+
+    private void LeaveActiveTag(string tag, GameObject go)
+    {
+        if (!go.tagActive) return;
+        go.tagActive = false;
+        if (!_activeByTag.TryGetValue(tag, out var active)) return;
+        int i = ActiveTagIndex(active, go.tagOrder);
+        if (i < active.Count && ReferenceEquals(active[i], go)) active.RemoveAt(i);
+    }
+
+    /// <summary>Index of the first member whose tag order is not below <paramref name="order"/>.</summary>
+    private static int ActiveTagIndex(List<GameObject> active, long order)
+    {
+        int lo = 0, hi = active.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (active[mid].tagOrder < order) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>Counts a part that waits in a free list (or no longer does) and keeps room for it in the lists.</summary>
@@ -151,6 +221,7 @@ public sealed class World : IDisposable
         _objects.EnsureCapacity(_objects.Count + _freeParts);
         KeepRoom(_byName, name, _freeNames);
         KeepRoom(_byTag, tag, _freeTags);
+        if (_freeTags.GetValueOrDefault(tag) > 0) ActiveRoom(tag);
     }
 
     private static void KeepRoom(Dictionary<string, List<GameObject>> d, string key, Dictionary<string, int> free)
@@ -184,7 +255,7 @@ public sealed class World : IDisposable
     {
         if (go.IsDestroyed || go.id == 0) return;
         if (oldName != newName) { Unindex(_byName, oldName, go); Index(_byName, newName, go); }
-        if (oldTag != newTag) { Unindex(_byTag, oldTag, go); Index(_byTag, newTag, go); }
+        if (oldTag != newTag) { UnindexTag(oldTag, go); IndexTag(newTag, go); }
     }
 
     public GameObject? FindByName(string name)
@@ -195,20 +266,16 @@ public sealed class World : IDisposable
         return null;
     }
 
+    /// <summary>The first active object carrying the tag (in the order objects took the tag), or null.</summary>
     public GameObject? FindWithTag(string tag)
-    {
-        if (!_byTag.TryGetValue(tag, out var list)) return null;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].activeInHierarchyCached && !list[i].IsDestroyed) return list[i];
-        return null;
-    }
+        => _activeByTag.TryGetValue(tag, out var list) && list.Count > 0 ? list[0] : null;
 
+    /// <summary>Appends every active object carrying the tag, in the order they took it; returns their count.</summary>
     public int FindAllWithTag(string tag, List<GameObject> results)
     {
-        int n = 0;
-        if (!_byTag.TryGetValue(tag, out var list)) return 0;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].activeInHierarchyCached && !list[i].IsDestroyed) { results.Add(list[i]); n++; }
+        if (!_activeByTag.TryGetValue(tag, out var list)) return 0;
+        int n = list.Count;
+        for (int i = 0; i < n; i++) results.Add(list[i]);
         return n;
     }
 
@@ -474,6 +541,7 @@ public sealed class World : IDisposable
         if (go.activeInHierarchyCached != active)
         {
             go.activeInHierarchyCached = active;
+            SyncActiveTag(go);
             if (go.awakeDone)
             {
                 if (active) OnObjectActivated(go);
@@ -600,7 +668,12 @@ public sealed class World : IDisposable
             var parent = go.transform.parent;
             if (parent != null) RemoveFromEnd(parent.children, go.transform);
             Unindex(_byName, go.name, go);
-            Unindex(_byTag, go.tag, go);
+            UnindexTag(go.tag, go);
+        }
+        else
+        {
+            LeaveActiveTag(go.tag, go);
+            go.tagOrder = 0;
         }
         go.IsDestroyed = true;
         go.activeInHierarchyCached = false;
@@ -699,6 +772,7 @@ public sealed class World : IDisposable
             CompactLists();
             _byName.Clear();
             _byTag.Clear();
+            _activeByTag.Clear();
         }
         finally
         {
