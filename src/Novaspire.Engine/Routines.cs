@@ -92,6 +92,13 @@ internal sealed class RoutineScheduler
         public long startFrame;
         public WebRequest? request;
         public bool listed;
+        /// <summary>Order of starting (the pass resumes due routines in this order).</summary>
+        public long seq;
+        /// <summary>Place in the wake-up heap while waiting for seconds, else -1.</summary>
+        public int heapPos;
+        /// <summary>Waiting for a frame or a request: looked at in every pass.</summary>
+        public bool other;
+        public bool picked;
     }
 
     private readonly World _world;
@@ -100,6 +107,17 @@ internal sealed class RoutineScheduler
     private int _used;
     private readonly List<int> _order = new(64);
     private int _liveCount;
+    private long _nextSeq;
+    // Routines waiting for seconds, as a min-heap of their wake-up times: a pass looks only at those due, not at
+    // every routine that waits (scenes keep hundreds waiting, a few wake up per frame).
+    private int[] _heap = new int[64];
+    private int _heapCount;
+    // Routines waiting for a frame or a request, and routines ended since the last unlisting.
+    private int _others;
+    private int _unlisted;
+    // The due routines of a pass, sorted into their order of starting.
+    private long[] _dueSeq = new long[64];
+    private int[] _dueSlot = new int[64];
 
     public RoutineScheduler(World world) => _world = world;
 
@@ -111,6 +129,19 @@ internal sealed class RoutineScheduler
         if (_slots.Length < count) Array.Resize(ref _slots, count);
         if (_order.Capacity < count) _order.Capacity = count;
         _free.EnsureCapacity(count);
+        MatchSlots();
+    }
+
+    /// <summary>The heap and the due buffers hold one entry per slot at most.</summary>
+    private void MatchSlots()
+    {
+        int n = _slots.Length;
+        if (_heap.Length < n) Array.Resize(ref _heap, n);
+        if (_dueSeq.Length < n)
+        {
+            Array.Resize(ref _dueSeq, n);
+            Array.Resize(ref _dueSlot, n);
+        }
     }
 
     public RoutineHandle Start(Behaviour host, IEnumerator<Wait> it, string? name)
@@ -124,8 +155,13 @@ internal sealed class RoutineScheduler
         if (_free.Count > 0) idx = _free.Pop();
         else
         {
-            if (_used == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            if (_used == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+                MatchSlots();
+            }
             idx = _used++;
+            _slots[idx].heapPos = -1;
         }
         ref var s = ref _slots[idx];
         s.host = host;
@@ -133,6 +169,7 @@ internal sealed class RoutineScheduler
         s.name = name;
         s.generation = NextGeneration(s.generation);
         s.startFrame = _world.time.frames;
+        s.seq = ++_nextSeq;
         host.routineCount++;
         _liveCount++;
         _order.Add(idx);
@@ -173,14 +210,105 @@ internal sealed class RoutineScheduler
         after.request = w.request;
         after.resumeAt = _world.time.timeD + w.seconds;
         after.startFrame = _world.time.frames;
+        Schedule(idx);
+    }
+
+    /// <summary>Files a routine that has just stepped (and waits) where the pass will look for it.</summary>
+    private void Schedule(int idx)
+    {
+        ref var s = ref _slots[idx];
+        bool other = s.kind != WaitKind.Seconds;
+        if (other != s.other)
+        {
+            s.other = other;
+            _others += other ? 1 : -1;
+        }
+        if (s.heapPos >= 0) HeapRemove(s.heapPos);
+        // A wait of NaN seconds is never over: it needs no place in the heap.
+        if (!other && !double.IsNaN(s.resumeAt)) HeapAdd(idx);
+    }
+
+    private void Unschedule(ref Slot s)
+    {
+        if (s.other)
+        {
+            s.other = false;
+            _others--;
+        }
+        if (s.heapPos >= 0) HeapRemove(s.heapPos);
+    }
+
+    // ---- The wake-up heap (by resumeAt; ties in any order: the due ones are sorted by start) ----
+
+    private void HeapAdd(int idx)
+    {
+        int i = _heapCount++;
+        _heap[i] = idx;
+        _slots[idx].heapPos = i;
+        SiftUp(i);
+    }
+
+    private void HeapRemove(int pos)
+    {
+        int gone = _heap[pos];
+        _slots[gone].heapPos = -1;
+        int last = --_heapCount;
+        if (pos == last) return;
+        int moved = _heap[last];
+        _heap[pos] = moved;
+        _slots[moved].heapPos = pos;
+        if (pos > 0 && _slots[moved].resumeAt < _slots[_heap[(pos - 1) >> 1]].resumeAt) SiftUp(pos);
+        else SiftDown(pos);
+    }
+
+    private void SiftUp(int i)
+    {
+        var heap = _heap;
+        int idx = heap[i];
+        double key = _slots[idx].resumeAt;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            int p = heap[parent];
+            if (_slots[p].resumeAt <= key) break;
+            heap[i] = p;
+            _slots[p].heapPos = i;
+            i = parent;
+        }
+        heap[i] = idx;
+        _slots[idx].heapPos = i;
+    }
+
+    private void SiftDown(int i)
+    {
+        var heap = _heap;
+        int n = _heapCount;
+        int idx = heap[i];
+        double key = _slots[idx].resumeAt;
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= n) break;
+            if (child + 1 < n && _slots[heap[child + 1]].resumeAt < _slots[heap[child]].resumeAt) child++;
+            int c = heap[child];
+            if (_slots[c].resumeAt >= key) break;
+            heap[i] = c;
+            _slots[c].heapPos = i;
+            i = child;
+        }
+        heap[i] = idx;
+        _slots[idx].heapPos = i;
     }
 
     private void Free(int idx)
     {
         ref var s = ref _slots[idx];
-        if (s.it == null) return;
+        var it = s.it;
+        if (it == null) return;
         if (s.host != null) s.host.routineCount--;
-        try { s.it.Dispose(); } catch (Exception e) { Log.Exception(s.host, "routine dispose", e); }
+        Unschedule(ref s);
+        _unlisted++;
+        try { it.Dispose(); } catch (Exception e) { Log.Exception(s.host, "routine dispose", e); }
         s.it = null;
         s.host = null;
         s.name = null;
@@ -190,17 +318,41 @@ internal sealed class RoutineScheduler
         // unlisted slot and is listed last, so due routines resume in order of starting.
     }
 
-    /// <summary>The frame's routine pass: resumes every routine whose wait is over.</summary>
+    /// <summary>The frame's routine pass: resumes every routine whose wait is over, in order of starting. Routines
+    /// started during the pass wait for the next one; a routine that the pass ends before its turn does not run.</summary>
     public void Run()
     {
-        int n = _order.Count;
         long frame = _world.time.frames;
         double now = _world.time.timeD;
+        // The candidates, known before any of them runs: what a step does cannot make another routine due in
+        // this pass (routines started now are not candidates, and a routine's wait changes only by its own step).
+        int n = 0;
+        while (_heapCount > 0 && _slots[_heap[0]].resumeAt <= now)
+        {
+            int idx = _heap[0];
+            HeapRemove(0);
+            _dueSlot[n] = idx;
+            _dueSeq[n++] = _slots[idx].seq;
+        }
+        if (_others > 0)
+        {
+            for (int k = 0; k < _order.Count; k++)
+            {
+                int idx = _order[k];
+                if (_slots[idx].it != null && _slots[idx].other)
+                {
+                    _dueSlot[n] = idx;
+                    _dueSeq[n++] = _slots[idx].seq;
+                }
+            }
+        }
+        if (n > 1) SortDue(n);
         for (int k = 0; k < n; k++)
         {
-            int idx = _order[k];
+            int idx = _dueSlot[k];
             ref var s = ref _slots[idx];
-            if (s.it == null || s.startFrame >= frame) continue;
+            // Ended, or restarted in this slot, by a step before its turn.
+            if (s.it == null || s.seq != _dueSeq[k]) continue;
             bool due = s.kind switch
             {
                 WaitKind.Frame => true,
@@ -208,13 +360,50 @@ internal sealed class RoutineScheduler
                 WaitKind.Request => s.request == null || s.request.isDone,
                 _ => true,
             };
-            if (due) Step(idx);
+            if (due && s.startFrame < frame) Step(idx);
+            // Not resumed after all (it stepped in this frame already): back to the heap.
+            else if (s.kind == WaitKind.Seconds && s.heapPos < 0) Schedule(idx);
         }
-        Compact();
+        if (_unlisted > 0) Compact();
+    }
+
+    private void SortDue(int n)
+    {
+        if (n > 16)
+        {
+            // Many at once: pick them out of the start order instead.
+            for (int i = 0; i < n; i++) _slots[_dueSlot[i]].picked = true;
+            int m = 0;
+            for (int k = 0; k < _order.Count; k++)
+            {
+                int idx = _order[k];
+                ref var s = ref _slots[idx];
+                if (!s.picked) continue;
+                s.picked = false;
+                _dueSlot[m] = idx;
+                _dueSeq[m++] = s.seq;
+            }
+            return;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            long key = _dueSeq[i];
+            int slot = _dueSlot[i];
+            int j = i - 1;
+            while (j >= 0 && _dueSeq[j] > key)
+            {
+                _dueSeq[j + 1] = _dueSeq[j];
+                _dueSlot[j + 1] = _dueSlot[j];
+                j--;
+            }
+            _dueSeq[j + 1] = key;
+            _dueSlot[j + 1] = slot;
+        }
     }
 
     private void Compact()
     {
+        _unlisted = 0;
         int w = 0;
         // A freed slot stays listed until here, so a reused slot is never listed twice.
         for (int r = 0; r < _order.Count; r++)
@@ -264,6 +453,7 @@ internal sealed class RoutineScheduler
             _free.Push(i);
         }
         _order.Clear();
+        _unlisted = 0;
     }
 }
 
