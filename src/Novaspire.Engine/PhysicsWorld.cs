@@ -198,6 +198,10 @@ public sealed class PhysicsWorld
     private int[] _cellEnd = new int[1025];
     private int[] _entries = new int[1024];
     private int[] _largeList = new int[16];
+    // The live colliders that belong to a body, in live order: a pair needs at least one, so a collider without
+    // one is screened against these alone.
+    private int[] _bodied = new int[256];
+    private int _bodiedCount;
     private int _tests;
 
     // The tiered JIT's on-stack replacement of this method's loops has been seen to corrupt memory (.NET 10.0.12):
@@ -248,7 +252,8 @@ public sealed class PhysicsWorld
         var bounds = _bounds;
         var trigger = _trigger;
         var body = _body;
-        int n = 0;
+        var bodied = _bodied;
+        int n = 0, nb = 0;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
@@ -259,10 +264,13 @@ public sealed class PhysicsWorld
             live[n] = c;
             bounds[n] = b;
             trigger[n] = c.isTrigger;
-            body[n] = c.attachedRigidbody;
+            var rb = c.attachedRigidbody;
+            body[n] = rb;
+            if (rb != null) bodied[nb++] = n;
             _plainBox[n] = c.plainBox;
             n++;
         }
+        _bodiedCount = nb;
         return n;
     }
 
@@ -278,6 +286,7 @@ public sealed class PhysicsWorld
         Array.Resize(ref _large, size);
         Array.Resize(ref _plainBox, size);
         Array.Resize(ref _body, size);
+        Array.Resize(ref _bodied, size);
     }
 
     /// <summary>Broadphase on a uniform grid in the x–z plane (the play field), counting-sorted into flat arrays:
@@ -368,13 +377,30 @@ public sealed class PhysicsWorld
             }
         }
     Large:
+        var bodied = _bodied;
+        int bodiedCount = _bodiedCount;
         for (int k = 0; k < largeCount; k++)
         {
             int i = _largeList[k];
             ref readonly var bi = ref bounds[i];
+            var bodyI = _body[i];
+            bool triggerI = _trigger[i];
+            // Only the pairs the pair test would take further, in the same order (by place in the live list).
+            if (bodyI == null)
+            {
+                for (int q = 0; q < bodiedCount; q++)
+                {
+                    int j = bodied[q];
+                    if (j == i || (_large[j] && j < i) || !(triggerI || _trigger[j]) || !bi.Intersects(bounds[j])) continue;
+                    if (j < i) TestPair(j, i);
+                    else TestPair(i, j);
+                }
+                continue;
+            }
             for (int j = 0; j < live; j++)
             {
-                if (j == i || (_large[j] && j < i) || !bi.Intersects(bounds[j])) continue;
+                if (j == i || (_large[j] && j < i) || !(triggerI || _trigger[j]) || ReferenceEquals(bodyI, _body[j])
+                    || !bi.Intersects(bounds[j])) continue;
                 if (j < i) TestPair(j, i);
                 else TestPair(i, j);
             }
@@ -400,14 +426,34 @@ public sealed class PhysicsWorld
             _cz0[i] = Math.Clamp((int)((b.min.Z - minZ) * inv), 0, h - 1);
         }
         int n = 0;
+        var bodied = _bodied;
+        int bodiedCount = _bodiedCount;
+        // The first collider with a body after i.
+        int next = 0;
         for (int i = 0; i < live; i++)
         {
+            while (next < bodiedCount && bodied[next] <= i) next++;
             if (_large[i]) continue;
             ref readonly var bi = ref bounds[i];
             int ix0 = _cx0[i], iz0 = _cz0[i];
+            var bodyI = _body[i];
+            bool triggerI = _trigger[i];
+            // Only the pairs the pair test would take further: a trigger among them, a body, not one body.
+            if (bodyI == null)
+            {
+                for (int q = next; q < bodiedCount; q++)
+                {
+                    int j = bodied[q];
+                    if (_large[j] || !(triggerI || _trigger[j]) || !bi.Intersects(bounds[j])) continue;
+                    long cell = Math.Max(iz0, _cz0[j]) * w + Math.Max(ix0, _cx0[j]);
+                    if (n == _pairOrder.Length) Array.Resize(ref _pairOrder, n * 2);
+                    _pairOrder[n++] = (cell << 32) | ((long)i << 16) | (uint)j;
+                }
+                continue;
+            }
             for (int j = i + 1; j < live; j++)
             {
-                if (_large[j] || !bi.Intersects(bounds[j])) continue;
+                if (_large[j] || !(triggerI || _trigger[j]) || ReferenceEquals(bodyI, _body[j]) || !bi.Intersects(bounds[j])) continue;
                 long cell = Math.Max(iz0, _cz0[j]) * w + Math.Max(ix0, _cx0[j]);
                 if (n == _pairOrder.Length) Array.Resize(ref _pairOrder, n * 2);
                 _pairOrder[n++] = (cell << 32) | ((long)i << 16) | (uint)j;

@@ -110,7 +110,14 @@ internal sealed class RoutineScheduler
     private long _nextSeq;
     // Routines waiting for seconds, as a min-heap of their wake-up times: a pass looks only at those due, not at
     // every routine that waits (scenes keep hundreds waiting, a few wake up per frame).
-    private int[] _heap = new int[64];
+    // Each entry holds its wake-up time beside the slot, so that sifting stays within the heap's own array.
+    private struct HeapEntry
+    {
+        public double at;
+        public int slot;
+    }
+
+    private HeapEntry[] _heap = new HeapEntry[64];
     private int _heapCount;
     // Routines waiting for a frame or a request, and routines ended since the last unlisting.
     private int _others;
@@ -243,61 +250,53 @@ internal sealed class RoutineScheduler
     private void HeapAdd(int idx)
     {
         int i = _heapCount++;
-        _heap[i] = idx;
-        _slots[idx].heapPos = i;
+        _heap[i] = new HeapEntry { at = _slots[idx].resumeAt, slot = idx };
         SiftUp(i);
     }
 
     private void HeapRemove(int pos)
     {
-        int gone = _heap[pos];
-        _slots[gone].heapPos = -1;
+        _slots[_heap[pos].slot].heapPos = -1;
         int last = --_heapCount;
         if (pos == last) return;
-        int moved = _heap[last];
-        _heap[pos] = moved;
-        _slots[moved].heapPos = pos;
-        if (pos > 0 && _slots[moved].resumeAt < _slots[_heap[(pos - 1) >> 1]].resumeAt) SiftUp(pos);
+        _heap[pos] = _heap[last];
+        if (pos > 0 && _heap[pos].at < _heap[(pos - 1) >> 1].at) SiftUp(pos);
         else SiftDown(pos);
     }
 
     private void SiftUp(int i)
     {
         var heap = _heap;
-        int idx = heap[i];
-        double key = _slots[idx].resumeAt;
+        var e = heap[i];
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            int p = heap[parent];
-            if (_slots[p].resumeAt <= key) break;
-            heap[i] = p;
-            _slots[p].heapPos = i;
+            if (heap[parent].at <= e.at) break;
+            heap[i] = heap[parent];
+            _slots[heap[i].slot].heapPos = i;
             i = parent;
         }
-        heap[i] = idx;
-        _slots[idx].heapPos = i;
+        heap[i] = e;
+        _slots[e.slot].heapPos = i;
     }
 
     private void SiftDown(int i)
     {
         var heap = _heap;
         int n = _heapCount;
-        int idx = heap[i];
-        double key = _slots[idx].resumeAt;
+        var e = heap[i];
         while (true)
         {
             int child = 2 * i + 1;
             if (child >= n) break;
-            if (child + 1 < n && _slots[heap[child + 1]].resumeAt < _slots[heap[child]].resumeAt) child++;
-            int c = heap[child];
-            if (_slots[c].resumeAt >= key) break;
-            heap[i] = c;
-            _slots[c].heapPos = i;
+            if (child + 1 < n && heap[child + 1].at < heap[child].at) child++;
+            if (heap[child].at >= e.at) break;
+            heap[i] = heap[child];
+            _slots[heap[i].slot].heapPos = i;
             i = child;
         }
-        heap[i] = idx;
-        _slots[idx].heapPos = i;
+        heap[i] = e;
+        _slots[e.slot].heapPos = i;
     }
 
     private void Free(int idx)
@@ -327,9 +326,9 @@ internal sealed class RoutineScheduler
         // The candidates, known before any of them runs: what a step does cannot make another routine due in
         // this pass (routines started now are not candidates, and a routine's wait changes only by its own step).
         int n = 0;
-        while (_heapCount > 0 && _slots[_heap[0]].resumeAt <= now)
+        while (_heapCount > 0 && _heap[0].at <= now)
         {
-            int idx = _heap[0];
+            int idx = _heap[0].slot;
             HeapRemove(0);
             _dueSlot[n] = idx;
             _dueSeq[n++] = _slots[idx].seq;
