@@ -4,17 +4,53 @@ namespace Novaspire.Engine;
 public sealed class AudioClip
 {
     public string name { get; }
-    public float[] samples { get; }
     public int sampleRate { get; }
     public float length => sampleRate > 0 ? samples.Length / (float)sampleRate : 0f;
     /// <summary>Set by the host when it has made a playable sound of this clip.</summary>
     public object? hostHandle { get; set; }
 
+    private float[]? _samples;
+    private Func<float[]>? _make;
+    private readonly object _gate = new();
+
     public AudioClip(string name, float[] samples, int sampleRate = 22050)
     {
         this.name = name;
-        this.samples = samples;
+        _samples = samples;
         this.sampleRate = sampleRate;
+    }
+
+    /// <summary>
+    /// A clip whose samples are made on first use, or ahead of it by <see cref="LoadAudioData"/> on another
+    /// thread: a scene can hold and hand out the clip before its sound exists. A reader that meets the samples
+    /// being made waits for them; they are made once.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> makeSamples, int sampleRate = 22050)
+    {
+        this.name = name;
+        _make = makeSamples;
+        this.sampleRate = sampleRate;
+    }
+
+    public float[] samples => Volatile.Read(ref _samples) ?? Make();
+
+    /// <summary>True once the samples exist.</summary>
+    public bool loaded => Volatile.Read(ref _samples) != null;
+
+    /// <summary>Makes the samples now if they are not made yet.</summary>
+    public void LoadAudioData() => _ = samples;
+
+    private float[] Make()
+    {
+        lock (_gate)
+        {
+            if (_samples == null)
+            {
+                Volatile.Write(ref _samples, _make!());
+                _make = null;
+            }
+            return _samples;
+        }
     }
 }
 

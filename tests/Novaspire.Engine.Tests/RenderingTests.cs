@@ -88,6 +88,40 @@ public class AudioTests
         w.Frame(1f / 60f, r);
         Assert.Single(r.sink.seen, c => c.kind == AudioCommandKind.Play);
     }
+
+    [Fact]
+    public async Task A_clip_made_on_demand_is_played_before_its_sound_exists_and_makes_it_once_for_racing_readers()
+    {
+        int made = 0;
+        using var release = new ManualResetEventSlim();
+        var clip = new AudioClip("late", () =>
+        {
+            Interlocked.Increment(ref made);
+            release.Wait();
+            return new float[11025];
+        }, 22050);
+
+        // A scene holds and plays the clip without touching its sound.
+        using var w = Kit.NewWorld();
+        var src = Kit.Obj("speaker").AddComponent<AudioSource>();
+        src.clip = clip;
+        src.Play();
+        w.Frame(1f / 60f, new Renderer());
+        Assert.False(clip.loaded);
+        Assert.Equal(0, made);
+
+        var readers = new Task<float[]>[4];
+        for (int i = 0; i < readers.Length; i++) readers[i] = Task.Run(() => clip.samples);
+        await Task.Delay(20);
+        Assert.All(readers, t => Assert.False(t.IsCompleted)); // waiting for the one being made
+        release.Set();
+        await Task.WhenAll(readers);
+
+        Assert.Equal(1, made);
+        Assert.True(clip.loaded);
+        foreach (var t in readers) Assert.Same(clip.samples, await t);
+        Assert.Equal(0.5f, clip.length);
+    }
 }
 
 public class GuiTests

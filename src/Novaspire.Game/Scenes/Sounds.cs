@@ -3,16 +3,16 @@ namespace Novaspire.Game.Scenes;
 /// <summary>
 /// The game's sounds, synthesized in code: short envelopes on square, saw, triangle and noise waves, filtered
 /// noise for explosions, rising arpeggios for pickups, one voice per gun, a humming loop for the beams and three
-/// quiet looping music tracks. Each clip is built on first use and then kept; the noise is seeded, so every run
+/// quiet looping music tracks. Each clip is made at its first mention and kept; its sound is made in the background
+/// from the start, or when first played; the noise is seeded, so every run
 /// sounds the same. Every clip is scaled to a fixed peak below full scale, so nothing clips.
 /// </summary>
 public static class Sounds
 {
     public const int SampleRate = 22050;
 
-    // One lazy clip per name: a getter that meets a clip still being built by the warm-up waits for it instead of
-    // building it a second time.
-    private static readonly Dictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
+    // One clip per name, made at its first mention; its sound is made once, by whoever needs it first.
+    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
     // ---- Player guns ----
@@ -102,7 +102,7 @@ public static class Sounds
         () => pickup_powerup, () => pickup_health, () => pickup_weapon, () => ui_click, () => ui_confirm,
     ];
 
-    /// <summary>Every clip, built now (each is built once either way).</summary>
+    /// <summary>Every clip (their sounds are made in the background by <see cref="WarmUp"/>, or on first use).</summary>
     public static IReadOnlyList<AudioClip> All()
     {
         var clips = new AudioClip[Getters.Length];
@@ -111,21 +111,20 @@ public static class Sounds
     }
 
     /// <summary>
-    /// Starts building every clip in the background, several at once, so that the program's start-up does it
-    /// while the command line is read and the world is made rather than inside the first scene build. A clip
-    /// asked for meanwhile is waited for, not built twice; the noise is seeded, so the clips are the same.
+    /// Starts making every clip's sound in the background, several at once, from the program's start. Scenes
+    /// hold the clips meanwhile; only a player of the sound (the audio host) waits for one that is not made yet.
+    /// The noise is seeded, so the sounds are the same whichever thread makes them.
     /// </summary>
-    public static Task WarmUp() => Task.Run(() => Parallel.For(0, Getters.Length, i => Getters[i]()));
+    public static Task WarmUp() => Task.Run(() => Parallel.For(0, Getters.Length, i => Getters[i]().LoadAudioData()));
 
     private static AudioClip Get(string name, Func<float[]> make)
     {
-        Lazy<AudioClip>? clip;
         lock (Gate)
         {
-            if (!Cache.TryGetValue(name, out clip))
-                Cache[name] = clip = new Lazy<AudioClip>(() => new AudioClip(name, make(), SampleRate), LazyThreadSafetyMode.ExecutionAndPublication);
+            if (!Cache.TryGetValue(name, out var clip))
+                Cache[name] = clip = new AudioClip(name, make, SampleRate);
+            return clip;
         }
-        return clip.Value;
     }
 
     // ---- Synthesis ----
