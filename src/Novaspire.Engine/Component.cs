@@ -109,13 +109,10 @@ public abstract class Behaviour : BehaviourCallbacks
     internal int routineCount;
     internal CallbackMask callbacks;
 
-    internal override object? CaptureBuilt()
-    {
-        BehaviourReset.For(GetType()); // refuses a kind that owns mutable objects, at the copy's first build
-        return MemberwiseClone();
-    }
+    // Refuses a kind that owns mutable objects, at the copy's first build.
+    internal override object? CaptureBuilt() => BehaviourReset.Capture(this);
 
-    internal override void RestoreBuilt(object? state) => BehaviourReset.For(GetType())(state!, this);
+    internal override void RestoreBuilt(object? state) => BehaviourReset.Restore(this, (object?[])state!);
 
     internal override void ResetLifeCycle(bool enabledAsBuilt)
     {
@@ -239,6 +236,7 @@ internal static class MethodBinder
     private static readonly Dictionary<(Type, string), Action<Behaviour>?> Actions = new();
     private static readonly Dictionary<(Type, string), Func<Behaviour, IEnumerator<Wait>>?> Routines = new();
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Instantiated over component classes only (reference types), whose shared code the native compiler makes; the native program keeps the game's assemblies whole.")]
     public static Action<Behaviour>? Action(Type t, string name)
     {
         lock (Actions)
@@ -254,6 +252,7 @@ internal static class MethodBinder
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Instantiated over component classes only (reference types), whose shared code the native compiler makes; the native program keeps the game's assemblies whole.")]
     public static Func<Behaviour, IEnumerator<Wait>>? Routine(Type t, string name)
     {
         lock (Routines)
@@ -282,6 +281,8 @@ internal static class MethodBinder
         return b => d((T)b);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types live in assemblies the native program keeps whole.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above, for their base types.")]
     private static System.Reflection.MethodInfo? FindMethod(Type t, string name)
     {
         for (var cur = t; cur != null; cur = cur.BaseType)

@@ -233,6 +233,10 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _removeKeys.Count; i++) _contacts.Remove(_removeKeys[i]);
     }
 
+    // Sorting through a kept comparison allocates nothing on every runtime; the natively compiled program's default
+    // comparer path makes a new delegate per sort.
+    private static readonly Comparison<long> Ascending = static (x, y) => x.CompareTo(y);
+
     private static readonly Comparison<Event> ByOrder = static (x, y) =>
     {
         int c = x.firstX.CompareTo(y.firstX);
@@ -459,7 +463,7 @@ public sealed class PhysicsWorld
                 _pairOrder[n++] = (cell << 32) | ((long)i << 16) | (uint)j;
             }
         }
-        if (n > 1) Array.Sort(_pairOrder, 0, n);
+        if (n > 1) _pairOrder.AsSpan(0, n).Sort(Ascending);
         for (int k = 0; k < n; k++)
         {
             long key = _pairOrder[k];

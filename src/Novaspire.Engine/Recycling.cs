@@ -1,5 +1,5 @@
 using System.Reflection;
-using System.Reflection.Emit;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Novaspire.Engine;
 
@@ -133,20 +133,25 @@ internal sealed class EngineCacheAttribute : Attribute { }
 
 /// <summary>
 /// Resets a game component to its state as built: every field declared below <see cref="Behaviour"/> (private and
-/// inherited ones too) is copied back from a copy of the component taken when it was built. Bound once per type
-/// (no reflection per reset). A component that owns a mutable object of its own (a list, an array, anything but
-/// engine objects, templates, clips, materials, strings and plain values) cannot be put back by copying
-/// references, so such a type is refused when its template is marked for recycling.
+/// inherited ones too) gets back the value it had when the copy was built. The fields are found once per type; the
+/// values are noted (boxed) when the copy is built, so a reset only stores them back and allocates nothing. Plain
+/// reflection, no generated code, so that it works the same in a natively compiled program. A component that owns
+/// a mutable object of its own (a list, an array, anything but engine objects, templates, clips, materials,
+/// strings and plain values) cannot be put back by copying references, so such a type is refused when its
+/// template is marked for recycling.
 /// </summary>
 internal static class BehaviourReset
 {
-    private static readonly Dictionary<Type, Action<object, object>> Copiers = new();
+    private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
 
-    public static Action<object, object> For(Type t)
+    /// <summary>The fields a reset puts back; throws for a type that cannot be reset.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component types live in assemblies the program keeps whole (see the program's project file).")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "As above.")]
+    public static FieldInfo[] For(Type t)
     {
-        lock (Copiers)
+        lock (Fields)
         {
-            if (Copiers.TryGetValue(t, out var c)) return c;
+            if (Fields.TryGetValue(t, out var known)) return known;
             var fields = new List<FieldInfo>();
             for (var cur = t; cur != null && cur != typeof(Behaviour); cur = cur.BaseType)
             {
@@ -158,30 +163,29 @@ internal static class BehaviourReset
                     fields.Add(f);
                 }
             }
-            var dm = new DynamicMethod("reset_" + t.Name, null, new[] { typeof(object), typeof(object) }, typeof(BehaviourReset).Module, true);
-            var il = dm.GetILGenerator();
-            var src = il.DeclareLocal(t);
-            var dst = il.DeclareLocal(t);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Castclass, t);
-            il.Emit(OpCodes.Stloc, src);
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Castclass, t);
-            il.Emit(OpCodes.Stloc, dst);
-            foreach (var f in fields)
-            {
-                il.Emit(OpCodes.Ldloc, dst);
-                il.Emit(OpCodes.Ldloc, src);
-                il.Emit(OpCodes.Ldfld, f);
-                il.Emit(OpCodes.Stfld, f);
-            }
-            il.Emit(OpCodes.Ret);
-            c = (Action<object, object>)dm.CreateDelegate(typeof(Action<object, object>));
-            Copiers[t] = c;
-            return c;
+            var result = fields.ToArray();
+            Fields[t] = result;
+            return result;
         }
     }
 
+    /// <summary>The component's field values now, in the order of <see cref="For"/>.</summary>
+    public static object?[] Capture(Behaviour b)
+    {
+        var fields = For(b.GetType());
+        var values = new object?[fields.Length];
+        for (int i = 0; i < fields.Length; i++) values[i] = fields[i].GetValue(b);
+        return values;
+    }
+
+    /// <summary>Stores values noted by <see cref="Capture"/> back into the component.</summary>
+    public static void Restore(Behaviour b, object?[] values)
+    {
+        var fields = For(b.GetType());
+        for (int i = 0; i < fields.Length; i++) fields[i].SetValue(b, values[i]);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Field types of kept component types; their fields are kept with them.")]
     private static bool Resettable(Type t, int depth)
     {
         if (depth > 4) return false;

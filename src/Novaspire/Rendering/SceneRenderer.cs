@@ -44,6 +44,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
     // Per-frame work lists, reused.
     private long[] _keys = new long[1024];
+    // A kept comparison: the native program's default comparer path makes a new delegate per sort.
+    private static readonly Comparison<long> Ascending = static (x, y) => x.CompareTo(y);
     private Renderer[] _items = new Renderer[1024];
     private int _count;
 
@@ -318,7 +320,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             var l = lines[i];
             if (l.isVisible && l.positionCount >= 2) Add(l, true);
         }
-        Array.Sort(_keys, 0, _count);
+        _keys.AsSpan(0, _count).Sort(Ascending);
     }
 
     private void Add(Renderer r, bool translucent)
