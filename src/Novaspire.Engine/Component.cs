@@ -9,6 +9,11 @@ public abstract class Component
     // Creation order for the engine's active lists, and the lists it is in (ActiveLists bits).
     internal long activeOrder;
     internal byte activeLists;
+    /// <summary>The component's own class, noted once: type tests by <see cref="GameObject.GetComponent{T}"/> read
+    /// it instead of asking the runtime for the type at every test.</summary>
+    [EngineCache] internal readonly Type kind;
+
+    protected Component() => kind = GetType();
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform transform => gameObject.transform;

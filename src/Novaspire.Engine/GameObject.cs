@@ -169,7 +169,7 @@ public sealed class GameObject
 
         public static bool Matches(Component c)
         {
-            var t = c.GetType();
+            var t = c.kind;
             if (t == Target) return true;
             if (Sealed) return false;
             if (Interface) return c is T;

@@ -210,6 +210,25 @@ public sealed class ParticleSystem : Component
         }
         float dragFactor = main.drag > 0f ? 1f / (1f + main.drag * dt) : 1f;
         int k = 0;
+        if (!collision.enabled)
+        {
+            // Nothing runs between the particles: move them in place (a factor of 1 would change no bit).
+            var ps = _particles;
+            int n = _count;
+            bool drag = dragFactor != 1f;
+            for (int i = 0; i < n; i++)
+            {
+                ref var p = ref ps[i];
+                p.age += dt;
+                if (p.age >= p.lifetime) continue;
+                if (drag) p.velocity *= dragFactor;
+                p.position += p.velocity * dt;
+                if (k != i) ps[k] = p;
+                k++;
+            }
+            _count = k;
+            return;
+        }
         var go = gameObject;
         for (int i = 0; i < _count; i++)
         {
