@@ -12,6 +12,8 @@ public abstract class Component
     /// <summary>The component's own class, noted once: type tests by <see cref="GameObject.GetComponent{T}"/> read
     /// it instead of asking the runtime for the type at every test.</summary>
     [EngineCache] internal readonly Type kind;
+    /// <summary>Place in its render list (increasing as components join one; 0 when in none).</summary>
+    [EngineCache] internal long renderOrder;
 
     protected Component() => kind = GetType();
 

@@ -460,8 +460,19 @@ public sealed class RenderLists
     public readonly List<Camera> cameras = new(4);
     public int particleCollisions { get; internal set; }
 
+    // Render lists are in order of joining (renderOrder): the compaction looks only from the first destroyed
+    // member's place on (the copies destroyed in play joined last).
+    private long _nextRenderOrder;
+    private long _firstDeadOrder = long.MaxValue;
+
+    internal void NoteDestroyed(Component c)
+    {
+        if (c.renderOrder != 0 && c.renderOrder < _firstDeadOrder) _firstDeadOrder = c.renderOrder;
+    }
+
     internal void Add(Component c)
     {
+        c.renderOrder = ++_nextRenderOrder;
         switch (c)
         {
             case MeshRenderer m: meshes.Add(m); break;
@@ -479,16 +490,38 @@ public sealed class RenderLists
 
     internal void Compact()
     {
-        meshes.RemoveAll(static c => c.gameObject.IsDestroyed);
+        long first = _firstDeadOrder;
+        _firstDeadOrder = long.MaxValue;
+        DropDestroyed(meshes, first);
         lines.RemoveAll(static c => c.gameObject.IsDestroyed);
         lights.RemoveAll(static c => c.gameObject.IsDestroyed);
         flares.RemoveAll(static c => c.gameObject.IsDestroyed);
-        particles.RemoveAll(static c => c.gameObject.IsDestroyed);
+        DropDestroyed(particles, first);
         texts.RemoveAll(static c => c.gameObject.IsDestroyed);
         textElements.RemoveAll(static c => c.gameObject.IsDestroyed);
         bars.RemoveAll(static c => c.gameObject.IsDestroyed);
         inputFields.RemoveAll(static c => c.gameObject.IsDestroyed);
         cameras.RemoveAll(static c => c.gameObject.IsDestroyed);
+    }
+
+    private static void DropDestroyed<T>(List<T> list, long first) where T : Component
+    {
+        if (first == long.MaxValue) return;
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int lo = 0, hi = all.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (all[mid].renderOrder < first) lo = mid + 1;
+            else hi = mid;
+        }
+        int w = lo;
+        for (int r = lo; r < all.Length; r++)
+        {
+            var c = all[r];
+            if (!c.gameObject.IsDestroyed) all[w++] = c;
+        }
+        if (w < all.Length) list.RemoveRange(w, all.Length - w);
     }
 
     internal void SetActive(ParticleSystem p, bool active) => _activeParticles.Set(p, active);

@@ -661,6 +661,7 @@ public sealed class World : IDisposable
                 invocations.CancelAll(b);
             }
             c.EngineDestroyed();
+            render.NoteDestroyed(c);
         }
         if (!_tearingDown)
         {
@@ -675,6 +676,7 @@ public sealed class World : IDisposable
             LeaveActiveTag(go.tag, go);
             go.tagOrder = 0;
         }
+        if (go.id < _firstDeadId) _firstDeadId = go.id;
         go.IsDestroyed = true;
         go.activeInHierarchyCached = false;
         _listsDirty = true;
@@ -726,14 +728,39 @@ public sealed class World : IDisposable
         _listsDirty = false;
         _gui.RemoveAll(IsDead);
         _afterRender.RemoveAll(IsDead);
-        _objects.RemoveAll(IsDeadObject);
+        DropDestroyedObjects();
         render.Compact();
         physics.Compact();
         audio.Compact();
     }
 
     private static readonly Predicate<Behaviour> IsDead = b => b.gameObject.IsDestroyed;
-    private static readonly Predicate<GameObject> IsDeadObject = g => g.IsDestroyed;
+
+    // The lowest id destroyed since the last compaction: the object list is in order of ids (an object joins it
+    // at its end when it gets its id), so nothing before that id's place needs a look.
+    private int _firstDeadId = int.MaxValue;
+
+    private void DropDestroyedObjects()
+    {
+        int first = _firstDeadId;
+        _firstDeadId = int.MaxValue;
+        if (first == int.MaxValue) return;
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
+        int lo = 0, hi = all.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (all[mid].id < first) lo = mid + 1;
+            else hi = mid;
+        }
+        int w = lo;
+        for (int r = lo; r < all.Length; r++)
+        {
+            var go = all[r];
+            if (!go.IsDestroyed) all[w++] = go;
+        }
+        if (w < all.Length) _objects.RemoveRange(w, all.Length - w);
+    }
 
     /// <summary>Destroys every object at once (a scene change).</summary>
     private bool _tearingDown;
