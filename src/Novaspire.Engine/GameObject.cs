@@ -143,6 +143,14 @@ public sealed class GameObject
     public T? GetComponent<T>() where T : class
     {
         var list = components;
+        // A sealed class is matched by its class alone: one look-up of it per call, not one per component.
+        if (KindOf<T>.Sealed)
+        {
+            var target = KindOf<T>.Target;
+            for (int i = 0; i < list.Count; i++)
+                if (ReferenceEquals(list[i].kind, target)) return Unsafe.As<T>(list[i]);
+            return null;
+        }
         for (int i = 0; i < list.Count; i++)
             if (KindOf<T>.Matches(list[i])) return Unsafe.As<T>(list[i]);
         return null;
@@ -163,8 +171,8 @@ public sealed class GameObject
     /// </summary>
     private static class KindOf<T> where T : class
     {
-        private static readonly Type Target = typeof(T);
-        private static readonly bool Sealed = Target.IsSealed;
+        public static readonly Type Target = typeof(T);
+        public static readonly bool Sealed = Target.IsSealed;
         private static readonly bool Interface = Target.IsInterface;
 
         public static bool Matches(Component c)

@@ -37,7 +37,9 @@ public sealed class PhysicsWorld
     private Collider[] _live = new Collider[256];
     private Bounds[] _bounds = new Bounds[256];
     private int _nextColliderId = 1;
-    private readonly Dictionary<long, Contact> _contacts = new(512, PairKeyComparer.Instance);
+    // Keyed by the pair key's bijective mix (PairKey): the default comparison of longs, called directly, hashes
+    // the mixed key well, where a comparer of its own was two interface calls per look-up.
+    private readonly Dictionary<long, Contact> _contacts = new(512);
     private readonly List<long> _removeKeys = new(128);
     private readonly List<Event> _events = new(128);
     private long _stamp;
@@ -236,6 +238,14 @@ public sealed class PhysicsWorld
     // Sorting through a kept comparison allocates nothing on every runtime; the natively compiled program's default
     // comparer path makes a new delegate per sort.
     private static readonly Comparison<long> Ascending = static (x, y) => x.CompareTo(y);
+
+    /// <summary>
+    /// The contact key of two collider ids (lower first): the two ids in one long, multiplied by an odd constant (a
+    /// one-to-one mix). The default hash of a long folds its halves together with xor, which maps the pairs of
+    /// colliders made one after the other (ids k and k + 1) onto a handful of buckets; of the mixed key it does not.
+    /// </summary>
+    internal static long PairKey(int lower, int higher)
+        => (long)((((ulong)(uint)lower << 32) | (uint)higher) * 0x9E3779B97F4A7C15UL);
 
     private static readonly Comparison<Event> ByOrder = static (x, y) =>
     {
@@ -500,7 +510,7 @@ public sealed class PhysicsWorld
     private void Touch(Collider a, Collider b, float minXa, float minXb)
     {
         if (a.colliderId > b.colliderId) (a, b) = (b, a);
-        long key = ((long)a.colliderId << 32) | (uint)b.colliderId;
+        long key = PairKey(a.colliderId, b.colliderId);
         // One look-up: a new key goes where an insertion by the indexer would put it, so the order of the contacts
         // (and so of the end events) is unchanged.
         ref var ct = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out bool existed);
@@ -755,16 +765,6 @@ public sealed class PhysicsWorld
     }
 }
 
-/// <summary>
-/// Hashes a pair key (two collider ids in one long). The default hash of a long folds its halves together with xor,
-/// which maps the pairs of colliders made one after the other (ids k and k + 1) onto a handful of buckets.
-/// </summary>
-internal sealed class PairKeyComparer : IEqualityComparer<long>
-{
-    public static readonly PairKeyComparer Instance = new();
-    public bool Equals(long x, long y) => x == y;
-    public int GetHashCode(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 32);
-}
 
 /// <summary>Physics queries of the current world, in the engine's customary static form.</summary>
 public static class Physics

@@ -48,7 +48,7 @@ public sealed class World : IDisposable
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
     // The active, live objects of each tag, in the order of their tag's list (by tagOrder): the tag queries read
     // these instead of filtering pools that are mostly inactive.
-    private readonly Dictionary<string, List<GameObject>> _activeByTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TaggedObjects> _activeByTag = new(StringComparer.Ordinal);
     private long _nextTagOrder;
     private int _nextId = 1;
     private int _buildDepth;
@@ -164,7 +164,7 @@ public sealed class World : IDisposable
     /// <summary>The tag's active list, with room for every object of the tag's list: it never grows on its own.</summary>
     private List<GameObject> ActiveRoom(string tag)
     {
-        if (!_activeByTag.TryGetValue(tag, out var active)) _activeByTag[tag] = active = new List<GameObject>(4);
+        var active = ActiveWithTag(tag).list;
         if (_byTag.TryGetValue(tag, out var all) && active.Capacity < all.Capacity) active.Capacity = all.Capacity;
         return active;
     }
@@ -189,7 +189,8 @@ public sealed class World : IDisposable
     {
         if (!go.tagActive) return;
         go.tagActive = false;
-        if (!_activeByTag.TryGetValue(tag, out var active)) return;
+        if (!_activeByTag.TryGetValue(tag, out var entry)) return;
+        var active = entry.list;
         int i = ActiveTagIndex(active, go.tagOrder);
         if (i < active.Count && ReferenceEquals(active[i], go)) active.RemoveAt(i);
     }
@@ -268,15 +269,24 @@ public sealed class World : IDisposable
 
     /// <summary>The first active object carrying the tag (in the order objects took the tag), or null.</summary>
     public GameObject? FindWithTag(string tag)
-        => _activeByTag.TryGetValue(tag, out var list) && list.Count > 0 ? list[0] : null;
+        => _activeByTag.TryGetValue(tag, out var entry) && entry.list.Count > 0 ? entry.list[0] : null;
 
     /// <summary>Appends every active object carrying the tag, in the order they took it; returns their count.</summary>
     public int FindAllWithTag(string tag, List<GameObject> results)
     {
-        if (!_activeByTag.TryGetValue(tag, out var list)) return 0;
+        if (!_activeByTag.TryGetValue(tag, out var entry)) return 0;
+        var list = entry.list;
         int n = list.Count;
         for (int i = 0; i < n; i++) results.Add(list[i]);
         return n;
+    }
+
+    /// <summary>The active objects carrying the tag, as <see cref="FindAllWithTag"/> lists them; the same instance for
+    /// the world's life, kept up to date as objects come and go (for a reader that looks every frame).</summary>
+    public TaggedObjects ActiveWithTag(string tag)
+    {
+        if (!_activeByTag.TryGetValue(tag, out var entry)) _activeByTag[tag] = entry = new TaggedObjects();
+        return entry;
     }
 
     /// <summary>Every live object carrying the tag, active or not (for tests and tools).</summary>
@@ -799,7 +809,8 @@ public sealed class World : IDisposable
             CompactLists();
             _byName.Clear();
             _byTag.Clear();
-            _activeByTag.Clear();
+            // The active lists stay (empty), so that a reader holding one goes on reading the next scene's.
+            foreach (var entry in _activeByTag.Values) entry.list.Clear();
         }
         finally
         {
@@ -951,6 +962,15 @@ public sealed class World : IDisposable
         prefs.Flush();
         if (_current == this) _current = null;
     }
+}
+
+/// <summary>The active, live objects carrying one tag, in the order they took it (see <see cref="World.ActiveWithTag"/>).</summary>
+public sealed class TaggedObjects
+{
+    internal readonly List<GameObject> list = new(4);
+
+    public int Count => list.Count;
+    public GameObject this[int index] => list[index];
 }
 
 public sealed class WorldOptions

@@ -33,6 +33,11 @@ internal sealed class Autopilot : IInputSource
     // Each found danger's level-structure part (or null), looked up once per frame.
     private readonly List<LevelObstacle?> _foundObstacles = new(256);
     private readonly List<GameObject> _powerups = new(64);
+    // The world's active lists of those tags, looked up once per world (they stay up to date).
+    private World? _listsOf;
+    private TaggedObjects _boltsEnemy = null!;
+    private readonly TaggedObjects[] _enemies = new TaggedObjects[EnemyTags.Length];
+    private readonly TaggedObjects[] _powerupLists = new TaggedObjects[PowerupTags.Length];
     private Vector3 _finger = new(0, 0, HomeZ);
     private bool _fingerPlaced;
     private float _holdLeft, _releaseLeft;
@@ -104,17 +109,32 @@ internal sealed class Autopilot : IInputSource
 
     /// <summary>Where the finger should be: away from close danger first, then into a power-up, then under the
     /// nearest enemy ahead, else home.</summary>
+    private void FindLists(World world)
+    {
+        if (ReferenceEquals(_listsOf, world)) return;
+        _listsOf = world;
+        _boltsEnemy = world.ActiveWithTag(Tags.BoltEnemy);
+        for (int i = 0; i < EnemyTags.Length; i++) _enemies[i] = world.ActiveWithTag(EnemyTags[i]);
+        for (int i = 0; i < PowerupTags.Length; i++) _powerupLists[i] = world.ActiveWithTag(PowerupTags[i]);
+    }
+
+    private static void AddAll(TaggedObjects from, List<GameObject> to)
+    {
+        for (int i = 0; i < from.Count; i++) to.Add(from[i]);
+    }
+
     private Vector3 ChooseGoal(World world, Vector3 ship)
     {
+        FindLists(world);
         // Danger: enemy shots and bodies close ahead or beside the ship push it sideways, the closer the harder.
         float push = 0f;
         bool danger = false;
         _found.Clear();
         _foundObstacles.Clear();
-        world.FindAllWithTag(Tags.BoltEnemy, _found);
+        AddAll(_boltsEnemy, _found);
         // The enemies follow the shots in the list; the last choice below goes over them again.
         int firstEnemy = _found.Count;
-        for (int i = 0; i < EnemyTags.Length; i++) world.FindAllWithTag(EnemyTags[i], _found);
+        for (int i = 0; i < _enemies.Length; i++) AddAll(_enemies[i], _found);
         for (int i = 0; i < _found.Count; i++)
         {
             var structure = _found[i].GetComponent<LevelObstacle>();
@@ -178,7 +198,7 @@ internal sealed class Autopilot : IInputSource
 
         // Power-ups within reach below the top of the field.
         _powerups.Clear();
-        for (int i = 0; i < PowerupTags.Length; i++) world.FindAllWithTag(PowerupTags[i], _powerups);
+        for (int i = 0; i < _powerupLists.Length; i++) AddAll(_powerupLists[i], _powerups);
         GameObject? best = null;
         float bestD = float.MaxValue;
         for (int i = 0; i < _powerups.Count; i++)

@@ -21,11 +21,14 @@ public class TagIndexTests
         public readonly Random rnd;
         public readonly ObjectTemplate shot, pod, plain;
         public int checks;
+        // Taken once: they must stay current through every change, scene changes included.
+        private readonly TaggedObjects[] _kept;
 
         public Chaos(World world, int seed)
         {
             this.world = world;
             rnd = new Random(seed);
+            _kept = Array.ConvertAll(Tags, world.ActiveWithTag);
             // Recycled (destroyed copies come back), with a tagged child.
             shot = new ObjectTemplate("shot", "A", root =>
             {
@@ -132,6 +135,9 @@ public class TagIndexTests
                 Assert.Equal(expected.Count, n);
                 Assert.Equal(expected, found.GetRange(1, n));
                 Assert.Same(expected.Count > 0 ? expected[0] : null, world.FindWithTag(tag));
+                Assert.Same(_kept[k], world.ActiveWithTag(tag));
+                Assert.Equal(expected.Count, _kept[k].Count);
+                for (int i = 0; i < expected.Count; i++) Assert.Same(expected[i], _kept[k][i]);
                 // Membership also against every object of the world, whatever list it took its tag from.
                 int live = 0;
                 foreach (var go in world.objects)
