@@ -210,12 +210,24 @@ public abstract class Collider : Component
         {
             long now = p.moves;
             long kept = _shapeStamp;
+            bool moved = false;
             var c = _transform;
             for (; c != null; c = c.parent)
-                if (c.stamp > kept) break;
-            if (c == null)
+            {
+                if (c.stamp <= kept) continue;
+                moved = true;
+                if (c.turnStamp > kept) break;
+            }
+            if (!moved)
             {
                 _currentAt = now;
+                return;
+            }
+            // Only places changed up the chain: the orientation and size stand, the centre moves.
+            if (c == null && kept >= 0)
+            {
+                _shapeStamp = _currentAt = now;
+                ComputeCentre(_transform!);
                 return;
             }
         }
@@ -227,6 +239,11 @@ public abstract class Collider : Component
 
     /// <summary>Computes the world shape from the transform and the collider's centre and size.</summary>
     private protected abstract void ComputeShape(Transform t);
+
+    /// <summary>Computes the parts of the world shape that follow the place (centre, bounds) when nothing up the
+    /// chain has turned, been scaled or changed parent since <see cref="ComputeShape"/>: the same arithmetic on the
+    /// same inputs as there, so the same bits.</summary>
+    private protected abstract void ComputeCentre(Transform t);
 
     /// <summary>True when the ray (unit direction) surely misses the shape; call <see cref="EnsureShape"/> first.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -297,6 +314,14 @@ public sealed class SphereCollider : Collider
         reach = _worldRadius * _worldRadius * 1.0001f;
     }
 
+    private protected override void ComputeCentre(Transform t)
+    {
+        _worldCenter = t.TransformPoint(center);
+        var r = new Vector3(_worldRadius);
+        worldBounds = new Bounds(_worldCenter - r, _worldCenter + r);
+        reachCenter = _worldCenter;
+    }
+
     public Vector3 worldCenter
     {
         get
@@ -354,7 +379,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    private Vector3 _worldCenter, _half;
+    private Vector3 _worldCenter, _half, _extent;
     private Quaternion _rotation, _inverse;
     /// <summary>The box's own axes in world space (of the kept shape).</summary>
     internal Vector3 axisX, axisY, axisZ;
@@ -382,8 +407,17 @@ public sealed class BoxCollider : Collider
             MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X),
             MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y),
             MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
+        _extent = e;
         worldBounds = new Bounds(c - e, c + e);
         plainBox = rot.X == 0f && rot.Y == 0f && rot.Z == 0f;
+    }
+
+    private protected override void ComputeCentre(Transform t)
+    {
+        var c = t.TransformPoint(center);
+        _worldCenter = c;
+        reachCenter = c;
+        worldBounds = new Bounds(c - _extent, c + _extent);
     }
 
     /// <summary>The inverse of the world rotation (of the kept shape; call after <see cref="GetObb"/>).</summary>

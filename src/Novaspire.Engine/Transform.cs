@@ -14,9 +14,23 @@ public sealed class Transform : Component
     // The world's move count at this transform's last change of its own place, rotation, scale or parent: a
     // collider keeps its world shape while no transform up its chain has changed since it computed it.
     [EngineCache] internal long stamp;
+    // The move count at its last change of rotation, scale or parent (a change of place alone leaves it): a kept
+    // shape whose chain has only moved keeps its orientation and size and needs only its new centre.
+    [EngineCache] internal long turnStamp;
     [EngineCache] private PhysicsWorld? _physics;
 
     private void Changed()
+    {
+        if (_physics == null)
+        {
+            if (!IsAttached) return;
+            _physics = gameObject.world.physics;
+        }
+        turnStamp = stamp = ++_physics.moves;
+    }
+
+    /// <summary>The place changed, nothing else.</summary>
+    private void Moved()
     {
         if (_physics == null)
         {
@@ -61,7 +75,7 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
     public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 localScale { get => _localScale; set { _localScale = value; Changed(); } }
 
@@ -71,7 +85,7 @@ public sealed class Transform : Component
         set
         {
             _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
-            Changed();
+            Moved();
         }
     }
 
