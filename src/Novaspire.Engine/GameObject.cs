@@ -30,6 +30,7 @@ public sealed class GameObject
     /// that tag's list of active objects.</summary>
     [EngineCache] internal long tagOrder;
     [EngineCache] internal bool tagActive;
+    [EngineCache] internal TaggedObjects? tagEntry;
 
     /// <summary>The template copy this object is a part of, when the engine keeps that copy for reuse.</summary>
     [EngineCache] internal CopyRecord? copy;

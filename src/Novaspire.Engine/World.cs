@@ -145,11 +145,12 @@ public sealed class World : IDisposable
     {
         Index(_byTag, tag, go);
         go.tagOrder = ++_nextTagOrder;
-        var active = ActiveRoom(tag);
+        var entry = ActiveRoom(tag);
+        go.tagEntry = entry;
         // The newest member of the tag's list comes last in its active list too.
-        if (go.activeInHierarchyCached && !go.IsDestroyed)
+        if (entry.tracked && go.activeInHierarchyCached && !go.IsDestroyed)
         {
-            active.Add(go);
+            entry.list.Add(go);
             go.tagActive = true;
         }
     }
@@ -157,40 +158,67 @@ public sealed class World : IDisposable
     private void UnindexTag(string tag, GameObject go)
     {
         Unindex(_byTag, tag, go);
-        LeaveActiveTag(tag, go);
+        LeaveActiveTag(go);
         go.tagOrder = 0;
+        go.tagEntry = null;
     }
 
-    /// <summary>The tag's active list, with room for every object of the tag's list: it never grows on its own.</summary>
-    private List<GameObject> ActiveRoom(string tag)
+    /// <summary>The tag's entry, its list with room for every object of the tag's list: it never grows on its own.</summary>
+    private TaggedObjects ActiveRoom(string tag)
     {
-        var active = ActiveWithTag(tag).list;
+        if (!_activeByTag.TryGetValue(tag, out var entry)) _activeByTag[tag] = entry = new TaggedObjects();
+        var active = entry.list;
         if (_byTag.TryGetValue(tag, out var all) && active.Capacity < all.Capacity) active.Capacity = all.Capacity;
-        return active;
+        return entry;
+    }
+
+    /// <summary>
+    /// A tag's active list is kept from the first query of the tag on (most tags, "Untagged" first of all, are
+    /// never asked for, and their objects come and go the most): it starts as the filtered walk of the tag's list.
+    /// </summary>
+    private static TaggedObjects Tracked(TaggedObjects entry, List<GameObject>? all)
+    {
+        if (entry.tracked) return entry;
+        entry.tracked = true;
+        if (all == null) return entry;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
+            if (!go.activeInHierarchyCached || go.IsDestroyed) continue;
+            entry.list.Add(go);
+            go.tagActive = true;
+        }
+        return entry;
+    }
+
+    private TaggedObjects? TrackedEntry(string tag)
+    {
+        if (!_activeByTag.TryGetValue(tag, out var entry)) return null;
+        return entry.tracked ? entry : Tracked(entry, _byTag.GetValueOrDefault(tag));
     }
 
     /// <summary>Puts the object into or out of its tag's active list after its activity or life changed.</summary>
-    private void SyncActiveTag(GameObject go)
+    private static void SyncActiveTag(GameObject go)
     {
-        if (go.tagOrder == 0) return;
+        var entry = go.tagEntry;
+        if (entry == null || !entry.tracked) return;
         bool want = go.activeInHierarchyCached && !go.IsDestroyed;
         if (want == go.tagActive) return;
         if (!want)
         {
-            LeaveActiveTag(go.tag, go);
+            LeaveActiveTag(go);
             return;
         }
-        var active = ActiveRoom(go.tag);
+        var active = entry.list;
         active.Insert(ActiveTagIndex(active, go.tagOrder), go);
         go.tagActive = true;
     }
 
-    private void LeaveActiveTag(string tag, GameObject go)
+    private static void LeaveActiveTag(GameObject go)
     {
         if (!go.tagActive) return;
         go.tagActive = false;
-        if (!_activeByTag.TryGetValue(tag, out var entry)) return;
-        var active = entry.list;
+        var active = go.tagEntry!.list;
         int i = ActiveTagIndex(active, go.tagOrder);
         if (i < active.Count && ReferenceEquals(active[i], go)) active.RemoveAt(i);
     }
@@ -269,12 +297,16 @@ public sealed class World : IDisposable
 
     /// <summary>The first active object carrying the tag (in the order objects took the tag), or null.</summary>
     public GameObject? FindWithTag(string tag)
-        => _activeByTag.TryGetValue(tag, out var entry) && entry.list.Count > 0 ? entry.list[0] : null;
+    {
+        var entry = TrackedEntry(tag);
+        return entry != null && entry.list.Count > 0 ? entry.list[0] : null;
+    }
 
     /// <summary>Appends every active object carrying the tag, in the order they took it; returns their count.</summary>
     public int FindAllWithTag(string tag, List<GameObject> results)
     {
-        if (!_activeByTag.TryGetValue(tag, out var entry)) return 0;
+        var entry = TrackedEntry(tag);
+        if (entry == null) return 0;
         var list = entry.list;
         int n = list.Count;
         for (int i = 0; i < n; i++) results.Add(list[i]);
@@ -286,7 +318,7 @@ public sealed class World : IDisposable
     public TaggedObjects ActiveWithTag(string tag)
     {
         if (!_activeByTag.TryGetValue(tag, out var entry)) _activeByTag[tag] = entry = new TaggedObjects();
-        return entry;
+        return Tracked(entry, _byTag.GetValueOrDefault(tag));
     }
 
     /// <summary>Every live object carrying the tag, active or not (for tests and tools).</summary>
@@ -683,8 +715,9 @@ public sealed class World : IDisposable
         }
         else
         {
-            LeaveActiveTag(go.tag, go);
+            LeaveActiveTag(go);
             go.tagOrder = 0;
+            go.tagEntry = null;
         }
         if (go.id < _firstDeadId) _firstDeadId = go.id;
         go.IsDestroyed = true;
@@ -968,6 +1001,8 @@ public sealed class World : IDisposable
 public sealed class TaggedObjects
 {
     internal readonly List<GameObject> list = new(4);
+    /// <summary>Kept up to date (from the tag's first query on).</summary>
+    internal bool tracked;
 
     public int Count => list.Count;
     public GameObject this[int index] => list[index];

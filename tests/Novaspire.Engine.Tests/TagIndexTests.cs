@@ -21,14 +21,17 @@ public class TagIndexTests
         public readonly Random rnd;
         public readonly ObjectTemplate shot, pod, plain;
         public int checks;
-        // Taken once: they must stay current through every change, scene changes included.
-        private readonly TaggedObjects[] _kept;
+        // Taken once: they must stay current through every change, scene changes included. The late tag is not
+        // asked for at all before frame 60: its list is kept from its first query on.
+        private readonly TaggedObjects?[] _kept;
+        private const int LateTag = 2;
 
         public Chaos(World world, int seed)
         {
             this.world = world;
             rnd = new Random(seed);
-            _kept = Array.ConvertAll(Tags, world.ActiveWithTag);
+            _kept = new TaggedObjects?[Tags.Length];
+            for (int k = 0; k < Tags.Length; k++) if (k != LateTag) _kept[k] = world.ActiveWithTag(Tags[k]);
             // Recycled (destroyed copies come back), with a tagged child.
             shot = new ObjectTemplate("shot", "A", root =>
             {
@@ -125,6 +128,7 @@ public class TagIndexTests
             var found = new List<GameObject>();
             for (int k = 0; k < Tags.Length; k++)
             {
+                if (k == LateTag && world.time.frames < 60) continue;
                 string tag = Tags[k];
                 var expected = new List<GameObject>();
                 foreach (var go in world.AllWithTag(tag))
@@ -135,9 +139,10 @@ public class TagIndexTests
                 Assert.Equal(expected.Count, n);
                 Assert.Equal(expected, found.GetRange(1, n));
                 Assert.Same(expected.Count > 0 ? expected[0] : null, world.FindWithTag(tag));
-                Assert.Same(_kept[k], world.ActiveWithTag(tag));
-                Assert.Equal(expected.Count, _kept[k].Count);
-                for (int i = 0; i < expected.Count; i++) Assert.Same(expected[i], _kept[k][i]);
+                var kept = _kept[k] ??= world.ActiveWithTag(tag);
+                Assert.Same(kept, world.ActiveWithTag(tag));
+                Assert.Equal(expected.Count, kept.Count);
+                for (int i = 0; i < expected.Count; i++) Assert.Same(expected[i], kept[i]);
                 // Membership also against every object of the world, whatever list it took its tag from.
                 int live = 0;
                 foreach (var go in world.objects)
