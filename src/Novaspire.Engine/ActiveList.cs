@@ -7,17 +7,20 @@ namespace Novaspire.Engine;
 /// </summary>
 internal sealed class ActiveList<T> where T : Component
 {
-    private readonly List<T> _items;
+    // An array of its own rather than a list: the passes read it by index every step, and precompiled code would
+    // call the list's indexer across assemblies.
+    private T[] _items;
+    private int _count;
     private readonly byte _bit;
 
     /// <param name="bit">This list's membership bit in <see cref="Component.activeLists"/> (one per list kind).</param>
     public ActiveList(int capacity, byte bit)
     {
-        _items = new List<T>(capacity);
+        _items = new T[capacity];
         _bit = bit;
     }
 
-    public int Count => _items.Count;
+    public int Count => _count;
     public T this[int i] => _items[i];
 
     /// <summary>Changes with every add or remove, for a pass whose callbacks may change the list.</summary>
@@ -33,8 +36,19 @@ internal sealed class ActiveList<T> where T : Component
         else c.activeLists &= (byte)~_bit;
         version++;
         int lo = LowerBound(c.activeOrder);
-        if (active) _items.Insert(lo, c);
-        else if (lo < _items.Count && ReferenceEquals(_items[lo], c)) _items.RemoveAt(lo);
+        if (active)
+        {
+            if (_count == _items.Length) Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
+            if (lo < _count) Array.Copy(_items, lo, _items, lo + 1, _count - lo);
+            _items[lo] = c;
+            _count++;
+        }
+        else if (lo < _count && ReferenceEquals(_items[lo], c))
+        {
+            _count--;
+            if (lo < _count) Array.Copy(_items, lo + 1, _items, lo, _count - lo);
+            _items[_count] = null!;
+        }
     }
 
     /// <summary>Index of the first member whose order is above <paramref name="order"/>.</summary>
@@ -42,7 +56,7 @@ internal sealed class ActiveList<T> where T : Component
 
     private int LowerBound(long order)
     {
-        int lo = 0, hi = _items.Count;
+        int lo = 0, hi = _count;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;

@@ -143,16 +143,17 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        var list = components;
+        // A span, not the list's indexer (a call per component in precompiled code); nothing here changes the list.
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components);
         // A sealed class is matched by its class alone: one look-up of it per call, not one per component.
         if (KindOf<T>.Sealed)
         {
             var target = KindOf<T>.Target;
-            for (int i = 0; i < list.Count; i++)
+            for (int i = 0; i < list.Length; i++)
                 if (ReferenceEquals(list[i].kind, target)) return Unsafe.As<T>(list[i]);
             return null;
         }
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
             if (KindOf<T>.Matches(list[i])) return Unsafe.As<T>(list[i]);
         return null;
     }

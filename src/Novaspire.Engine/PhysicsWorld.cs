@@ -260,21 +260,22 @@ public sealed class PhysicsWorld
     /// <summary>Collects the live colliders and their bounds; returns their count.</summary>
     private int GatherLive()
     {
-        var all = _active;
-        EnsurePairArrays(all.Count);
-        var live = _live;
+        // Spans, not the list's indexer: the precompiled code calls list methods across assemblies, and stores into
+        // a span of colliders need no array-type check.
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active);
+        EnsurePairArrays(all.Length);
+        var live = _live.AsSpan();
         var bounds = _bounds;
         var trigger = _trigger;
         var body = _body;
         var bodied = _bodied;
         int n = 0, nb = 0;
-        for (int i = 0; i < all.Count; i++)
+        for (int i = 0; i < all.Length; i++)
         {
             var c = all[i];
             if (!c.isLive) continue;
             var b = c.bounds;
-            if (!(float.IsFinite(b.min.X) && float.IsFinite(b.max.X) && float.IsFinite(b.min.Z) && float.IsFinite(b.max.Z)
-                  && float.IsFinite(b.min.Y) && float.IsFinite(b.max.Y))) continue;
+            if (!(Finite(b.min.X) && Finite(b.max.X) && Finite(b.min.Z) && Finite(b.max.Z) && Finite(b.min.Y) && Finite(b.max.Y))) continue;
             live[n] = c;
             bounds[n] = b;
             trigger[n] = c.isTrigger;
@@ -287,6 +288,10 @@ public sealed class PhysicsWorld
         _bodiedCount = nb;
         return n;
     }
+
+    /// <summary>float.IsFinite, inlined in precompiled code too: x − x is 0 exactly for every finite x, NaN else.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Finite(float x) => x - x == 0f;
 
     private void EnsurePairArrays(int n)
     {
@@ -676,9 +681,10 @@ public sealed class PhysicsWorld
         if (r.direction == Vector3.Zero) return false;
         bool found = false;
         float best = maxDistance;
-        for (int i = 0; i < _active.Count; i++)
+        var active = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active);
+        for (int i = 0; i < active.Length; i++)
         {
-            var c = _active[i];
+            var c = active[i];
             if (!c.isLive) continue;
             c.EnsureShape();
             if (c.SurelyMissed(r)) continue;
@@ -698,9 +704,10 @@ public sealed class PhysicsWorld
         var r = new Ray(ray.origin, Vec.Normalized(ray.direction));
         if (r.direction == Vector3.Zero) return 0;
         int start = results.Count;
-        for (int i = 0; i < _active.Count; i++)
+        var active = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active);
+        for (int i = 0; i < active.Length; i++)
         {
-            var c = _active[i];
+            var c = active[i];
             if (!c.isLive) continue;
             c.EnsureShape();
             if (c.SurelyMissed(r)) continue;
@@ -739,9 +746,10 @@ public sealed class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
     {
         int start = results.Count;
-        for (int i = 0; i < _active.Count; i++)
+        var active = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active);
+        for (int i = 0; i < active.Length; i++)
         {
-            var c = _active[i];
+            var c = active[i];
             if (!c.isLive) continue;
             bool hit = c switch
             {

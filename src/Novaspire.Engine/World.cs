@@ -306,11 +306,7 @@ public sealed class World : IDisposable
     public int FindAllWithTag(string tag, List<GameObject> results)
     {
         var entry = TrackedEntry(tag);
-        if (entry == null) return 0;
-        var list = entry.list;
-        int n = list.Count;
-        for (int i = 0; i < n; i++) results.Add(list[i]);
-        return n;
+        return entry == null ? 0 : entry.AppendTo(results);
     }
 
     /// <summary>The active objects carrying the tag, as <see cref="FindAllWithTag"/> lists them; the same instance for
@@ -1006,6 +1002,14 @@ public sealed class TaggedObjects
 
     public int Count => list.Count;
     public GameObject this[int index] => list[index];
+
+    /// <summary>Appends them all to <paramref name="results"/>; returns their count.</summary>
+    public int AppendTo(List<GameObject> results)
+    {
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < all.Length; i++) results.Add(all[i]);
+        return all.Length;
+    }
 }
 
 public sealed class WorldOptions

@@ -118,10 +118,6 @@ internal sealed class Autopilot : IInputSource
         for (int i = 0; i < PowerupTags.Length; i++) _powerupLists[i] = world.ActiveWithTag(PowerupTags[i]);
     }
 
-    private static void AddAll(TaggedObjects from, List<GameObject> to)
-    {
-        for (int i = 0; i < from.Count; i++) to.Add(from[i]);
-    }
 
     private Vector3 ChooseGoal(World world, Vector3 ship)
     {
@@ -131,10 +127,10 @@ internal sealed class Autopilot : IInputSource
         bool danger = false;
         _found.Clear();
         _foundObstacles.Clear();
-        AddAll(_boltsEnemy, _found);
+        _boltsEnemy.AppendTo(_found);
         // The enemies follow the shots in the list; the last choice below goes over them again.
         int firstEnemy = _found.Count;
-        for (int i = 0; i < _enemies.Length; i++) AddAll(_enemies[i], _found);
+        for (int i = 0; i < _enemies.Length; i++) _enemies[i].AppendTo(_found);
         for (int i = 0; i < _found.Count; i++)
         {
             var structure = _found[i].GetComponent<LevelObstacle>();
@@ -198,7 +194,7 @@ internal sealed class Autopilot : IInputSource
 
         // Power-ups within reach below the top of the field.
         _powerups.Clear();
-        for (int i = 0; i < _powerupLists.Length; i++) AddAll(_powerupLists[i], _powerups);
+        for (int i = 0; i < _powerupLists.Length; i++) _powerupLists[i].AppendTo(_powerups);
         GameObject? best = null;
         float bestD = float.MaxValue;
         for (int i = 0; i < _powerups.Count; i++)
