@@ -281,6 +281,12 @@ public abstract class Collider : Component
     /// <summary>Place in the physics world's list of enabled colliders on active objects, or -1.</summary>
     internal int activeSlot = -1;
 
+    // The broadphase's sweep: the collider's place in the current step's live list, the step it was gridded in,
+    // and whether it is in the kept sweep order.
+    [EngineCache] internal int liveIndex;
+    [EngineCache] internal long sweepStamp;
+    [EngineCache] internal bool inSweep;
+
     internal void InvalidateBody() => _bodyVersion = -1;
 }
 

@@ -444,46 +444,115 @@ public sealed class PhysicsWorld
             _cx0[i] = Math.Clamp((int)((b.min.X - minX) * inv), 0, w - 1);
             _cz0[i] = Math.Clamp((int)((b.min.Z - minZ) * inv), 0, h - 1);
         }
+        int m = SweepOrder(live);
+        var idx = _sweepIdx;
+        var xs = _sweepX;
         int n = 0;
-        var bodied = _bodied;
-        int bodiedCount = _bodiedCount;
-        // The first collider with a body after i.
-        int next = 0;
-        for (int i = 0; i < live; i++)
+        // Sweep along x: a collider meets only those whose lower x lies within its own extent.
+        for (int a = 0; a < m; a++)
         {
-            while (next < bodiedCount && bodied[next] <= i) next++;
-            if (_large[i]) continue;
+            int i = idx[a];
             ref readonly var bi = ref bounds[i];
-            int ix0 = _cx0[i], iz0 = _cz0[i];
+            float maxX = bi.max.X;
             var bodyI = _body[i];
             bool triggerI = _trigger[i];
-            // Only the pairs the pair test would take further: a trigger among them, a body, not one body.
-            if (bodyI == null)
+            for (int b = a + 1; b < m; b++)
             {
-                for (int q = next; q < bodiedCount; q++)
-                {
-                    int j = bodied[q];
-                    if (_large[j] || !(triggerI || _trigger[j]) || !bi.Intersects(bounds[j])) continue;
-                    long cell = Math.Max(iz0, _cz0[j]) * w + Math.Max(ix0, _cx0[j]);
-                    if (n == _pairOrder.Length) Array.Resize(ref _pairOrder, n * 2);
-                    _pairOrder[n++] = (cell << 32) | ((long)i << 16) | (uint)j;
-                }
-                continue;
-            }
-            for (int j = i + 1; j < live; j++)
-            {
-                if (_large[j] || !(triggerI || _trigger[j]) || ReferenceEquals(bodyI, _body[j]) || !bi.Intersects(bounds[j])) continue;
-                long cell = Math.Max(iz0, _cz0[j]) * w + Math.Max(ix0, _cx0[j]);
+                if (xs[b] > maxX) break;
+                int j = idx[b];
+                // Only the pairs the pair test would take further: a trigger among them, a body, not one body.
+                if (!(triggerI || _trigger[j])) continue;
+                var bodyJ = _body[j];
+                if (bodyI == null ? bodyJ == null : ReferenceEquals(bodyI, bodyJ)) continue;
+                if (!bi.Intersects(bounds[j])) continue;
+                int lo = i < j ? i : j, hi = i < j ? j : i;
+                long cell = Math.Max(_cz0[lo], _cz0[hi]) * w + Math.Max(_cx0[lo], _cx0[hi]);
                 if (n == _pairOrder.Length) Array.Resize(ref _pairOrder, n * 2);
-                _pairOrder[n++] = (cell << 32) | ((long)i << 16) | (uint)j;
+                _pairOrder[n++] = (cell << 32) | ((long)lo << 16) | (uint)hi;
             }
         }
+        // The grid's order: by the first cell the two share, then by their places in the live list.
         if (n > 1) _pairOrder.AsSpan(0, n).Sort(Ascending);
         for (int k = 0; k < n; k++)
         {
             long key = _pairOrder[k];
             TestPair((int)(key >> 16) & 0xFFFF, (int)key & 0xFFFF);
         }
+    }
+
+    // The gridded colliders in order of the lower x of their bounds, kept from step to step: they move little, so
+    // sorting the last step's order again is nearly linear. Beside it, their live places and lower x.
+    private Collider[] _sweep = new Collider[64];
+    private int[] _sweepIdx = new int[64];
+    private float[] _sweepX = new float[64];
+    private int _sweepCount;
+
+    /// <summary>Brings the sweep order up to this step's gridded colliders; returns their count.</summary>
+    private int SweepOrder(int live)
+    {
+        var bounds = _bounds;
+        int gridded = 0;
+        for (int i = 0; i < live; i++)
+        {
+            if (_large[i]) continue;
+            var c = _live[i];
+            c.liveIndex = i;
+            c.sweepStamp = _stamp;
+            gridded++;
+        }
+        if (_sweep.Length < gridded)
+        {
+            int size = Math.Max(gridded, _sweep.Length * 2);
+            Array.Resize(ref _sweep, size);
+            Array.Resize(ref _sweepIdx, size);
+            Array.Resize(ref _sweepX, size);
+        }
+        var order = _sweep;
+        // Those still gridded keep their places; those new to it come last.
+        int m = 0;
+        for (int k = 0; k < _sweepCount; k++)
+        {
+            var c = order[k];
+            if (c.sweepStamp == _stamp) order[m++] = c;
+            else c.inSweep = false;
+        }
+        for (int i = 0; i < live; i++)
+        {
+            if (_large[i]) continue;
+            var c = _live[i];
+            if (c.inSweep) continue;
+            c.inSweep = true;
+            order[m++] = c;
+        }
+        for (int k = m; k < _sweepCount; k++) order[k] = null!;
+        _sweepCount = m;
+        var idx = _sweepIdx;
+        var xs = _sweepX;
+        for (int k = 0; k < m; k++)
+        {
+            int i = order[k].liveIndex;
+            idx[k] = i;
+            xs[k] = bounds[i].min.X;
+        }
+        for (int a = 1; a < m; a++)
+        {
+            float x = xs[a];
+            if (xs[a - 1] <= x) continue;
+            var c = order[a];
+            int i = idx[a];
+            int b = a - 1;
+            while (b >= 0 && xs[b] > x)
+            {
+                order[b + 1] = order[b];
+                idx[b + 1] = idx[b];
+                xs[b + 1] = xs[b];
+                b--;
+            }
+            order[b + 1] = c;
+            idx[b + 1] = i;
+            xs[b + 1] = x;
+        }
+        return m;
     }
 
     /// <summary>Tests the live colliders i and j and records their contact.</summary>

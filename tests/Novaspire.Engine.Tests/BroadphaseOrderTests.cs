@@ -16,7 +16,7 @@ public class BroadphaseOrderTests
         public override void OnTriggerExit(Collider other) => log.Add(name + " exit " + other.name);
     }
 
-    private static (World world, List<string> log) Run(int seed, bool pairwise, int movers)
+    private static (World world, List<string> log, List<GameObject> movers) Run(int seed, bool pairwise, int movers)
     {
         var w = new World(new WorldOptions { seed = 1 });
         if (!pairwise) w.physics.fewGridded = 0;
@@ -31,12 +31,14 @@ public class BroadphaseOrderTests
             go.AddComponent<BoxCollider>().size = new Vector3(sx, 4, sz);
             go.AddComponent(new EventLog { log = log });
         }
+        var all = new List<GameObject>();
         for (int i = 0; i < movers; i++)
         {
             var go = new GameObject(w, "m" + i);
+            all.Add(go);
             go.transform.position = new Vector3(rnd.NextSingle() * 24 - 12, 0, rnd.NextSingle() * 40 - 16);
-            var body = go.AddComponent<Rigidbody>();
-            body.velocity = new Vector3(rnd.NextSingle() * 8 - 4, 0, rnd.NextSingle() * 8 - 4);
+            // Some stand still without a body (small zones), which only bodies can touch.
+            if (i % 5 != 4) go.AddComponent<Rigidbody>().velocity = new Vector3(rnd.NextSingle() * 8 - 4, 0, rnd.NextSingle() * 8 - 4);
             if (i % 3 == 0)
             {
                 go.transform.rotation = Quat.Euler(0, rnd.NextSingle() * 360, 0);
@@ -46,29 +48,56 @@ public class BroadphaseOrderTests
             go.GetComponent<Collider>()!.isTrigger = rnd.Next(4) > 0;
             go.AddComponent(new EventLog { log = log });
         }
-        return (w, log);
+        return (w, log, all);
     }
 
     [Theory]
     [InlineData(1, 30)]
     [InlineData(2, 40)]
-    [InlineData(3, 20)]
+    [InlineData(3, 32)]
     [InlineData(4, 43)]
     public void Pairwise_screening_finds_contacts_in_the_grids_order(int seed, int movers)
     {
-        var (pairwise, pairLog) = Run(seed, pairwise: true, movers);
-        var (grid, gridLog) = Run(seed, pairwise: false, movers);
+        var (pairwise, pairLog, pairMovers) = Run(seed, pairwise: true, movers);
+        var (grid, gridLog, gridMovers) = Run(seed, pairwise: false, movers);
+        var toggles = new Random(seed);
         using (pairwise)
         using (grid)
         {
             for (int step = 0; step < 200; step++)
             {
+                // Colliders leave and join the screening between steps, as pooled copies do.
+                if (step % 7 == 3)
+                {
+                    int k = toggles.Next(movers);
+                    pairMovers[k].SetActive(!pairMovers[k].activeSelf);
+                    gridMovers[k].SetActive(!gridMovers[k].activeSelf);
+                }
                 pairwise.Steps(1);
                 grid.Steps(1);
             }
-            Assert.True(gridLog.Count(e => e.Contains(" exit ")) > 40, "the scene ends too few contacts to show the order");
+            int exits = gridLog.Count(e => e.Contains(" exit "));
+            Assert.True(exits > 40, $"the scene ends too few contacts ({exits}) to show the order");
             Assert.Equal(gridLog, pairLog);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Boxes_whose_bounds_only_touch_are_in_contact_in_either_screen(bool pairwise)
+    {
+        using var w = Kit.NewWorld();
+        if (!pairwise) w.physics.fewGridded = 0;
+        // Unrotated boxes, exactly side by side along x (1 + 1 and 3 − 1 are exact).
+        var left = Kit.Obj("left", new Vector3(1, 0, 0));
+        left.AddComponent<BoxCollider>().size = new Vector3(2, 1, 2);
+        left.AddComponent<Rigidbody>().isKinematic = true;
+        var rec = left.AddRec();
+        var right = Kit.Obj("right", new Vector3(3, 0, 0.5f));
+        right.AddComponent<BoxCollider>().size = new Vector3(2, 1, 2);
+        w.Steps(1);
+        Assert.Equal(1, rec.enters);
     }
 
     [Theory]
