@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Novaspire.Tests;
@@ -15,25 +14,12 @@ public sealed class NativeBuild : IDisposable
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Novaspire.sln")))
             root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("repository root not found");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "publish", Path.Combine(root, "src", "Novaspire"), "-c", "Release", "-o", _dir.path, "-nologo" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(600_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("dotnet publish did not finish in 10 minutes");
-        }
-        publishLog = outTask.Result + errTask.Result;
+        var (code, stdout, stderr) = ProgramProcess.RunFile("dotnet",
+            ["publish", Path.Combine(root, "src", "Novaspire"), "-c", "Release", "-o", _dir.path, "-nologo"],
+            dataDir: null, env: null, TimeSpan.FromMinutes(10));
+        publishLog = stdout + stderr;
         exe = Path.Combine(_dir.path, OperatingSystem.IsWindows() ? "novaspire.exe" : "novaspire");
-        if (p.ExitCode != 0 || !File.Exists(exe)) exe = "";
+        if (code != 0 || !File.Exists(exe)) exe = "";
     }
 
     public void Dispose() => _dir.Dispose();
@@ -51,31 +37,15 @@ public class NativeProgramTests : IClassFixture<NativeBuild>
         "wallSeconds", "sceneLoadMs", "sceneBuildMs", "allocatedBytesPerFrame", "sceneChangeAllocatedBytes", "meanFrameMs", "maxFrameMs",
     };
 
-    private static (int code, string stdout, string stderr) RunNative(string exe, string dataDir, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = dataDir;
-        using var p = Process.Start(psi)!;
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the native program did not finish in 2 minutes");
-        }
-        return (p.ExitCode, outTask.Result, errTask.Result);
-    }
-
     [Fact]
     public void The_native_program_plays_the_same_game_as_the_managed_one()
     {
         Assert.True(_build.exe.Length > 0, "dotnet publish failed:\n" + _build.publishLog);
         using var dir = new TempDir();
         string[] args = ["simulate", "--seconds", "40", "--autopilot", "--seed", "1"];
-        var native = RunNative(_build.exe, dir.path, [.. args, "--prefs", dir.File("native.json")]);
+        var native = ProgramProcess.RunFile(_build.exe, [.. args, "--prefs", dir.File("native.json")], dir.path, null, TimeSpan.FromMinutes(2));
         var managed = ProgramProcess.Run(dir.path, null, [.. args, "--prefs", dir.File("managed.json")]);
-        Assert.True(native.code == 0, native.stderr);
+        Assert.True(native.exitCode == 0, native.stderr);
         Assert.True(managed.exitCode == 0, managed.stderr);
         Assert.DoesNotContain(" warn ", native.stderr);
         Assert.DoesNotContain(" error ", native.stderr);

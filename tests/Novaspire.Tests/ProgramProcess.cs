@@ -8,18 +8,22 @@ internal static class ProgramProcess
     public static string DllPath => typeof(Novaspire.Program).Assembly.Location;
 
     public static (int exitCode, string stdout, string stderr) Run(string dataDir, IDictionary<string, string?>? env, params string[] args)
+        => RunFile("dotnet", ["exec", DllPath, .. args], dataDir, env, TimeSpan.FromMinutes(2));
+
+    /// <summary>Runs a program to its end and returns its exit code and output; a run over the time limit is
+    /// killed and fails the test. With a data directory, the log file and default preferences go there, never
+    /// to the user's.</summary>
+    public static (int exitCode, string stdout, string stderr) RunFile(string file, IEnumerable<string> args, string? dataDir,
+        IDictionary<string, string?>? env, TimeSpan limit)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Log file and default preferences go to the test's own directory, never the user's.
-        psi.Environment["XDG_DATA_HOME"] = dataDir;
+        if (dataDir != null) psi.Environment["XDG_DATA_HOME"] = dataDir;
         if (env != null)
             foreach (var kv in env)
             {
@@ -29,10 +33,10 @@ internal static class ProgramProcess
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(true);
-            throw new TimeoutException($"novaspire {string.Join(' ', args)} did not finish in 2 minutes");
+            throw new TimeoutException($"{Path.GetFileName(file)} {string.Join(' ', args)} did not finish in {limit.TotalMinutes:0} minutes");
         }
         return (p.ExitCode, outTask.Result, errTask.Result);
     }
