@@ -92,8 +92,10 @@ public struct Bounds
     public Vector3 center => (min + max) * 0.5f;
     public Vector3 size => max - min;
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    // Without short cuts: the broadphase asks this of many pairs whose answers follow no pattern, and six
+    // comparisons cost less than the mispredicted branches between them.
     public bool Intersects(in Bounds o)
-        => min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;
+        => (min.X <= o.max.X) & (max.X >= o.min.X) & (min.Y <= o.max.Y) & (max.Y >= o.min.Y) & (min.Z <= o.max.Z) & (max.Z >= o.min.Z);
 }
 
 /// <summary>

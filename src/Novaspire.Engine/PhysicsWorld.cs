@@ -398,19 +398,22 @@ public sealed class PhysicsWorld
     Large:
         var bodied = _bodied;
         int bodiedCount = _bodiedCount;
+        var largeOf = _large;
+        var triggerOf = _trigger;
+        var bodyOf = _body;
         for (int k = 0; k < largeCount; k++)
         {
             int i = _largeList[k];
-            ref readonly var bi = ref bounds[i];
-            var bodyI = _body[i];
-            bool triggerI = _trigger[i];
+            var bi = bounds[i];
+            var bodyI = bodyOf[i];
+            bool triggerI = triggerOf[i];
             // Only the pairs the pair test would take further, in the same order (by place in the live list).
             if (bodyI == null)
             {
                 for (int q = 0; q < bodiedCount; q++)
                 {
                     int j = bodied[q];
-                    if (j == i || (_large[j] && j < i) || !(triggerI || _trigger[j]) || !bi.Intersects(bounds[j])) continue;
+                    if (!bi.Intersects(bounds[j]) || j == i || (largeOf[j] && j < i) || !(triggerI || triggerOf[j])) continue;
                     if (j < i) TestPair(j, i);
                     else TestPair(i, j);
                 }
@@ -418,8 +421,8 @@ public sealed class PhysicsWorld
             }
             for (int j = 0; j < live; j++)
             {
-                if (j == i || (_large[j] && j < i) || !(triggerI || _trigger[j]) || ReferenceEquals(bodyI, _body[j])
-                    || !bi.Intersects(bounds[j])) continue;
+                if (!bi.Intersects(bounds[j]) || j == i || (largeOf[j] && j < i) || !(triggerI || triggerOf[j])
+                    || ReferenceEquals(bodyI, bodyOf[j])) continue;
                 if (j < i) TestPair(j, i);
                 else TestPair(i, j);
             }
