@@ -404,13 +404,29 @@ public sealed class Camera : Component
         return first;
     }
 
+    // The tangent of half the field of view, kept for the angle it was computed from (the tap tests cast rays
+    // through the camera several times a frame).
+    [EngineCache] private float _tanOf = float.NaN;
+    [EngineCache] private float _tan;
+
+    private float TanHalfFov()
+    {
+        float fov = fieldOfView;
+        if (BitConverter.SingleToInt32Bits(fov) != BitConverter.SingleToInt32Bits(_tanOf))
+        {
+            _tan = MathF.Tan(fov * 0.5f * Mathf.Deg2Rad);
+            _tanOf = fov;
+        }
+        return _tan;
+    }
+
     /// <summary>The ray from the camera through a screen point.</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint)
     {
         var s = gameObject.world.screen;
         float ndcX = s.width > 0 ? screenPoint.X / s.width * 2f - 1f : 0f;
         float ndcY = s.height > 0 ? screenPoint.Y / s.height * 2f - 1f : 0f;
-        float tanY = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tanY = TanHalfFov();
         var local = new Vector3(ndcX * tanY * aspect, ndcY * tanY, 1f);
         var dir = Vec.Normalized(transform.TransformDirection(local));
         return new Ray(transform.position, dir);
@@ -424,7 +440,7 @@ public sealed class Camera : Component
         var s = gameObject.world.screen;
         float ndcX = s.width > 0 ? screenPoint.X / s.width * 2f - 1f : 0f;
         float ndcY = s.height > 0 ? screenPoint.Y / s.height * 2f - 1f : 0f;
-        float tanY = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tanY = TanHalfFov();
         var local = new Vector3(ndcX * tanY * aspect * screenPoint.Z, ndcY * tanY * screenPoint.Z, screenPoint.Z);
         return transform.position + transform.TransformDirection(local);
     }
@@ -434,7 +450,7 @@ public sealed class Camera : Component
     {
         var s = gameObject.world.screen;
         var local = transform.InverseTransformDirection(world - transform.position);
-        float tanY = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tanY = TanHalfFov();
         if (MathF.Abs(local.Z) < 1e-6f) return new Vector3(float.NaN, float.NaN, 0);
         float ndcX = local.X / (local.Z * tanY * aspect);
         float ndcY = local.Y / (local.Z * tanY);

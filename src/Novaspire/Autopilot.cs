@@ -32,6 +32,8 @@ internal sealed class Autopilot : IInputSource
     private readonly List<GameObject> _found = new(256);
     // Each found danger's level-structure part (or null), looked up once per frame.
     private readonly List<LevelObstacle?> _foundObstacles = new(256);
+    // And each one's place, read once per frame.
+    private readonly List<Vector3> _foundAt = new(256);
     private readonly List<GameObject> _powerups = new(64);
     // The world's active lists of those tags, looked up once per world (they stay up to date).
     private World? _listsOf;
@@ -127,6 +129,7 @@ internal sealed class Autopilot : IInputSource
         bool danger = false;
         _found.Clear();
         _foundObstacles.Clear();
+        _foundAt.Clear();
         _boltsEnemy.AppendTo(_found);
         // The enemies follow the shots in the list; the last choice below goes over them again.
         int firstEnemy = _found.Count;
@@ -135,9 +138,10 @@ internal sealed class Autopilot : IInputSource
         {
             var structure = _found[i].GetComponent<LevelObstacle>();
             _foundObstacles.Add(structure);
+            var p = _found[i].transform.position;
+            _foundAt.Add(p);
             // The level's structures are steered round by their outlines below, not pushed off from their centres.
             if (structure != null) continue;
-            var p = _found[i].transform.position;
             // Fast movers (missiles, quick shots) are judged by where they will be a moment from now.
             var body = _found[i].GetComponent<Rigidbody>();
             if (body != null && !body.isKinematic)
@@ -218,7 +222,7 @@ internal sealed class Autopilot : IInputSource
         {
             var obstacle = _foundObstacles[i];
             if (obstacle != null && obstacle.lethal) continue;
-            var p = _found[i].transform.position;
+            var p = _foundAt[i];
             if (p.Z < ship.Z + 1f || p.Z > 22f || p.X < -11f || p.X > 11f) continue;
             float d = Vector3.DistanceSquared(p, ship);
             if (d < bestD) { bestD = d; best = _found[i]; }
