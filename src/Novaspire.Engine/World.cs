@@ -193,8 +193,49 @@ public sealed class World : IDisposable
 
     private TaggedObjects? TrackedEntry(string tag)
     {
-        if (!_activeByTag.TryGetValue(tag, out var entry)) return null;
+        var entry = RecentTag(tag);
+        if (entry == null)
+        {
+            if (!_activeByTag.TryGetValue(tag, out entry)) return null;
+            NoteRecent(_recentTagKeys, _recentTags, ref _recentTagNext, tag, entry);
+        }
         return entry.tracked ? entry : Tracked(entry, _byTag.GetValueOrDefault(tag));
+    }
+
+    // The last few names and tags asked for, by the very string asked with (callers pass the same literals frame
+    // after frame): a few reference comparisons instead of hashing the string. Tag entries live as long as the
+    // world; the name lists are dropped at a scene change, and so are the names noted here.
+    private readonly string?[] _recentTagKeys = new string?[8];
+    private readonly TaggedObjects?[] _recentTags = new TaggedObjects?[8];
+    private int _recentTagNext;
+    private readonly string?[] _recentNameKeys = new string?[8];
+    private readonly List<GameObject>?[] _recentNames = new List<GameObject>?[8];
+    private int _recentNameNext;
+
+    private TaggedObjects? RecentTag(string tag)
+    {
+        var keys = _recentTagKeys;
+        for (int i = 0; i < keys.Length; i++)
+            if (ReferenceEquals(keys[i], tag)) return _recentTags[i];
+        return null;
+    }
+
+    private List<GameObject>? NameList(string name)
+    {
+        var keys = _recentNameKeys;
+        for (int i = 0; i < keys.Length; i++)
+            if (ReferenceEquals(keys[i], name)) return _recentNames[i];
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        NoteRecent(keys, _recentNames, ref _recentNameNext, name, list);
+        return list;
+    }
+
+    private static void NoteRecent<T>(string?[] keys, T?[] values, ref int next, string key, T value) where T : class
+    {
+        int k = next;
+        next = (k + 1) & (keys.Length - 1);
+        keys[k] = key;
+        values[k] = value;
     }
 
     /// <summary>Puts the object into or out of its tag's active list after its activity or life changed.</summary>
@@ -289,7 +330,8 @@ public sealed class World : IDisposable
 
     public GameObject? FindByName(string name)
     {
-        if (!_byName.TryGetValue(name, out var list)) return null;
+        var list = NameList(name);
+        if (list == null) return null;
         for (int i = 0; i < list.Count; i++)
             if (list[i].activeInHierarchyCached && !list[i].IsDestroyed) return list[i];
         return null;
@@ -837,6 +879,8 @@ public sealed class World : IDisposable
             physics.ClearContacts();
             CompactLists();
             _byName.Clear();
+            Array.Clear(_recentNameKeys);
+            Array.Clear(_recentNames);
             _byTag.Clear();
             // The active lists stay (empty), so that a reader holding one goes on reading the next scene's.
             foreach (var entry in _activeByTag.Values) entry.list.Clear();

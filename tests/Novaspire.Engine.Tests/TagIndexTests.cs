@@ -6,11 +6,13 @@ namespace Novaspire.Engine.Tests;
 /// The tag queries read a list of the active objects of each tag that is kept up to date as objects come and go.
 /// These tests drive randomized life cycles (template copies, spares and reused copies, activation through the
 /// hierarchy, destroys, tag changes, scene changes; between frames and from inside the callbacks of a frame) and
-/// compare every answer with a walk over all objects of the tag, filtered as the queries are defined.
+/// compare every answer with a walk over all objects of the tag, filtered as the queries are defined; the name
+/// look-up is checked against a walk over all objects beside it.
 /// </summary>
 public class TagIndexTests
 {
     private static readonly string[] Tags = ["A", "B", "C", "Untagged"];
+    private static readonly string[] Names = ["shot", "tip", "pod", "core", "plain", "loose", "renamed", "other", "debris"];
 
     /// <summary>Random operations on a world, callable between frames and from the callbacks of a frame.</summary>
     private sealed class Chaos
@@ -148,6 +150,15 @@ public class TagIndexTests
                 foreach (var go in world.objects)
                     if (go.tag == tag && go.activeInHierarchy && !go.IsDestroyed) live++;
                 Assert.Equal(live, n);
+            }
+            // Names too (their look-ups are kept by the string asked with, and dropped at a scene change).
+            foreach (var name in Names)
+            {
+                var f = world.FindByName(name);
+                bool any = false;
+                foreach (var go in world.objects) any |= go.name == name && go.activeInHierarchy && !go.IsDestroyed;
+                Assert.Equal(any, f != null);
+                if (f != null) Assert.True(f.name == name && f.activeInHierarchy && !f.IsDestroyed);
             }
         }
     }
