@@ -94,8 +94,6 @@ internal sealed class RoutineScheduler
         public bool listed;
         /// <summary>Order of starting (the pass resumes due routines in this order).</summary>
         public long seq;
-        /// <summary>Place in the wake-up heap while waiting for seconds, else -1.</summary>
-        public int heapPos;
         /// <summary>Waiting for a frame or a request: looked at in every pass.</summary>
         public bool other;
         public bool picked;
@@ -118,6 +116,9 @@ internal sealed class RoutineScheduler
     }
 
     private HeapEntry[] _heap = new HeapEntry[64];
+    // Each slot's place in the heap while it waits for seconds, else -1: apart from the slots, so that sifting
+    // touches one small array.
+    private int[] _heapPos = new int[64];
     private int _heapCount;
     // Routines waiting for a frame or a request, and routines ended since the last unlisting.
     private int _others;
@@ -125,6 +126,9 @@ internal sealed class RoutineScheduler
     // The due routines of a pass, sorted into their order of starting.
     private long[] _dueSeq = new long[64];
     private int[] _dueSlot = new int[64];
+    private long[] _dueKey = new long[64];
+    // Made with the scheduler, so that the first sort of a crowded pass in play allocates nothing.
+    private readonly Comparison<long> _ascending = static (x, y) => x.CompareTo(y);
 
     public RoutineScheduler(World world) => _world = world;
 
@@ -144,10 +148,12 @@ internal sealed class RoutineScheduler
     {
         int n = _slots.Length;
         if (_heap.Length < n) Array.Resize(ref _heap, n);
+        if (_heapPos.Length < n) Array.Resize(ref _heapPos, n);
         if (_dueSeq.Length < n)
         {
             Array.Resize(ref _dueSeq, n);
             Array.Resize(ref _dueSlot, n);
+            Array.Resize(ref _dueKey, n);
         }
     }
 
@@ -168,7 +174,7 @@ internal sealed class RoutineScheduler
                 MatchSlots();
             }
             idx = _used++;
-            _slots[idx].heapPos = -1;
+            _heapPos[idx] = -1;
         }
         ref var s = ref _slots[idx];
         s.host = host;
@@ -230,19 +236,20 @@ internal sealed class RoutineScheduler
             s.other = other;
             _others += other ? 1 : -1;
         }
-        if (s.heapPos >= 0) HeapRemove(s.heapPos);
+        if (_heapPos[idx] >= 0) HeapRemove(_heapPos[idx]);
         // A wait of NaN seconds is never over: it needs no place in the heap.
         if (!other && !double.IsNaN(s.resumeAt)) HeapAdd(idx);
     }
 
-    private void Unschedule(ref Slot s)
+    private void Unschedule(int idx)
     {
+        ref var s = ref _slots[idx];
         if (s.other)
         {
             s.other = false;
             _others--;
         }
-        if (s.heapPos >= 0) HeapRemove(s.heapPos);
+        if (_heapPos[idx] >= 0) HeapRemove(_heapPos[idx]);
     }
 
     // ---- The wake-up heap (by resumeAt; ties in any order: the due ones are sorted by start) ----
@@ -256,7 +263,7 @@ internal sealed class RoutineScheduler
 
     private void HeapRemove(int pos)
     {
-        _slots[_heap[pos].slot].heapPos = -1;
+        _heapPos[_heap[pos].slot] = -1;
         int last = --_heapCount;
         if (pos == last) return;
         _heap[pos] = _heap[last];
@@ -267,22 +274,24 @@ internal sealed class RoutineScheduler
     private void SiftUp(int i)
     {
         var heap = _heap;
+        var pos = _heapPos;
         var e = heap[i];
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
             if (heap[parent].at <= e.at) break;
             heap[i] = heap[parent];
-            _slots[heap[i].slot].heapPos = i;
+            pos[heap[i].slot] = i;
             i = parent;
         }
         heap[i] = e;
-        _slots[e.slot].heapPos = i;
+        pos[e.slot] = i;
     }
 
     private void SiftDown(int i)
     {
         var heap = _heap;
+        var pos = _heapPos;
         int n = _heapCount;
         var e = heap[i];
         while (true)
@@ -292,11 +301,11 @@ internal sealed class RoutineScheduler
             if (child + 1 < n && heap[child + 1].at < heap[child].at) child++;
             if (heap[child].at >= e.at) break;
             heap[i] = heap[child];
-            _slots[heap[i].slot].heapPos = i;
+            pos[heap[i].slot] = i;
             i = child;
         }
         heap[i] = e;
-        _slots[e.slot].heapPos = i;
+        pos[e.slot] = i;
     }
 
     private void Free(int idx)
@@ -305,7 +314,7 @@ internal sealed class RoutineScheduler
         var it = s.it;
         if (it == null) return;
         if (s.host != null) s.host.routineCount--;
-        Unschedule(ref s);
+        Unschedule(idx);
         _unlisted++;
         try { it.Dispose(); } catch (Exception e) { Log.Exception(s.host, "routine dispose", e); }
         s.it = null;
@@ -361,16 +370,29 @@ internal sealed class RoutineScheduler
             };
             if (due && s.startFrame < frame) Step(idx);
             // Not resumed after all (it stepped in this frame already): back to the heap.
-            else if (s.kind == WaitKind.Seconds && s.heapPos < 0) Schedule(idx);
+            else if (s.kind == WaitKind.Seconds && _heapPos[idx] < 0) Schedule(idx);
         }
         if (_unlisted > 0) Compact();
     }
 
     private void SortDue(int n)
     {
+        if (n > 16 && _used < 1 << 24 && _nextSeq < 1L << 39)
+        {
+            // Many at once: sort start and slot together, as one key.
+            var keys = _dueKey.AsSpan(0, n);
+            for (int i = 0; i < n; i++) keys[i] = (_dueSeq[i] << 24) | (uint)_dueSlot[i];
+            keys.Sort(_ascending);
+            for (int i = 0; i < n; i++)
+            {
+                _dueSeq[i] = keys[i] >> 24;
+                _dueSlot[i] = (int)(keys[i] & 0xFFFFFF);
+            }
+            return;
+        }
         if (n > 16)
         {
-            // Many at once: pick them out of the start order instead.
+            // Beyond the key's room: pick them out of the start order instead.
             for (int i = 0; i < n; i++) _slots[_dueSlot[i]].picked = true;
             int m = 0;
             for (int k = 0; k < _order.Count; k++)
