@@ -208,14 +208,9 @@ internal sealed class Autopilot : IInputSource
             float d = Vector3.DistanceSquared(p, ship);
             if (d < bestD) { bestD = d; best = _powerups[i]; }
         }
-        if (best != null)
-        {
-            var p = best.transform.position;
-            // Wait low for it when it is still high up: meet it on the way down.
-            return Clamp(new Vector3(p.X, 0, Math.Min(p.Z, HomeZ + 6f)));
-        }
+        var powerup = best;
 
-        // The nearest enemy ahead: line up under it (nothing has changed since the enemies were found above).
+        // The nearest enemy ahead (nothing has changed since the enemies were found above).
         best = null;
         bestD = float.MaxValue;
         for (int i = firstEnemy; i < _found.Count; i++)
@@ -227,11 +222,21 @@ internal sealed class Autopilot : IInputSource
             float d = Vector3.DistanceSquared(p, ship);
             if (d < bestD) { bestD = d; best = _found[i]; }
         }
+
+        // A power-up close above is taken; one still high up is met on its way down, unless an enemy is ahead:
+        // then the pilot lines up under the enemy and fights while the power-up falls.
+        if (powerup != null)
+        {
+            var p = powerup.transform.position;
+            if (best == null || p.Z - ship.Z < PowerupReach) return Clamp(new Vector3(p.X, 0, Math.Min(p.Z, HomeZ + 6f)));
+        }
         if (best != null) return Clamp(new Vector3(best.transform.position.X, 0, HomeZ));
         return new Vector3(0, 0, HomeZ);
     }
 
     private const float BeamReach = 30f, BeamMargin = 2.2f;
+    /// <summary>How far above the ship a power-up draws the pilot away from the enemies.</summary>
+    private const float PowerupReach = 7f;
     /// <summary>Seconds of game time a moving danger is looked ahead along its path.</summary>
     private const float Lead = 0.45f;
 
