@@ -27,8 +27,8 @@ public static class Effects
     public static readonly ObjectTemplate Basic = new("basic_explosion", root =>
     {
         Burst(root, "smoke", 9, 0.5f, 2f, 1.3f, 1.1f, Smoke, SmokeEnd, drag: 1.5f);
-        Burst(root, "flame", 16, 2f, 6f, 0.5f, 0.75f, Flame, FlameEnd, drag: 3f);
-        Burst(root, "fire", 8, 1f, 3.5f, 0.35f, 0.6f, Fire, FlameEnd, drag: 3f);
+        Burst(root, "flame", 16, 2f, 6f, 0.8f, 0.75f, Flame, FlameEnd, drag: 3f);
+        Burst(root, "fire", 8, 1f, 3.5f, 0.55f, 0.6f, Fire, FlameEnd, drag: 3f);
         Burst(root, "core", 4, 0.3f, 1.5f, 0.18f, 0.55f, CoreWhite, CoreYellow with { a = 0f });
         Burst(root, "sparks", 14, 9f, 16f, 0.4f, 0.12f, Spark, SparkEnd, drag: 2f);
         Sound(root, Sounds.explosion_basic, 0.7f);

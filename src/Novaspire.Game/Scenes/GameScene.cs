@@ -12,7 +12,7 @@ public static class GameScene
     // Tuning of the first minutes: a wave within 3 s, steady pressure, a power-up every 8 s from 6 s on.
     public const float StartWait = 2.5f;
     public const float SpawnWait = 1.1f;
-    public const float WaveWait = 3.5f;
+    public const float WaveWait = 2.5f;
     public const int HazardCount = 3;
     public const float PowerUpDelay = 6f;
     public const float PowerUpPeriod = 8f;
