@@ -248,7 +248,9 @@ public static class Menus
         plate.transform.localScale = new Vector3(size.X, 0.1f, size.Y);
         var plateRenderer = plate.AddComponent<MeshRenderer>();
         plateRenderer.shape = MeshShape.Cube;
-        plateRenderer.sharedMaterial = PlateMaterial;
+        // The look recolours the plate and the frame through their own materials: made with the button, not at
+        // its first showing.
+        plateRenderer.material = new Material(PlateMaterial);
         const float bar = 0.13f;
         var frame = new MeshRenderer[4];
         frame[0] = FrameBar(go, new Vector3(0, 0.1f, size.Y * 0.5f), new Vector3(size.X + bar, 0.12f, bar));
@@ -272,7 +274,7 @@ public static class Menus
         bar.transform.localScale = scale;
         var mr = bar.AddComponent<MeshRenderer>();
         mr.shape = MeshShape.Cube;
-        mr.sharedMaterial = FrameMaterial;
+        mr.material = new Material(FrameMaterial);
         mr.drawOrder = 1;
         return mr;
     }
