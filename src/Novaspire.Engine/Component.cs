@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Novaspire.Engine;
 
 /// <summary>Anything attached to a <see cref="GameObject"/>.</summary>
@@ -15,7 +17,11 @@ public abstract class Component
     /// <summary>Place in its render list (increasing as components join one; 0 when in none).</summary>
     [EngineCache] internal long renderOrder;
 
-    protected Component() => kind = GetType();
+    protected Component()
+    {
+        kind = GetType();
+        ComponentClasses.Note(kind);
+    }
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform transform => gameObject.transform;
@@ -299,4 +305,43 @@ internal static class MethodBinder
         }
         return null;
     }
+}
+
+/// <summary>
+/// The flags that type tests need of a class (sealed, interface), kept for every component class and its bases
+/// from the moment its first component is made. The natively compiled program builds a class's reflection data
+/// anew when such a flag is read after a collection dropped it (allocating), and a first GetComponent of a class
+/// in play reads them: asked here, it finds them noted at load.
+/// </summary>
+internal static class ComponentClasses
+{
+    private const byte Known = 1, Sealed = 2, Interface = 4;
+    private static readonly Dictionary<Type, byte> Flags = new();
+
+    /// <summary>Notes the class, its bases and its interfaces (done once per class).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component classes live in assemblies the native program keeps whole.")]
+    public static void Note(Type kind)
+    {
+        lock (Flags)
+        {
+            if (Flags.ContainsKey(kind)) return;
+            foreach (var i in kind.GetInterfaces()) Flags.TryAdd(i, Read(i));
+            for (var t = kind; t != null && t != typeof(object); t = t.BaseType)
+                if (!Flags.TryAdd(t, Read(t))) return;
+        }
+    }
+
+    public static bool IsSealed(Type t) => (Get(t) & Sealed) != 0;
+    public static bool IsInterface(Type t) => (Get(t) & Interface) != 0;
+
+    private static byte Get(Type t)
+    {
+        lock (Flags)
+        {
+            if (!Flags.TryGetValue(t, out var f)) Flags[t] = f = Read(t);
+            return f;
+        }
+    }
+
+    private static byte Read(Type t) => (byte)(Known | (t.IsSealed ? Sealed : 0) | (t.IsInterface ? Interface : 0));
 }

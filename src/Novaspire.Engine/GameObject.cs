@@ -173,19 +173,42 @@ public sealed class GameObject
     /// </summary>
     private static class KindOf<T> where T : class
     {
-        public static readonly Type Target = typeof(T);
-        public static readonly bool Sealed = Target.IsSealed;
-        private static readonly bool Interface = Target.IsInterface;
+        // Filled by the first test, without a static constructor: the natively compiled program allocates its
+        // run-once bookkeeping when a class constructor first runs, which for a T first asked for in play would
+        // be in play. Threads racing here write the same values.
+        private static Type? _target;
+        private static bool _sealed, _interface;
+
+        public static Type Target => Volatile.Read(ref _target) ?? Init();
+
+        public static bool Sealed
+        {
+            get
+            {
+                if (Volatile.Read(ref _target) == null) Init();
+                return _sealed;
+            }
+        }
 
         public static bool Matches(Component c)
         {
+            var target = Target;
             var t = c.kind;
-            if (t == Target) return true;
-            if (Sealed) return false;
-            if (Interface) return c is T;
+            if (t == target) return true;
+            if (_sealed) return false;
+            if (_interface) return c is T;
             for (var b = t.BaseType; b != null; b = b.BaseType)
-                if (b == Target) return true;
+                if (b == target) return true;
             return false;
+        }
+
+        private static Type Init()
+        {
+            var t = typeof(T);
+            _sealed = ComponentClasses.IsSealed(t);
+            _interface = ComponentClasses.IsInterface(t);
+            Volatile.Write(ref _target, t);
+            return t;
         }
     }
 
