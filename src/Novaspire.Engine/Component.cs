@@ -208,6 +208,10 @@ public abstract class Behaviour : BehaviourCallbacks
     /// <see cref="InvokeRepeating"/> of it in play allocates nothing. A name the type lacks is simply noted.</summary>
     protected void PrepareInvoke(string methodName) => MethodBinder.Action(GetType(), methodName);
 
+    /// <summary>Makes now what the first <see cref="GameObject.GetComponent{T}"/> of <typeparamref name="T"/> would
+    /// make, for a class that may never have been built when play first asks for it.</summary>
+    protected static void PrepareGetComponent<T>() where T : class => GameObject.PrepareQuery<T>();
+
     // ---- Scene helpers ----
 
     public static GameObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation) => GameObject.Instantiate(template, position, rotation);

@@ -158,6 +158,9 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Notes what type tests of <typeparamref name="T"/> need, as a first query would.</summary>
+    internal static void PrepareQuery<T>() where T : class => _ = KindOf<T>.Target;
+
     public void GetComponents<T>(List<T> results) where T : class
     {
         var list = components;

@@ -32,6 +32,14 @@ public abstract class ShockWaveBase : Behaviour
         return effect.AddComponent<T>();
     }
 
+    public override void Awake()
+    {
+        // The wave asks every enemy it reaches for these handlers; no copy of the plain droid's may exist yet when
+        // it first does, so the type tests are made now, with the effect.
+        PrepareGetComponent<DestroyByContact_pooled>();
+        PrepareGetComponent<DestroyByContact>();
+    }
+
     public override void Start()
     {
         gameController = GameController.FindInScene();
