@@ -92,12 +92,12 @@ public static class GameScene
 
     // Copies and routines that play makes over and over, made here so that play allocates nothing:
     // - spares of the recycled one-off effects, enough for the most that are alive at once (each lives 1.5 to
-    //   2.6 s; a mine blasts at every hit, so a fast gun on a few mines keeps dozens alive; a nuke makes one blast
+    //   2.6 s; a mine blasts at every hit, so a fast gun on a few mines keeps up to ~30 alive; a nuke makes one blast
     //   per enemy in play); beyond these a copy is built as usual;
     // - swerve schedules: every spawn starts one, hosted by the controller, that never ends, so they add up over
     //   a game (about a thousand by the final boss); the routine scheduler gets room for them too;
     // - room for the repeating invocations.
-    public const int SpareBlasts = 48, SparePlayerBlasts = 4, SpareNukeBlasts = 40, SpareNukeFlashes = 2;
+    public const int SpareBlasts = 36, SparePlayerBlasts = 4, SpareNukeBlasts = 40, SpareNukeFlashes = 2;
     public const int SwerveRoutines = 2048;
     /// <summary>Room for the repeating invocations (the director adds a firing schedule at every spawn).</summary>
     public const int Invocations = 1024;
