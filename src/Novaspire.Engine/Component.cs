@@ -323,16 +323,9 @@ internal static class ComponentClasses
     private static readonly Dictionary<Type, byte> Flags = new();
 
     /// <summary>Notes the class, its bases and its interfaces (done once per class).</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component classes live in assemblies the native program keeps whole.")]
     public static void Note(Type kind)
     {
-        lock (Flags)
-        {
-            if (Flags.ContainsKey(kind)) return;
-            foreach (var i in kind.GetInterfaces()) Flags.TryAdd(i, Read(i));
-            for (var t = kind; t != null && t != typeof(object); t = t.BaseType)
-                if (!Flags.TryAdd(t, Read(t))) return;
-        }
+        lock (Flags) NoteLocked(kind);
     }
 
     public static bool IsSealed(Type t) => (Get(t) & Sealed) != 0;
@@ -342,9 +335,23 @@ internal static class ComponentClasses
     {
         lock (Flags)
         {
-            if (!Flags.TryGetValue(t, out var f)) Flags[t] = f = Read(t);
+            if (!Flags.TryGetValue(t, out var f))
+            {
+                NoteLocked(t);
+                f = Flags[t];
+            }
             return f;
         }
+    }
+
+    // A noted class always has its bases and interfaces noted too, so the walk stops at the first one known.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component classes live in assemblies the native program keeps whole.")]
+    private static void NoteLocked(Type kind)
+    {
+        if (Flags.ContainsKey(kind)) return;
+        foreach (var i in kind.GetInterfaces()) Flags.TryAdd(i, Read(i));
+        for (var t = kind; t != null; t = t.BaseType)
+            if (!Flags.TryAdd(t, Read(t))) return;
     }
 
     private static byte Read(Type t) => (byte)(Known | (t.IsSealed ? Sealed : 0) | (t.IsInterface ? Interface : 0));

@@ -21,6 +21,7 @@ public class ComponentQueryTests
         { "class nothing carries", g => g.GetComponent<Unrelated>(), null, null },
         { "engine base class: the first component, the transform", g => g.GetComponent<Component>(), "Transform", "Transform" },
         { "behaviour base class: first behaviour", g => g.GetComponent<Behaviour>(), "Loner", null },
+        { "object: the first component", g => g.GetComponent<object>() as Component, "Transform", "Transform" },
     };
 
     [Theory]
