@@ -4,8 +4,8 @@ namespace Novaspire.Game.Scenes;
 /// The game's sounds, synthesized in code: short envelopes on square, saw, triangle and noise waves, filtered
 /// noise for explosions, rising arpeggios for pickups, one voice per gun, a humming loop for the beams and three
 /// quiet looping music tracks. Each clip is made at its first mention and kept; its sound is made in the background
-/// from the start, or when first played; the noise is seeded, so every run
-/// sounds the same. Every clip is scaled to a fixed peak below full scale, so nothing clips.
+/// from the start, or when first played. The noise is seeded, so every run sounds the same. Every clip is scaled to
+/// a fixed peak below full scale, so nothing clips.
 /// </summary>
 public static class Sounds
 {
