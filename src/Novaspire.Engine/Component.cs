@@ -319,7 +319,7 @@ internal static class MethodBinder
 /// </summary>
 internal static class ComponentClasses
 {
-    private const byte Known = 1, Sealed = 2, Interface = 4;
+    private const byte Sealed = 1, Interface = 2;
     private static readonly Dictionary<Type, byte> Flags = new();
 
     /// <summary>Notes the class, its bases and its interfaces (done once per class).</summary>
@@ -354,5 +354,5 @@ internal static class ComponentClasses
             if (!Flags.TryAdd(t, Read(t))) return;
     }
 
-    private static byte Read(Type t) => (byte)(Known | (t.IsSealed ? Sealed : 0) | (t.IsInterface ? Interface : 0));
+    private static byte Read(Type t) => (byte)((t.IsSealed ? Sealed : 0) | (t.IsInterface ? Interface : 0));
 }

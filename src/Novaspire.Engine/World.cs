@@ -400,10 +400,7 @@ public sealed class World : IDisposable
             template.Build(go);
             _recording = outer;
             record?.Capture(components: true);
-            go.name = template.name;
-            go.tag = template.tag;
-            go.transform.position = position;
-            go.transform.rotation = rotation;
+            Present(go, template, position, rotation);
         }
         finally
         {
@@ -476,6 +473,15 @@ public sealed class World : IDisposable
         return free;
     }
 
+    /// <summary>The last step of a copy, built or handed out: the template's name and tag, and the place asked for.</summary>
+    private static void Present(GameObject go, ObjectTemplate template, Vector3 position, Quaternion rotation)
+    {
+        go.name = template.name;
+        go.tag = template.tag;
+        go.transform.position = position;
+        go.transform.rotation = rotation;
+    }
+
     /// <summary>Hands out a waiting copy as a new object: the steps of a fresh build, in its order, without the build.</summary>
     private GameObject Reuse(CopyRecord record, Vector3 position, Quaternion rotation)
     {
@@ -497,10 +503,7 @@ public sealed class World : IDisposable
             hierarchyVersion++;
             if (!record.template.recycled)
                 for (int i = 0; i < parts.Count; i++) parts[i].copy = null;
-            go.name = record.template.name;
-            go.tag = record.template.tag;
-            go.transform.position = position;
-            go.transform.rotation = rotation;
+            Present(go, record.template, position, rotation);
         }
         finally
         {
