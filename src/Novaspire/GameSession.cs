@@ -46,6 +46,7 @@ internal sealed class GameSession : IDisposable
             : Preferences.AtFile(Preferences.DefaultPath());
         int seed = o.seed ?? Environment.TickCount & int.MaxValue;
 
+        EmbeddedScoreServer.launcher ??= new EmbeddedServerLauncher();
         Cheats.invulnerable = o.invulnerable;
         GameStats.Reset();
         ConfigureOnline(o.server, privateData: headless);

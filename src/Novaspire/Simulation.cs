@@ -159,6 +159,9 @@ internal static class Simulation
             w.WriteNumber("logErrors", s.logErrors);
             w.WriteNumber("logWarnings", s.logWarnings);
             w.WriteBoolean("frameCapReached", s.frameCapReached);
+            w.WriteStartArray("kindsSeen");
+            foreach (var kind in s.kindsSeen) w.WriteStringValue(kind);
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         stdout.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
@@ -188,6 +191,8 @@ internal sealed class RunSummary
     public int? life;
     public int logErrors, logWarnings;
     public bool frameCapReached;
+    /// <summary>Names of the enemy, hazard, boss and power-up templates that were in play at least once, sorted.</summary>
+    public List<string> kindsSeen = new();
 }
 
 /// <summary>
@@ -209,6 +214,7 @@ internal sealed class RunCollector
     private int _lastLife;
     private bool _haveLife;
     private readonly int _errorsAtStart = Log.errorCount, _warningsAtStart = Log.warningCount;
+    private readonly KindWatch _kinds = new();
 
     public RunCollector()
     {
@@ -239,6 +245,7 @@ internal sealed class RunCollector
         }
         var gc = _controller;
         if (gc == null) return;
+        _kinds.Observe(world, gc);
         int stage = gc.stage;
         if ((uint)stage < (uint)_stageFirstAt.Length && _stageFirstAt[stage] < 0)
         {
@@ -267,5 +274,61 @@ internal sealed class RunCollector
         s.bossesKilled = GameStats.bossesKilled;
         s.logErrors = Log.errorCount - _errorsAtStart;
         s.logWarnings = Log.warningCount - _warningsAtStart;
+        _kinds.Fill(s.kindsSeen);
+    }
+}
+
+/// <summary>
+/// Notes the names of the enemy, hazard, boss and power-up objects in play, frame by frame. Enemies and hazards are
+/// the active objects of the enemy tags that carry a hit handler (walls and triggers share a tag with still objects
+/// but take no hits), plus the controller's electric fields, which carry no tag; power-ups are the active objects of
+/// the power-up tags. Reads the engine's active-by-tag lists, so a frame costs a look-up per object in play and
+/// allocates nothing (the sets have room for every kind from the start).
+/// </summary>
+internal sealed class KindWatch
+{
+    private static readonly string[] EnemyTags = { Tags.Enemy_pool, Tags.Enemy_turret, Tags.Enemy, Tags.torus, Tags.final_boss };
+    private readonly string[] _powerUpTags;
+    private readonly HashSet<string> _seen = new(256, StringComparer.Ordinal);
+    private readonly HashSet<string> _notKinds = new(256, StringComparer.Ordinal);
+
+    public KindWatch()
+    {
+        var kinds = Game.Scenes.PowerUps.Kinds;
+        var tags = new List<string>(kinds.Length);
+        foreach (var k in kinds)
+            if (!tags.Contains(k.tag)) tags.Add(k.tag);
+        _powerUpTags = tags.ToArray();
+    }
+
+    public void Observe(World world, GameController gc)
+    {
+        for (int t = 0; t < EnemyTags.Length; t++)
+        {
+            var list = world.ActiveWithTag(EnemyTags[t]);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var go = list[i];
+                string name = go.name;
+                if (_seen.Contains(name) || _notKinds.Contains(name)) continue;
+                if (go.GetComponent<Game.Enemies.Damage.HitHandler>() != null) _seen.Add(name);
+                else _notKinds.Add(name);
+            }
+        }
+        for (int t = 0; t < _powerUpTags.Length; t++)
+        {
+            var list = world.ActiveWithTag(_powerUpTags[t]);
+            for (int i = 0; i < list.Count; i++) _seen.Add(list[i].name);
+        }
+        var fields = gc.electric_fields;
+        if (fields != null)
+            for (int i = 0; i < fields.Count; i++)
+                if (fields[i].activeInHierarchy) _seen.Add(fields[i].name);
+    }
+
+    public void Fill(List<string> into)
+    {
+        into.AddRange(_seen);
+        into.Sort(StringComparer.Ordinal);
     }
 }
