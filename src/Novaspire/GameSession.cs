@@ -84,6 +84,7 @@ internal sealed class GameSession : IDisposable
         var (prefs, preferenceLock) = opened ?? OpenPreferences(o, headless);
         int seed = o.seed ?? Environment.TickCount & int.MaxValue;
 
+        EmbeddedScoreServer.launcher ??= new EmbeddedServerLauncher();
         Cheats.invulnerable = o.invulnerable;
         GameStats.Reset();
         ConfigureOnline(o.server, privateData: headless);
