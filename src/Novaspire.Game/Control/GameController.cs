@@ -346,7 +346,7 @@ public partial class GameController : Behaviour
     public void OnShotFired()
     {
         m_shotsFiredThisRound++;
-        GameStats.shotsFired++;
+        GameStats.Of(world).shotsFired++;
     }
 
     public void OnEnemyKilled() => m_enemiesKilledThisRound++;
