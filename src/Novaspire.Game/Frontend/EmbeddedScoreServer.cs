@@ -1,5 +1,4 @@
 using Novaspire.Game.Control;
-using Novaspire.ScoreServer;
 
 namespace Novaspire.Game.Frontend;
 
@@ -8,12 +7,14 @@ public enum EmbeddedServerState { NotStarted, Starting, Running, Failed, Stopped
 /// <summary>
 /// The score server running inside the game's process on a free loopback port, so a new player has a working
 /// leaderboard with no set-up. It starts in the background (a frame never waits for it) and stops when the
-/// process exits.
+/// process exits. The server itself comes from the program's <see cref="launcher"/>; without one a start fails
+/// and online features are off.
 /// </summary>
 public static class EmbeddedScoreServer
 {
     private static readonly object Gate = new();
-    private static ScoreServerHost? _host;
+    private static IRunningScoreServer? _host;
+    private static IScoreServerLauncher? _launcher;
     private static Task? _starting;
     private static volatile string _baseUrl = "";
     private static volatile EmbeddedServerState _state = EmbeddedServerState.NotStarted;
@@ -23,6 +24,13 @@ public static class EmbeddedScoreServer
     public static string BaseUrl => _baseUrl;
     public static EmbeddedServerState State => _state;
     public static string databasePath { get; private set; } = "";
+
+    /// <summary>What starts the server: set once by the program that links one in, before the first scene.</summary>
+    public static IScoreServerLauncher? launcher
+    {
+        get { lock (Gate) return _launcher; }
+        set { lock (Gate) _launcher = value; }
+    }
 
     /// <summary>Starts the server unless it is running or starting; a failed start may be tried again.</summary>
     public static Task EnsureStarted(string databaseFile)
@@ -37,21 +45,18 @@ public static class EmbeddedScoreServer
                 _exitHooked = true;
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(TimeSpan.FromSeconds(2));
             }
-            _starting = Task.Run(() => StartAsync(databaseFile));
+            var l = _launcher;
+            _starting = Task.Run(() => StartAsync(l, databaseFile));
             return _starting;
         }
     }
 
-    private static async Task StartAsync(string databaseFile)
+    private static async Task StartAsync(IScoreServerLauncher? l, string databaseFile)
     {
         try
         {
-            var host = await ScoreServerHost.StartAsync(new ScoreServerOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                DatabasePath = databaseFile,
-                LogRequests = false,
-            }).ConfigureAwait(false);
+            if (l == null) throw new InvalidOperationException("this program has no score server built in");
+            var host = await l.StartAsync(databaseFile).ConfigureAwait(false);
             lock (Gate)
             {
                 _host = host;
@@ -80,7 +85,7 @@ public static class EmbeddedScoreServer
     /// <summary>Stops the server and waits (bounded) for it to close its database.</summary>
     public static void Stop(TimeSpan timeout)
     {
-        ScoreServerHost? host;
+        IRunningScoreServer? host;
         Task? starting;
         lock (Gate)
         {

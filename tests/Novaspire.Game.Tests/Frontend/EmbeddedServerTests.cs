@@ -15,6 +15,9 @@ public sealed class EmbeddedServerTests
         string dir = Path.Combine(Path.GetTempPath(), "novaspire-embedded-" + Guid.NewGuid().ToString("N"));
         string db = Path.Combine(dir, "scores.db");
         using var h = new FrontendHarness(null);
+        var before = EmbeddedScoreServer.launcher;
+        var launcher = new InProcessServerLauncher();
+        EmbeddedScoreServer.launcher = launcher;
         try
         {
             OnlineSettings.Current = new OnlineSettings { mode = OnlineMode.Embedded, embeddedDatabasePath = db };
@@ -31,12 +34,36 @@ public sealed class EmbeddedServerTests
             Assert.NotEqual(0, uri.Port);
             Assert.True(File.Exists(db));
             Assert.Equal(EmbeddedScoreServer.BaseUrl + "/?page_id=147", OnlineSettings.Current.scorePageUrl);
+            Assert.Equal(1, launcher.starts);
         }
         finally
         {
             EmbeddedScoreServer.Stop(TimeSpan.FromSeconds(5));
+            EmbeddedScoreServer.launcher = before;
             Assert.Equal("", EmbeddedScoreServer.BaseUrl);
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Without_a_launcher_the_embedded_server_fails_and_online_features_stay_off()
+    {
+        var before = EmbeddedScoreServer.launcher;
+        EmbeddedScoreServer.launcher = null;
+        try
+        {
+            OnlineSettings.Current = new OnlineSettings { mode = OnlineMode.Embedded, embeddedDatabasePath = Path.Combine(Path.GetTempPath(), "unused.db") };
+            OnlineSettings.Current.EnsureServer();
+            Assert.False(EmbeddedScoreServer.WaitUntilReady(TimeSpan.FromSeconds(5)));
+            Assert.Equal(EmbeddedServerState.Failed, EmbeddedScoreServer.State);
+            Assert.Equal("", OnlineSettings.Current.baseUrl);
+            Assert.Equal("", OnlineSettings.Current.scorePageUrl);
+        }
+        finally
+        {
+            EmbeddedScoreServer.Stop(TimeSpan.FromSeconds(5));
+            EmbeddedScoreServer.launcher = before;
+            OnlineSettings.Reset();
         }
     }
 }

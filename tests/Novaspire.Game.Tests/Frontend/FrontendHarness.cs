@@ -251,3 +251,27 @@ public sealed class CannedServer : IDisposable
         try { _loop.Wait(2000); } catch (AggregateException) { }
     }
 }
+
+/// <summary>Starts the score server in the test's process, as the program's launcher does.</summary>
+public sealed class InProcessServerLauncher : IScoreServerLauncher
+{
+    public int starts;
+
+    public async Task<IRunningScoreServer> StartAsync(string databaseFile)
+    {
+        Interlocked.Increment(ref starts);
+        var host = await ScoreServerHost.StartAsync(new ScoreServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DatabasePath = databaseFile,
+            LogRequests = false,
+        });
+        return new Running(host);
+    }
+
+    private sealed class Running(ScoreServerHost host) : IRunningScoreServer
+    {
+        public string BaseUrl => host.BaseUrl;
+        public ValueTask DisposeAsync() => host.DisposeAsync();
+    }
+}
