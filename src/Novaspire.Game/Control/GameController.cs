@@ -343,7 +343,7 @@ public partial class GameController : Behaviour
     public void OnShotFired()
     {
         m_shotsFiredThisRound++;
-        GameStats.shotsFired++;
+        GameStats.Of(world).shotsFired++;
     }
 
     public void OnEnemyKilled() => m_enemiesKilledThisRound++;
