@@ -1,14 +1,15 @@
 namespace Novaspire.Game.Control;
 
-/// <summary>Counters of one run, for the headless summary and tests. Plain static integers: no allocation.</summary>
+/// <summary>Counters of one run, for the headless summary and tests. Plain integers of the thread that runs the world
+/// (a score server plays several replays at once, each on its own thread): no allocation.</summary>
 public static class GameStats
 {
-    public static int shotsFired;
-    public static int enemiesKilled;
-    public static int powerupsCollected;
-    public static int playerDeaths;
+    [ThreadStatic] public static int shotsFired;
+    [ThreadStatic] public static int enemiesKilled;
+    [ThreadStatic] public static int powerupsCollected;
+    [ThreadStatic] public static int playerDeaths;
     /// <summary>Bit 0: brain boss, bit 1: torus, bit 2: final boss (each died at least once).</summary>
-    public static int bossesKilledMask;
+    [ThreadStatic] public static int bossesKilledMask;
 
     public const int BrainBoss = 1, TorusBoss = 2, FinalBoss = 4;
 
@@ -24,9 +25,10 @@ public static class GameStats
     }
 }
 
-/// <summary>Switches for checking the level's flow (command-line flags), off in normal play.</summary>
+/// <summary>Switches for checking the level's flow (command-line flags), off in normal play; per thread, like the
+/// counters.</summary>
 public static class Cheats
 {
     /// <summary>The player takes no damage.</summary>
-    public static bool invulnerable;
+    [ThreadStatic] public static bool invulnerable;
 }
