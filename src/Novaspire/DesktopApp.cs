@@ -81,7 +81,7 @@ internal static class DesktopApp
         var world = session.world;
         using var renderer = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: o.screenshot != null);
         var output = new FrameOutput(renderer, audio);
-        var input = new RaylibInput();
+        using var input = new RaylibInput();
         world.inputSource = o.autopilot ? new Autopilot(input, session.seed) : input;
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {world.screen.width}x{world.screen.height}, audio {(audio.ready ? "on" : "off")}");
 
@@ -89,7 +89,6 @@ internal static class DesktopApp
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !world.app.quitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(world);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
             input.SetLetterbox(box);
 
@@ -97,6 +96,7 @@ internal static class DesktopApp
             float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
             world.Frame(dt, output);
             audio.Update();
+            if (world.input.GetKeyDown(Key.F11)) ToggleFullScreen(world);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

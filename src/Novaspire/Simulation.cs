@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Novaspire.Game.Control;
 
 namespace Novaspire;
@@ -90,17 +91,17 @@ internal static class Simulation
         {
             seed = session.seed,
             scene = world.scenes.activeSceneName,
-            simulatedSeconds = world.time.timeAsDouble - start,
-            wallSeconds = wall.Elapsed.TotalSeconds,
+            simulatedSeconds = Math.Round(world.time.timeAsDouble - start, 4),
+            wallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 4),
             frames = frames,
             physicsSteps = world.time.physicsStepCount,
-            sceneLoadMs = session.sceneLoadMs + firstFrameMs,
-            sceneBuildMs = session.sceneLoadMs,
+            sceneLoadMs = Math.Round(session.sceneLoadMs + firstFrameMs, 3),
+            sceneBuildMs = Math.Round(session.sceneLoadMs, 3),
             allocatedBytesPerFrame = allocPerFrame,
             sceneChangeFrames = loadFrames,
             sceneChangeAllocatedBytes = allocLoads,
-            meanFrameMs = frames > 0 ? ticksSum * 1000.0 / Stopwatch.Frequency / frames : 0,
-            maxFrameMs = ticksMax * 1000.0 / Stopwatch.Frequency,
+            meanFrameMs = Math.Round(frames > 0 ? ticksSum * 1000.0 / Stopwatch.Frequency / frames : 0, 4),
+            maxFrameMs = Math.Round(ticksMax * 1000.0 / Stopwatch.Frequency, 4),
             frameCapReached = frames >= maxFrames && world.time.timeAsDouble - start < seconds,
         };
         collector.Fill(summary, world);
@@ -111,84 +112,54 @@ internal static class Simulation
 
     private static void WriteJson(RunSummary s, TextWriter stdout)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("seed", s.seed);
-            w.WriteString("scene", s.scene);
-            w.WriteNumber("simulatedSeconds", Math.Round(s.simulatedSeconds, 4));
-            w.WriteNumber("wallSeconds", Math.Round(s.wallSeconds, 4));
-            w.WriteNumber("frames", s.frames);
-            w.WriteNumber("physicsSteps", s.physicsSteps);
-            w.WriteNumber("score", s.score);
-            w.WriteNumber("highscore", s.highscore);
-            w.WriteStartArray("stages");
-            foreach (var (stage, at) in s.stages)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("stage", stage);
-                w.WriteNumber("at", Math.Round(at, 3));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("scenes");
-            foreach (var (scene, at) in s.scenes)
-            {
-                w.WriteStartObject();
-                w.WriteString("scene", scene);
-                w.WriteNumber("at", Math.Round(at, 3));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteNumber("sceneLoadMs", Math.Round(s.sceneLoadMs, 3));
-            w.WriteNumber("sceneBuildMs", Math.Round(s.sceneBuildMs, 3));
-            if (s.allocatedBytesPerFrame is double a) w.WriteNumber("allocatedBytesPerFrame", a);
-            else w.WriteNull("allocatedBytesPerFrame");
-            w.WriteNumber("sceneChangeFrames", s.sceneChangeFrames);
-            w.WriteNumber("sceneChangeAllocatedBytes", s.sceneChangeAllocatedBytes);
-            w.WriteNumber("meanFrameMs", Math.Round(s.meanFrameMs, 4));
-            w.WriteNumber("maxFrameMs", Math.Round(s.maxFrameMs, 4));
-            w.WriteNumber("shotsFired", s.shotsFired);
-            w.WriteNumber("enemiesKilled", s.enemiesKilled);
-            w.WriteNumber("powerupsCollected", s.powerupsCollected);
-            w.WriteNumber("playerDeaths", s.playerDeaths);
-            if (s.life is int life) w.WriteNumber("life", life);
-            else w.WriteNull("life");
-            w.WriteNumber("bossesKilled", s.bossesKilled);
-            w.WriteNumber("logErrors", s.logErrors);
-            w.WriteNumber("logWarnings", s.logWarnings);
-            w.WriteBoolean("frameCapReached", s.frameCapReached);
-            w.WriteEndObject();
-        }
-        stdout.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
+        stdout.WriteLine(JsonSerializer.Serialize(s, SimulationJson.Default.RunSummary));
         stdout.Flush();
     }
 }
 
+/// <summary>The summary's JSON, written by generated code: no reflection, so the native program writes it too.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(RunSummary))]
+internal sealed partial class SimulationJson : JsonSerializerContext;
+
+/// <summary>What <c>simulate</c> prints, in this order; times are rounded when the run is summed up.</summary>
 internal sealed class RunSummary
 {
-    public int seed;
-    public string scene = "";
-    public double simulatedSeconds, wallSeconds;
-    public long frames, physicsSteps;
-    public int score, highscore;
-    public List<(int stage, double at)> stages = new();
-    public List<(string scene, double at)> scenes = new();
+    public int seed { get; set; }
+    public string scene { get; set; } = "";
+    public double simulatedSeconds { get; set; }
+    public double wallSeconds { get; set; }
+    public long frames { get; set; }
+    public long physicsSteps { get; set; }
+    public int score { get; set; }
+    public int highscore { get; set; }
+    public List<StageReached> stages { get; set; } = new();
+    public List<SceneShown> scenes { get; set; } = new();
     /// <summary>The first scene's build plus its first frame (whose start steps fill the pools).</summary>
-    public double sceneLoadMs;
+    public double sceneLoadMs { get; set; }
     /// <summary>The first scene's build alone: its objects and their creation steps.</summary>
-    public double sceneBuildMs;
-    public double? allocatedBytesPerFrame;
+    public double sceneBuildMs { get; set; }
+    public double? allocatedBytesPerFrame { get; set; }
     /// <summary>Measured frames that loaded a scene or ran its first frame, left out of the per-frame figure.</summary>
-    public long sceneChangeFrames;
-    public long sceneChangeAllocatedBytes;
-    public double meanFrameMs, maxFrameMs;
-    public int shotsFired, enemiesKilled, powerupsCollected, playerDeaths, bossesKilled;
-    public int? life;
-    public int logErrors, logWarnings;
-    public bool frameCapReached;
+    public long sceneChangeFrames { get; set; }
+    public long sceneChangeAllocatedBytes { get; set; }
+    public double meanFrameMs { get; set; }
+    public double maxFrameMs { get; set; }
+    public int shotsFired { get; set; }
+    public int enemiesKilled { get; set; }
+    public int powerupsCollected { get; set; }
+    public int playerDeaths { get; set; }
+    public int? life { get; set; }
+    public int bossesKilled { get; set; }
+    public int logErrors { get; set; }
+    public int logWarnings { get; set; }
+    public bool frameCapReached { get; set; }
+    /// <summary>Names of the enemy, hazard, boss and power-up templates that were in play at least once, sorted.</summary>
+    public List<string> kindsSeen { get; set; } = new();
 }
+
+internal readonly record struct StageReached(int stage, double at);
+internal readonly record struct SceneShown(string scene, double at);
 
 /// <summary>
 /// Watches a run frame by frame: when each stage value of the controller was first seen and when each scene
@@ -209,6 +180,7 @@ internal sealed class RunCollector
     private int _lastLife;
     private bool _haveLife;
     private readonly int _errorsAtStart = Log.errorCount, _warningsAtStart = Log.warningCount;
+    private readonly KindWatch _kinds = new();
 
     public RunCollector()
     {
@@ -239,6 +211,7 @@ internal sealed class RunCollector
         }
         var gc = _controller;
         if (gc == null) return;
+        _kinds.Observe(world, gc);
         int stage = gc.stage;
         if ((uint)stage < (uint)_stageFirstAt.Length && _stageFirstAt[stage] < 0)
         {
@@ -254,8 +227,8 @@ internal sealed class RunCollector
 
     public void Fill(RunSummary s, World world)
     {
-        for (int i = 0; i < _stageCount; i++) s.stages.Add((_stageOrder[i], _stageFirstAt[_stageOrder[i]]));
-        for (int i = 0; i < _sceneCount; i++) s.scenes.Add((_sceneNames[i], _sceneAt[i]));
+        for (int i = 0; i < _stageCount; i++) s.stages.Add(new StageReached(_stageOrder[i], Math.Round(_stageFirstAt[_stageOrder[i]], 3)));
+        for (int i = 0; i < _sceneCount; i++) s.scenes.Add(new SceneShown(_sceneNames[i], Math.Round(_sceneAt[i], 3)));
         s.score = GameController.m_score;
         s.highscore = _controller != null ? Math.Max(_controller.highscore, world.prefs.GetInt(PrefKeys.highscore))
             : world.prefs.GetInt(PrefKeys.highscore);
@@ -267,5 +240,61 @@ internal sealed class RunCollector
         s.bossesKilled = GameStats.bossesKilled;
         s.logErrors = Log.errorCount - _errorsAtStart;
         s.logWarnings = Log.warningCount - _warningsAtStart;
+        _kinds.Fill(s.kindsSeen);
+    }
+}
+
+/// <summary>
+/// Notes the names of the enemy, hazard, boss and power-up objects in play, frame by frame. Enemies and hazards are
+/// the active objects of the enemy tags that carry a hit handler (walls and triggers share a tag with still objects
+/// but take no hits), plus the controller's electric fields, which carry no tag; power-ups are the active objects of
+/// the power-up tags. Reads the engine's active-by-tag lists, so a frame costs a look-up per object in play and
+/// allocates nothing (the sets have room for every kind from the start).
+/// </summary>
+internal sealed class KindWatch
+{
+    private static readonly string[] EnemyTags = { Tags.Enemy_pool, Tags.Enemy_turret, Tags.Enemy, Tags.torus, Tags.final_boss };
+    private readonly string[] _powerUpTags;
+    private readonly HashSet<string> _seen = new(256, StringComparer.Ordinal);
+    private readonly HashSet<string> _notKinds = new(256, StringComparer.Ordinal);
+
+    public KindWatch()
+    {
+        var kinds = Game.Scenes.PowerUps.Kinds;
+        var tags = new List<string>(kinds.Length);
+        foreach (var k in kinds)
+            if (!tags.Contains(k.tag)) tags.Add(k.tag);
+        _powerUpTags = tags.ToArray();
+    }
+
+    public void Observe(World world, GameController gc)
+    {
+        for (int t = 0; t < EnemyTags.Length; t++)
+        {
+            var list = world.ActiveWithTag(EnemyTags[t]);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var go = list[i];
+                string name = go.name;
+                if (_seen.Contains(name) || _notKinds.Contains(name)) continue;
+                if (go.GetComponent<Game.Enemies.Damage.HitHandler>() != null) _seen.Add(name);
+                else _notKinds.Add(name);
+            }
+        }
+        for (int t = 0; t < _powerUpTags.Length; t++)
+        {
+            var list = world.ActiveWithTag(_powerUpTags[t]);
+            for (int i = 0; i < list.Count; i++) _seen.Add(list[i].name);
+        }
+        var fields = gc.electric_fields;
+        if (fields != null)
+            for (int i = 0; i < fields.Count; i++)
+                if (fields[i].activeInHierarchy) _seen.Add(fields[i].name);
+    }
+
+    public void Fill(List<string> into)
+    {
+        into.AddRange(_seen);
+        into.Sort(StringComparer.Ordinal);
     }
 }

@@ -61,6 +61,39 @@ public class SimulateTests
         Assert.Equal(j.GetProperty("stages").GetRawText(), k.GetProperty("stages").GetRawText());
     }
 
+    /// <summary>Kinds a whole level must bring into play: every enemy family, hazard and boss, and the power-ups
+    /// the dispenser and the level drop.</summary>
+    public static readonly string[] LevelKinds =
+    {
+        "Enemy Ship", "raven", "droid_sphere", "mine", "meteor", "laserbot_yellow", "Laserbot_stinger", "drone58",
+        "drone66", "drone88", "drone_brain_beam", "Torus_boggiey_ray", "electric_field", "turret", "seeker",
+        "sentinel", "cargo_pod", "rocket_enemy_homing", "rocket_enemy_sting", "rocket_enemy_straight",
+        "torus", "brain_mini_boss", "brain_boss",
+    };
+
+    [Fact]
+    public void A_whole_level_brings_every_kind_into_play()
+    {
+        var (code, json, _) = Simulate("--seconds", "900", "--seed", "1", "--autopilot", "--invulnerable");
+        Assert.Equal(0, code);
+        var j = json!.Value;
+        Assert.Equal("Credits", j.GetProperty("scene").GetString());
+        var stages = j.GetProperty("stages").EnumerateArray().Select(e => e.GetProperty("stage").GetInt32()).ToArray();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, stages);
+        Assert.Equal(3, j.GetProperty("bossesKilled").GetInt32());
+
+        var kinds = j.GetProperty("kindsSeen").EnumerateArray().Select(e => e.GetString()!).ToArray();
+        Assert.Equal(kinds.OrderBy(k => k, StringComparer.Ordinal), kinds);
+        Assert.Equal(kinds.Distinct().Count(), kinds.Length);
+        var missing = LevelKinds.Where(k => !kinds.Contains(k)).ToArray();
+        Assert.True(missing.Length == 0, "never in play: " + string.Join(", ", missing));
+        // Every power-up template is met (the dispenser's and the level's own).
+        Assert.Equal(Novaspire.Game.Scenes.PowerUps.Templates.Length, kinds.Count(k => k.StartsWith("PowerUp ", StringComparison.Ordinal)));
+        // Structures and the ship's own parts are no kinds: walls take no hits, shots and the ship are not enemies.
+        foreach (var notKind in new[] { "wall", "Player", "bolt_enemy", "layout" })
+            Assert.DoesNotContain(notKind, kinds);
+    }
+
     [Fact]
     public void Simulate_uses_a_private_store_unless_given_a_file()
     {
