@@ -39,7 +39,8 @@ internal sealed class GameSession : IDisposable
     /// <param name="headless">True for headless runs: without --prefs the preferences stay in memory,
     /// and nothing of the user's data is read or written (no settings file, no score database; no server unless
     /// --server names one). False for the window: the user's preferences and settings.</param>
-    public static GameSession Start(LaunchOptions o, string scene, IPlatform? platform, bool headless)
+    /// <param name="beforeFirstScene">Runs on the new world before its first scene is built (a recorder starts there).</param>
+    public static GameSession Start(LaunchOptions o, string scene, IPlatform? platform, bool headless, Action<World>? beforeFirstScene = null)
     {
         var prefs = o.prefsPath != null ? Preferences.AtFile(o.prefsPath)
             : headless ? Preferences.InMemory()
@@ -60,6 +61,7 @@ internal sealed class GameSession : IDisposable
             screenHeight = o.height,
         });
         SceneCatalog.RegisterAll(world);
+        beforeFirstScene?.Invoke(world);
         var sw = Stopwatch.StartNew();
         world.scenes.LoadImmediately(scene);
         double ms = sw.Elapsed.TotalMilliseconds;
@@ -71,7 +73,7 @@ internal sealed class GameSession : IDisposable
     /// The score server for this launch: the --server value over the user's settings file, kept where the front
     /// end reads it; an embedded server starts in the background and publishes its address when it is up.
     /// </summary>
-    private static void ConfigureOnline(string? serverFlag, bool privateData)
+    internal static void ConfigureOnline(string? serverFlag, bool privateData)
     {
         var online = OnlineSettings.Configure(serverFlag, privateData);
         ScoreServerSettings.mode = online.mode switch

@@ -17,7 +17,7 @@ internal static class Cli
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var root = Build(stdout);
+        var root = Build(stdout, stderr);
         var parse = root.Parse(args);
         return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
@@ -60,7 +60,7 @@ internal static class Cli
         };
     }
 
-    public static RootCommand Build(TextWriter stdout)
+    public static RootCommand Build(TextWriter stdout, TextWriter stderr)
     {
         var scene = SceneOption();
         var prefs = PrefsOption();
@@ -97,7 +97,9 @@ internal static class Cli
             return DesktopApp.Run(o);
         });
 
-        var seconds = new Option<double>("--seconds") { Description = "Game time to simulate, in seconds", HelpName = "S", Required = true };
+        var seconds = new Option<double?>("--seconds") { Description = "Game time to simulate, in seconds (required but with --replay)", HelpName = "S" };
+        var record = new Option<string>("--record") { Description = "Save the run's replay to this file", HelpName = "FILE" };
+        var simReplay = new Option<string>("--replay") { Description = "Play this replay instead (its recording decides seed, scene, size and input)", HelpName = "FILE" };
         var simScene = SceneOption();
         simScene.Description = "Scene to run (default: Game)";
         var simPrefs = PrefsOption();
@@ -109,8 +111,24 @@ internal static class Cli
         var simServer = ServerOption("Score server: a base URL, 'embedded' or 'off' (default: off)");
         var simulate = new Command("simulate", "Run the game without a window and print a JSON summary on standard output")
         {
-            seconds, simSeed, simScene, simAutopilot, simInvulnerable, simPrefs, simServer, simSize,
+            seconds, simSeed, simScene, simAutopilot, simInvulnerable, simPrefs, simServer, simSize, record, simReplay,
         };
+        simulate.Validators.Add(r =>
+        {
+            if (r.GetValue(simReplay) == null)
+            {
+                if (r.GetValue(seconds) == null) r.AddError("Option '--seconds' is required.");
+                return;
+            }
+            // The recording decides all of these.
+            foreach (var (name, given) in new (string, bool)[]
+                     {
+                         ("--seconds", r.GetValue(seconds) != null), ("--seed", r.GetValue(simSeed) != null), ("--scene", r.GetValue(simScene) != null),
+                         ("--autopilot", r.GetValue(simAutopilot)), ("--invulnerable", r.GetValue(simInvulnerable)), ("--size", r.GetValue(simSize) != null),
+                         ("--record", r.GetValue(record) != null), ("--prefs", r.GetValue(simPrefs) != null),
+                     })
+                if (given) r.AddError($"--replay plays the recorded run as it was: {name} cannot be given with it");
+        });
         simulate.SetAction(r =>
         {
             // Standard output carries only the summary.
@@ -123,9 +141,11 @@ internal static class Cli
                 autopilot = r.GetValue(simAutopilot),
                 invulnerable = r.GetValue(simInvulnerable),
                 server = r.GetValue(simServer),
+                recordPath = r.GetValue(record),
+                replayPath = r.GetValue(simReplay),
             };
             if (r.GetValue(simSize) is (int w, int h)) { o.width = w; o.height = h; o.sizeGiven = true; }
-            return Simulation.Run(o, r.GetValue(seconds), stdout);
+            return Simulation.Run(o, r.GetValue(seconds), stdout, stderr);
         });
         root.Add(simulate);
         return root;

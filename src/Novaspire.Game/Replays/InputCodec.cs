@@ -2,7 +2,7 @@ namespace Novaspire.Game.Replays;
 
 /// <summary>
 /// Codes each frame's time step and input (what the components read: the pointer and its button, the touches with
-/// their phases, the axes, the held and pressed keys, the typed text) against the frame before: a frame is a mask
+/// their phases, the fire button, the axes, the held and pressed keys, the typed text) against the frame before: a frame is a mask
 /// of the parts that changed and those parts, each number as the bits that changed (XOR, then 7 bits a byte), and
 /// a run of frames that change nothing is one mark and its length. Values are kept bit for bit.
 /// </summary>
@@ -42,7 +42,8 @@ public static class InputCodec
     internal static void Capture(InputState input, float dt, ref Raw r)
     {
         r.dt = Bits(dt);
-        r.buttons = (byte)((input.primaryHeld ? 1 : 0) | (input.primaryPressedThisFrame ? 2 : 0) | (input.primaryReleasedThisFrame ? 4 : 0));
+        r.buttons = (byte)((input.primaryHeld ? 1 : 0) | (input.primaryPressedThisFrame ? 2 : 0) | (input.primaryReleasedThisFrame ? 4 : 0)
+            | (input.fireHeld ? 8 : 0) | (input.firePressedThisFrame ? 16 : 0) | (input.fireReleasedThisFrame ? 32 : 0));
         r.mx = Bits(input.mousePosition.X);
         r.my = Bits(input.mousePosition.Y);
         r.h = Bits(input.horizontal);
@@ -196,6 +197,12 @@ public static class InputCodec
             _frames = frameCount;
         }
 
+        /// <summary>Where the next frame's code starts in the coded frames (inside a run of unchanged frames, the
+        /// place after the run).</summary>
+        public int offset => _pos;
+        /// <summary>The next frame repeats the current one (it is part of a run, which has no code of its own).</summary>
+        public bool inRun => _repeatLeft > 0;
+
         /// <summary>Frames handed out so far (the number of the current frame, from 1).</summary>
         public int frame => _read;
         public float deltaTime => Float(_cur.dt);
@@ -260,6 +267,7 @@ public static class InputCodec
                 ulong bit = 1UL << k;
                 if ((_cur.held & bit) != 0 && (_cur.down & bit) == 0) input.SetKey((Key)k, true);
             }
+            if ((_cur.buttons & 24) == 8) input.ReportFire(true, 0);
         }
 
         /// <summary>Fills the frame's input (already cleared by the engine) as it was recorded.</summary>
@@ -268,6 +276,8 @@ public static class InputCodec
             input.primaryHeld = (_cur.buttons & 1) != 0;
             input.primaryPressedThisFrame = (_cur.buttons & 2) != 0;
             input.primaryReleasedThisFrame = (_cur.buttons & 4) != 0;
+            // Reported every frame, the shown state follows at once: its press and release edges come out as recorded.
+            input.ReportFire((_cur.buttons & 8) != 0, 0);
             input.mousePosition = new Vector2(Float(_cur.mx), Float(_cur.my));
             input.horizontal = Float(_cur.h);
             input.vertical = Float(_cur.v);
