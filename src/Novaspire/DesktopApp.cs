@@ -29,6 +29,8 @@ internal static class DesktopApp
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
         }
+        // Before the window: a copy that may not run says so without flashing a window first.
+        var opened = GameSession.OpenPreferences(o, headless: false);
         try
         {
             Log.OpenFile(Path.Combine(Preferences.DataDirectory(), "novaspire.log"));
@@ -45,12 +47,14 @@ internal static class DesktopApp
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
+            opened.prefs.Dispose();
+            opened.preferenceLock?.Dispose();
             Log.CloseFile();
             return 2;
         }
         try
         {
-            return Loop(o, scene);
+            return Loop(o, scene, opened);
         }
         finally
         {
@@ -68,7 +72,7 @@ internal static class DesktopApp
         return (Math.Max(90, (int)(o.width * k)), Math.Max(160, (int)(o.height * k)));
     }
 
-    private static int Loop(LaunchOptions o, string scene)
+    private static int Loop(LaunchOptions o, string scene, (Preferences, PreferenceLock?) opened)
     {
         // Esc and F11 are the game's keys, not raylib's.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -77,7 +81,7 @@ internal static class DesktopApp
 
         var platform = new DesktopPlatform();
         using var audio = new RaylibAudio();
-        using var session = GameSession.Start(o, scene, platform, headless: false);
+        using var session = GameSession.Start(o, scene, platform, headless: false, opened);
         var world = session.world;
         using var renderer = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: o.screenshot != null);
         var output = new FrameOutput(renderer, audio);

@@ -79,7 +79,6 @@ internal static class Simulation
             stderr.WriteLine($"cannot play '{o.replayPath}': {e.Message}");
             return 2;
         }
-        GameSession.ConfigureOnline("off", privateData: true);
         var sw = Stopwatch.StartNew();
         ReplayPlayback playback;
         try
@@ -319,11 +318,12 @@ internal sealed class RunCollector
         s.highscore = _controller != null ? Math.Max(_controller.highscore, world.prefs.GetInt(PrefKeys.highscore))
             : world.prefs.GetInt(PrefKeys.highscore);
         s.life = _controller != null && world.scenes.activeSceneName == SceneNames.Game ? _controller.life : _haveLife ? _lastLife : null;
-        s.shotsFired = GameStats.shotsFired;
-        s.enemiesKilled = GameStats.enemiesKilled;
-        s.powerupsCollected = GameStats.powerupsCollected;
-        s.playerDeaths = GameStats.playerDeaths;
-        s.bossesKilled = GameStats.bossesKilled;
+        var stats = GameStats.Of(world);
+        s.shotsFired = stats.shotsFired;
+        s.enemiesKilled = stats.enemiesKilled;
+        s.powerupsCollected = stats.powerupsCollected;
+        s.playerDeaths = stats.playerDeaths;
+        s.bossesKilled = stats.bossesKilled;
         s.logErrors = Log.errorCount - _errorsAtStart;
         s.logWarnings = Log.warningCount - _warningsAtStart;
         _kinds.Fill(s.kindsSeen);

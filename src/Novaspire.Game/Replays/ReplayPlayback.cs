@@ -33,15 +33,13 @@ public sealed class ReplayPlayback : IInputSource, IFrameTap, IDisposable
     public ReplayData data => _data;
     public double gameSeconds => world.time.timeAsDouble - _startTime;
 
-    /// <summary>Builds the run's world and its first scene. The game's per-run counters and switches are those of
-    /// the calling thread, which plays the whole replay.</summary>
+    /// <summary>Builds the run's world and its first scene, on the calling thread, which plays the whole replay (the
+    /// running score is kept per thread).</summary>
     public ReplayPlayback(ReplayData data, IPlatform? platform = null, bool recycling = true)
     {
         _data = data;
         _decoder = new InputCodec.Decoder(data.frames, data.frameCount);
         var s = data.start;
-        GameStats.Reset();
-        Cheats.invulnerable = s.invulnerable;
         var prefs = Preferences.InMemory();
         foreach (var p in s.prefs)
         {
@@ -57,6 +55,7 @@ public sealed class ReplayPlayback : IInputSource, IFrameTap, IDisposable
             screenHeight = s.screenHeight,
             recycling = recycling,
         });
+        Cheats.Of(world).invulnerable = s.invulnerable;
         SceneCatalog.RegisterAll(world);
         if (world.scenes.IndexOf(s.scene) < 0) throw new ReplayFormatException($"replay of an unknown scene '{s.scene}'");
         world.RestoreClock(s.clock);

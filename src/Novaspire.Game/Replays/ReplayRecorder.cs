@@ -62,7 +62,7 @@ public sealed class ReplayRecorder : IFrameTap
             scene = w.scenes.activeSceneName,
             screenWidth = w.screen.width,
             screenHeight = w.screen.height,
-            invulnerable = Cheats.invulnerable,
+            invulnerable = Cheats.Of(w).invulnerable,
             autopilot = _autopilot,
             clock = w.CaptureClock(),
             recordedAt = DateTime.UtcNow,
