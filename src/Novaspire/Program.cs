@@ -202,19 +202,16 @@ internal static class Cli
         };
         simulate.Validators.Add(r =>
         {
-            if (r.GetValue(simReplay) == null)
+            // Presence only: a value that did not parse has its own error already.
+            bool Given(Option o) => r.GetResult(o) is { Implicit: false };
+            if (!Given(simReplay))
             {
-                if (r.GetValue(seconds) == null) r.AddError("Option '--seconds' is required.");
+                if (!Given(seconds)) r.AddError("Option '--seconds' is required.");
                 return;
             }
             // The recording decides all of these.
-            foreach (var (name, given) in new (string, bool)[]
-                     {
-                         ("--seconds", r.GetValue(seconds) != null), ("--seed", r.GetValue(simSeed) != null), ("--scene", r.GetValue(simScene) != null),
-                         ("--autopilot", r.GetValue(simAutopilot)), ("--invulnerable", r.GetValue(simInvulnerable)), ("--size", r.GetValue(simSize) != null),
-                         ("--record", r.GetValue(record) != null), ("--prefs", r.GetValue(simPrefs) != null),
-                     })
-                if (given) r.AddError($"--replay plays the recorded run as it was: {name} cannot be given with it");
+            foreach (var o in new Option[] { seconds, simSeed, simScene, simAutopilot, simInvulnerable, simSize, record, simPrefs })
+                if (Given(o)) r.AddError($"--replay plays the recorded run as it was: {o.Name} cannot be given with it");
         });
         simulate.SetAction(r =>
         {
