@@ -23,7 +23,7 @@ public enum ePlayState
 /// </summary>
 public partial class GameController : Behaviour
 {
-    /// <summary>The running score, the world's (it outlives the scene); reset only when a controller is created in "Game".</summary>
+    /// <summary>The running score, the world's (it outlives the scene; replays played side by side each have their own); reset only when a controller is created in "Game".</summary>
     public int m_score
     {
         get => scoreKeeper.score;
