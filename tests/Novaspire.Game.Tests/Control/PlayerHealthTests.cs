@@ -61,8 +61,8 @@ public class PlayerHealthTests
         Assert.Equal(0f, f.Alpha);
         Assert.Equal(f.gc.gameOverWait, f.gc.m_gameOverTime);
         // The explosion takes the player's place; the ship goes at the end of the frame.
-        Assert.Equal(new Vector3(3, 0, 3), f.gc.basic_explosions![0].transform.position);
-        Assert.True(f.gc.basic_explosions[0].activeSelf);
+        Assert.Equal(new Vector3(3, 0, 3), f.gc.effects[EffectKind.Basic]!.members[0].transform.position);
+        Assert.True(f.gc.effects[EffectKind.Basic]!.members[0].activeSelf);
         // A second hit in the same frame still finds the ship, but the death is counted once.
         f.gc.player_shot();
         Assert.Equal(deaths + 1, GameStats.playerDeaths);
@@ -103,7 +103,7 @@ public class PlayerHealthTests
         Assert.Equal(0f, f.bar.Value);
         Assert.Equal(0f, f.Alpha);
         Assert.Equal(eGameState.GAME_STATE_GAME_OVER, f.gc.m_state);
-        Assert.True(f.gc.basic_explosions![0].activeSelf);
+        Assert.True(f.gc.effects[EffectKind.Basic]!.members[0].activeSelf);
         f.Step();
         Assert.Null(GameObject.Find(ObjectNames.Player));
     }
