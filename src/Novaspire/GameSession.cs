@@ -122,7 +122,7 @@ internal sealed class GameSession : IDisposable
             : online.mode == OnlineMode.Embedded ? EmbeddedScoreServer.BaseUrl : "";
         Log.Info(online.mode switch
         {
-            OnlineMode.Url => $"score server: {online.serverUrl}",
+            OnlineMode.Url => $"score server: {Log.SafeUrl(online.serverUrl)}",
             OnlineMode.Embedded => "score server: embedded (starting in the background)",
             _ => "score server: off",
         });
