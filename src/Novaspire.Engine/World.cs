@@ -44,6 +44,8 @@ public sealed class World : IDisposable
     public RenderLists render { get; } = new();
     public ScreenState screen { get; } = new();
     public IInputSource? inputSource { get; set; }
+    /// <summary>The world's own objects found by type (the launch's switches, a run's counters, the game's keepers).</summary>
+    public WorldServices services { get; } = new();
 
     private readonly List<GameObject> _objects = new(2048);
     private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);

@@ -85,10 +85,6 @@ internal sealed class GameSession : IDisposable
         int seed = o.seed ?? Environment.TickCount & int.MaxValue;
 
         EmbeddedScoreServer.launcher ??= new EmbeddedServerLauncher();
-        Cheats.invulnerable = o.invulnerable;
-        GameStats.Reset();
-        ConfigureOnline(o.server, privateData: headless);
-
         var world = new World(new WorldOptions
         {
             seed = seed,
@@ -97,6 +93,9 @@ internal sealed class GameSession : IDisposable
             screenWidth = o.width,
             screenHeight = o.height,
         });
+        // The launch's switches live in the world, where its components look for them.
+        Cheats.Of(world).invulnerable = o.invulnerable;
+        ConfigureOnline(world, o.server, privateData: headless);
         SceneCatalog.RegisterAll(world);
         var sw = Stopwatch.StartNew();
         world.scenes.LoadImmediately(scene);
@@ -107,19 +106,19 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>
     /// The score server for this launch: the --server value over the user's settings file, kept where the front
-    /// end reads it; an embedded server starts in the background and publishes its address when it is up.
+    /// end reads it; an embedded server starts in the background; the front end reads its address once it is up.
     /// </summary>
-    private static void ConfigureOnline(string? serverFlag, bool privateData)
+    private static void ConfigureOnline(World world, string? serverFlag, bool privateData)
     {
         var online = OnlineSettings.Configure(serverFlag, privateData);
-        ScoreServerSettings.mode = online.mode switch
+        var launch = ScoreServerSettings.Of(world);
+        launch.mode = online.mode switch
         {
             OnlineMode.Url => ScoreServerMode.Url,
             OnlineMode.Embedded => ScoreServerMode.Embedded,
             _ => ScoreServerMode.Off,
         };
-        ScoreServerSettings.baseUrl = online.mode == OnlineMode.Url ? online.serverUrl
-            : online.mode == OnlineMode.Embedded ? EmbeddedScoreServer.BaseUrl : "";
+        launch.baseUrl = online.mode == OnlineMode.Url ? online.serverUrl : "";
         Log.Info(online.mode switch
         {
             OnlineMode.Url => $"score server: {online.serverUrl}",

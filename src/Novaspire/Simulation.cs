@@ -233,11 +233,12 @@ internal sealed class RunCollector
         s.highscore = _controller != null ? Math.Max(_controller.highscore, world.prefs.GetInt(PrefKeys.highscore))
             : world.prefs.GetInt(PrefKeys.highscore);
         s.life = _controller != null && world.scenes.activeSceneName == SceneNames.Game ? _controller.life : _haveLife ? _lastLife : null;
-        s.shotsFired = GameStats.shotsFired;
-        s.enemiesKilled = GameStats.enemiesKilled;
-        s.powerupsCollected = GameStats.powerupsCollected;
-        s.playerDeaths = GameStats.playerDeaths;
-        s.bossesKilled = GameStats.bossesKilled;
+        var stats = GameStats.Of(world);
+        s.shotsFired = stats.shotsFired;
+        s.enemiesKilled = stats.enemiesKilled;
+        s.powerupsCollected = stats.powerupsCollected;
+        s.playerDeaths = stats.playerDeaths;
+        s.bossesKilled = stats.bossesKilled;
         s.logErrors = Log.errorCount - _errorsAtStart;
         s.logWarnings = Log.warningCount - _warningsAtStart;
         _kinds.Fill(s.kindsSeen);
@@ -286,7 +287,7 @@ internal sealed class KindWatch
             var list = world.ActiveWithTag(_powerUpTags[t]);
             for (int i = 0; i < list.Count; i++) _seen.Add(list[i].name);
         }
-        var fields = gc.electric_fields;
+        var fields = gc.director.electric_fields;
         if (fields != null)
             for (int i = 0; i < fields.Count; i++)
                 if (fields[i].activeInHierarchy) _seen.Add(fields[i].name);

@@ -48,7 +48,7 @@ public class PlayerHealthTests
         using var f = new ControlFixture();
         f.gc.life = life;
         f.player.transform.position = new Vector3(3, 0, 3);
-        int deaths = GameStats.playerDeaths;
+        int deaths = GameStats.Of(f.w).playerDeaths;
         Call(f.gc, op);
         Assert.Equal(dies, f.gc.m_state == eGameState.GAME_STATE_GAME_OVER);
         if (!dies)
@@ -65,7 +65,7 @@ public class PlayerHealthTests
         Assert.True(f.gc.effects[EffectKind.Basic]!.members[0].activeSelf);
         // A second hit in the same frame still finds the ship, but the death is counted once.
         f.gc.player_shot();
-        Assert.Equal(deaths + 1, GameStats.playerDeaths);
+        Assert.Equal(deaths + 1, GameStats.Of(f.w).playerDeaths);
         f.Step();
         Assert.Null(GameObject.Find(ObjectNames.Player));
     }
@@ -155,7 +155,7 @@ public class PlayerHealthTests
     public void Invulnerability_turns_every_damage_into_nothing()
     {
         using var f = new ControlFixture();
-        Cheats.invulnerable = true;
+        Cheats.Of(f.w).invulnerable = true;
         foreach (var row in Damage) Call(f.gc, (string)row[0]);
         f.gc.player_killed();
         Assert.Equal(100, f.gc.life);

@@ -41,10 +41,8 @@ internal sealed class DamageScene : IDisposable
         gc.effects.Use(EffectKind.Nuke, nukes = Pool("nuke", 4));
         _logHook = (_, line) => { lock (_log) _log.Add(line); };
         Log.Line += _logHook;
-        GameStats.Reset();
         GameController.m_score = 0;
         gc.highscore = 1_000_000;
-        Cheats.invulnerable = false;
     }
 
     private static List<GameObject> Pool(string name, int n)
