@@ -42,8 +42,6 @@ public abstract class ScoreStore : IAsyncDisposable
     private const string LeaderboardSql =
         "SELECT call_sign, score FROM high_scores ORDER BY score DESC, updated_at, call_sign LIMIT @limit";
 
-    private const string PingSql = "SELECT max(version) FROM schema_version";
-
     private readonly ReadSessionPool _readers;
     private GroupCommitter? _writer;
 
@@ -175,13 +173,29 @@ public abstract class ScoreStore : IAsyncDisposable
         }
     }
 
-    /// <summary>A read from the database, for the health check; on a fresh connection, so a broken file shows.</summary>
+    /// <summary>
+    /// Throws when writes would no longer reach the database this store opened (its file was deleted or
+    /// replaced). Called before every write group and by the health check; the default checks nothing.
+    /// </summary>
+    protected internal virtual void CheckWriteTarget()
+    {
+    }
+
+    /// <summary>
+    /// The health check: the store still writes to the database it opened, and a write through the store's own
+    /// writer commits (a deleted, replaced, read-only or full database fails here as real writes would). The
+    /// write changes no value.
+    /// </summary>
     public async Task PingAsync(CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, PingSql);
-        await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        CheckWriteTarget();
+        await Writer.ProbeAsync().AsTask().WaitAsync(ct).ConfigureAwait(false);
     }
+
+    // Up and down again inside one transaction: the committed value stays, but the page is written and synced
+    // (an update to the same value is skipped by the engine and would prove nothing).
+    internal const string ProbeUpSql = "UPDATE schema_version SET version = version + 1";
+    internal const string ProbeDownSql = "UPDATE schema_version SET version = version - 1";
 
     /// <summary>Commits what is still queued, then closes the kept connections.</summary>
     public virtual async ValueTask DisposeAsync()
