@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Novaspire.Game.Pilot;
 using Novaspire.Rendering;
 using Raylib_cs;
 
@@ -84,7 +85,6 @@ internal static class DesktopApp
         using var session = GameSession.Start(o, scene, platform, headless: false, opened);
         var world = session.world;
         using var renderer = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: o.screenshot != null);
-        var output = new FrameOutput(renderer, audio);
         using var input = new RaylibInput();
         world.inputSource = o.autopilot ? new Autopilot(input, session.seed) : input;
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {world.screen.width}x{world.screen.height}, audio {(audio.ready ? "on" : "off")}");
@@ -98,7 +98,7 @@ internal static class DesktopApp
 
             // A screenshot run steps fixed frames so the picture depends on the seed, not on the machine's speed.
             float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
-            world.Frame(dt, output);
+            world.Frame(dt, renderer, audio);
             audio.Update();
             if (world.input.GetKeyDown(Key.F11)) ToggleFullScreen(world);
 
@@ -127,14 +127,6 @@ internal static class DesktopApp
     {
         Raylib.ToggleBorderlessWindowed();
         world.screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-    }
-
-    /// <summary>Hands the engine's drawing and sound to the renderer and the audio output.</summary>
-    private sealed class FrameOutput(SceneRenderer renderer, RaylibAudio audio) : IFrameRenderer, IAudioSink
-    {
-        public void RenderScene(World world) => renderer.RenderScene(world);
-        public void RenderGui(World world) => renderer.RenderGui(world);
-        public void Apply(IReadOnlyList<AudioCommand> commands) => audio.Apply(commands);
     }
 }
 
