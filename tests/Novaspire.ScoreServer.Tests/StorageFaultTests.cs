@@ -64,20 +64,37 @@ public sealed class StorageFaultTests
             {
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
             }
-            var register = await server.RegisterAsync("Bee");
-            Assert.Equal(HttpStatusCode.InternalServerError, register.Status);
-            Assert.Equal("", register.Body);
+            // Each failed write opens the writer's connection again (read-only, as the file is now).
+            foreach (var name in new[] { "Bee", "Cat", "Dog" })
+            {
+                var register = await server.RegisterAsync(name);
+                Assert.Equal(HttpStatusCode.InternalServerError, register.Status);
+                Assert.Equal("", register.Body);
+            }
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("InsertCallSign.php failed", StringComparison.Ordinal));
         }
         finally
         {
             Chattr("-i", frozen);
         }
-        using (var health = await server.Client.GetAsync("health"))
+        // Writable again: healthy again soon (on a busy machine the engine may still be busy with the file), and
+        // no connection opened in the meantime may linger and fail the next writes.
+        var until = Stopwatch.StartNew();
+        HttpStatusCode status;
+        do
         {
-            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+            using var health = await server.Client.GetAsync("health");
+            status = health.StatusCode;
         }
+        while (status != HttpStatusCode.OK && until.Elapsed < TimeSpan.FromSeconds(10) && await Task.Delay(100).ContinueWith(_ => true));
+        for (var i = 0; i < 3 && status == HttpStatusCode.OK; i++)
+        {
+            using var health = await server.Client.GetAsync("health");
+            status = health.StatusCode;
+        }
+        Assert.True(status == HttpStatusCode.OK, string.Join("\n", log.Lines.Select(l => l.Text[..Math.Min(300, l.Text.Length)])));
         Assert.Equal((HttpStatusCode.OK, "Inserted"), await server.RegisterAsync("Bee"));
+        Assert.Equal((HttpStatusCode.OK, "Inserted"), await server.RegisterAsync("Cat"));
         Assert.Equal("1", (await server.ScalarAsync("SELECT version FROM schema_version"))?.ToString());
     }
 

@@ -143,7 +143,7 @@ internal sealed class GroupCommitter : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                await lane.CloseAsync().ConfigureAwait(false);
+                await lane.CloseAsync(failed: true).ConfigureAwait(false);
                 if (attempt < TransientRetries && _store.IsTransient(ex))
                 {
                     continue;
@@ -166,7 +166,7 @@ internal sealed class GroupCommitter : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                await lane.CloseAsync().ConfigureAwait(false);
+                await lane.CloseAsync(failed: true).ConfigureAwait(false);
                 group[i].Fail(ex);
                 continue;
             }
@@ -294,10 +294,16 @@ internal sealed class GroupCommitter : IAsyncDisposable
         }
 
         // Never throws: a connection that cannot even be closed is dropped all the same.
-        public async Task CloseAsync()
+        public async Task CloseAsync(bool failed = false)
         {
             try
             {
+                if (failed && _connection is not null)
+                {
+                    // A connection that failed to write (one opened read-only while the file was, say) must not
+                    // come back from the driver's pool for the next group.
+                    store.ForgetPooledConnections(_connection);
+                }
                 await CloseCommandsAndConnectionAsync().ConfigureAwait(false);
             }
             catch (Exception)

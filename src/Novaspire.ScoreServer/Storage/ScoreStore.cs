@@ -181,6 +181,12 @@ public abstract class ScoreStore : IAsyncDisposable
     {
     }
 
+    /// <summary>Drops the driver's idle pooled connections like <paramref name="connection"/> after a failed
+    /// write; the default keeps them.</summary>
+    protected internal virtual void ForgetPooledConnections(DbConnection connection)
+    {
+    }
+
     /// <summary>
     /// The health check: the store still writes to the database it opened, and a write through the store's own
     /// writer commits (a deleted, replaced, read-only or full database fails here as real writes would). The

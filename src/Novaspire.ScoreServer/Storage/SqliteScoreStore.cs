@@ -84,6 +84,10 @@ public sealed class SqliteScoreStore : ScoreStore
     protected internal override bool KeepsReadSessions => true;
 
     /// <inheritdoc />
+    protected internal override void ForgetPooledConnections(DbConnection connection) =>
+        SqliteConnection.ClearPool((SqliteConnection)connection);
+
+    /// <inheritdoc />
     protected internal override void CheckWriteTarget()
     {
         if (!File.Exists(_path))
