@@ -79,23 +79,25 @@ public sealed class StorageFaultTests
         }
         // Writable again: healthy again soon (on a busy machine the engine may still be busy with the file), and
         // no connection opened in the meantime may linger and fail the next writes.
-        var until = Stopwatch.StartNew();
-        HttpStatusCode status;
-        do
+        var status = await HealthAsync(server);
+        for (var waited = Stopwatch.StartNew(); status != HttpStatusCode.OK && waited.Elapsed < TimeSpan.FromSeconds(10); status = await HealthAsync(server))
         {
-            using var health = await server.Client.GetAsync("health");
-            status = health.StatusCode;
+            await Task.Delay(100);
         }
-        while (status != HttpStatusCode.OK && until.Elapsed < TimeSpan.FromSeconds(10) && await Task.Delay(100).ContinueWith(_ => true));
         for (var i = 0; i < 3 && status == HttpStatusCode.OK; i++)
         {
-            using var health = await server.Client.GetAsync("health");
-            status = health.StatusCode;
+            status = await HealthAsync(server);
         }
         Assert.True(status == HttpStatusCode.OK, string.Join("\n", log.Lines.Select(l => l.Text[..Math.Min(300, l.Text.Length)])));
         Assert.Equal((HttpStatusCode.OK, "Inserted"), await server.RegisterAsync("Bee"));
         Assert.Equal((HttpStatusCode.OK, "Inserted"), await server.RegisterAsync("Cat"));
         Assert.Equal("1", (await server.ScalarAsync("SELECT version FROM schema_version"))?.ToString());
+    }
+
+    private static async Task<HttpStatusCode> HealthAsync(TestScoreServer server)
+    {
+        using var health = await server.Client.GetAsync("health");
+        return health.StatusCode;
     }
 
     internal static bool Chattr(string flag, params string[] paths)
