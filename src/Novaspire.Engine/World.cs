@@ -42,6 +42,8 @@ public sealed class World : IDisposable
     public RenderLists render { get; } = new();
     public ScreenState screen { get; } = new();
     public IInputSource? inputSource { get; set; }
+    /// <summary>The world's own objects found by type (the launch's switches, a run's counters, the game's keepers).</summary>
+    public WorldServices services { get; } = new();
 
     private readonly List<GameObject> _objects = new(2048);
     private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
@@ -986,14 +988,33 @@ public sealed class World : IDisposable
 
     private readonly List<RaycastHit> _tapHits = new(8);
 
+    /// <summary>
+    /// The object the current press of the primary button began on (the nearest hit of a ray from the main camera
+    /// in the frame it went down, the body's object as for taps), or null. Buttons act only on a press that began on
+    /// them, so a held pointer dragged onto a button never fires it.
+    /// </summary>
+    public GameObject? pressTarget
+    {
+        get
+        {
+            if (!input.primaryHeld && !input.primaryReleasedThisFrame) return null;
+            var go = _pressTarget;
+            return go == null || go.IsDestroyed ? null : go;
+        }
+    }
+
+    private GameObject? _pressTarget;
+
     private void DeliverTaps()
     {
         if (!input.primaryPressedThisFrame) return;
+        _pressTarget = null;
         var cam = Camera.FindMain(this);
         if (cam == null) return;
         var ray = cam.ScreenPointToRay(input.mousePosition);
         if (!physics.Raycast(ray, out var hit, float.PositiveInfinity)) return;
         var go = hit.transform.gameObject;
+        _pressTarget = go;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && (b.callbacks & CallbackMask.Tap) != 0 && b.startCalled && b.isActiveAndEnabled)

@@ -29,6 +29,8 @@ internal static class DesktopApp
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
         }
+        // Before the window: a copy that may not run says so without flashing a window first.
+        var opened = GameSession.OpenPreferences(o, headless: false);
         try
         {
             Log.OpenFile(Path.Combine(Preferences.DataDirectory(), "novaspire.log"));
@@ -45,12 +47,14 @@ internal static class DesktopApp
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
+            opened.prefs.Dispose();
+            opened.preferenceLock?.Dispose();
             Log.CloseFile();
             return 2;
         }
         try
         {
-            return Loop(o, scene);
+            return Loop(o, scene, opened);
         }
         finally
         {
@@ -68,7 +72,7 @@ internal static class DesktopApp
         return (Math.Max(90, (int)(o.width * k)), Math.Max(160, (int)(o.height * k)));
     }
 
-    private static int Loop(LaunchOptions o, string scene)
+    private static int Loop(LaunchOptions o, string scene, (Preferences, PreferenceLock?) opened)
     {
         // Esc and F11 are the game's keys, not raylib's.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -77,11 +81,11 @@ internal static class DesktopApp
 
         var platform = new DesktopPlatform();
         using var audio = new RaylibAudio();
-        using var session = GameSession.Start(o, scene, platform, headless: false);
+        using var session = GameSession.Start(o, scene, platform, headless: false, opened);
         var world = session.world;
         using var renderer = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: o.screenshot != null);
         var output = new FrameOutput(renderer, audio);
-        var input = new RaylibInput();
+        using var input = new RaylibInput();
         world.inputSource = o.autopilot ? new Autopilot(input, session.seed) : input;
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {world.screen.width}x{world.screen.height}, audio {(audio.ready ? "on" : "off")}");
 
@@ -89,7 +93,6 @@ internal static class DesktopApp
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !world.app.quitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(world);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
             input.SetLetterbox(box);
 
@@ -97,6 +100,7 @@ internal static class DesktopApp
             float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
             world.Frame(dt, output);
             audio.Update();
+            if (world.input.GetKeyDown(Key.F11)) ToggleFullScreen(world);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

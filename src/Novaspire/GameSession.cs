@@ -13,14 +13,16 @@ internal sealed class GameSession : IDisposable
 {
     public World world { get; }
     public Preferences prefs { get; }
+    private readonly PreferenceLock? _lock;
     public int seed { get; }
     /// <summary>Time taken to build the first scene.</summary>
     public double sceneLoadMs { get; }
 
-    private GameSession(World world, Preferences prefs, int seed, double sceneLoadMs)
+    private GameSession(World world, Preferences prefs, PreferenceLock? preferenceLock, int seed, double sceneLoadMs)
     {
         this.world = world;
         this.prefs = prefs;
+        _lock = preferenceLock;
         this.seed = seed;
         this.sceneLoadMs = sceneLoadMs;
     }
@@ -36,21 +38,53 @@ internal sealed class GameSession : IDisposable
         return null;
     }
 
+    /// <summary>The preferences of a launch, and the lock that makes it the only copy saving them.</summary>
+    /// <exception cref="LaunchRefusedException">The file is not usable, or another copy of the game holds it.</exception>
+    public static (Preferences prefs, PreferenceLock? preferenceLock) OpenPreferences(LaunchOptions o, bool headless)
+    {
+        string? path = o.prefsPath ?? (headless ? null : Preferences.DefaultPath());
+        if (path == null) return (Preferences.InMemory(), null);
+        try
+        {
+            Preferences.CheckPath(path);
+            if (o.noSave)
+            {
+                Log.Info($"preferences from '{path}', changes are not saved (--no-save)");
+                return (Preferences.ReadOnlyAt(path), null);
+            }
+            var preferenceLock = PreferenceLock.TryAcquire(path, out bool heldElsewhere);
+            if (heldElsewhere) throw new LaunchRefusedException(AlreadyRunningMessage(path));
+            try
+            {
+                return (Preferences.AtFile(path), preferenceLock);
+            }
+            catch
+            {
+                preferenceLock?.Dispose();
+                throw;
+            }
+        }
+        catch (PreferencesPathException e)
+        {
+            throw new LaunchRefusedException("novaspire: " + e.Message);
+        }
+    }
+
+    public static string AlreadyRunningMessage(string path)
+        => $"novaspire: the game is already running on '{Path.GetFullPath(path)}' (another copy holds its lock); " +
+           "close that copy, or start this one with --no-save to play without saving";
+
     /// <param name="headless">True for headless runs: without --prefs the preferences stay in memory,
     /// and nothing of the user's data is read or written (no settings file, no score database; no server unless
     /// --server names one). False for the window: the user's preferences and settings.</param>
-    public static GameSession Start(LaunchOptions o, string scene, IPlatform? platform, bool headless)
+    /// <param name="opened">Preferences already opened with <see cref="OpenPreferences"/> (the session owns them now).</param>
+    public static GameSession Start(LaunchOptions o, string scene, IPlatform? platform, bool headless,
+        (Preferences prefs, PreferenceLock? preferenceLock)? opened = null)
     {
-        var prefs = o.prefsPath != null ? Preferences.AtFile(o.prefsPath)
-            : headless ? Preferences.InMemory()
-            : Preferences.AtFile(Preferences.DefaultPath());
+        var (prefs, preferenceLock) = opened ?? OpenPreferences(o, headless);
         int seed = o.seed ?? Environment.TickCount & int.MaxValue;
 
         EmbeddedScoreServer.launcher ??= new EmbeddedServerLauncher();
-        Cheats.invulnerable = o.invulnerable;
-        GameStats.Reset();
-        ConfigureOnline(o.server, privateData: headless);
-
         var world = new World(new WorldOptions
         {
             seed = seed,
@@ -59,29 +93,32 @@ internal sealed class GameSession : IDisposable
             screenWidth = o.width,
             screenHeight = o.height,
         });
+        // The launch's switches live in the world, where its components look for them.
+        Cheats.Of(world).invulnerable = o.invulnerable;
+        ConfigureOnline(world, o.server, privateData: headless);
         SceneCatalog.RegisterAll(world);
         var sw = Stopwatch.StartNew();
         world.scenes.LoadImmediately(scene);
         double ms = sw.Elapsed.TotalMilliseconds;
         Log.Info($"scene '{scene}' built in {ms:F1} ms (seed {seed})");
-        return new GameSession(world, prefs, seed, ms);
+        return new GameSession(world, prefs, preferenceLock, seed, ms);
     }
 
     /// <summary>
     /// The score server for this launch: the --server value over the user's settings file, kept where the front
-    /// end reads it; an embedded server starts in the background and publishes its address when it is up.
+    /// end reads it; an embedded server starts in the background; the front end reads its address once it is up.
     /// </summary>
-    private static void ConfigureOnline(string? serverFlag, bool privateData)
+    private static void ConfigureOnline(World world, string? serverFlag, bool privateData)
     {
         var online = OnlineSettings.Configure(serverFlag, privateData);
-        ScoreServerSettings.mode = online.mode switch
+        var launch = ScoreServerSettings.Of(world);
+        launch.mode = online.mode switch
         {
             OnlineMode.Url => ScoreServerMode.Url,
             OnlineMode.Embedded => ScoreServerMode.Embedded,
             _ => ScoreServerMode.Off,
         };
-        ScoreServerSettings.baseUrl = online.mode == OnlineMode.Url ? online.serverUrl
-            : online.mode == OnlineMode.Embedded ? EmbeddedScoreServer.BaseUrl : "";
+        launch.baseUrl = online.mode == OnlineMode.Url ? online.serverUrl : "";
         Log.Info(online.mode switch
         {
             OnlineMode.Url => $"score server: {online.serverUrl}",
@@ -94,5 +131,9 @@ internal sealed class GameSession : IDisposable
     {
         world.Dispose();
         prefs.Dispose();
+        _lock?.Dispose();
     }
 }
+
+/// <summary>The launch cannot go on; the message says why and what to do, and the program exits with 2.</summary>
+internal sealed class LaunchRefusedException(string message) : Exception(message);

@@ -9,6 +9,8 @@ internal sealed class LaunchOptions
     public string? scene;
     /// <summary>Preference file; null: the user's file (window) or a private in-memory store (simulate).</summary>
     public string? prefsPath;
+    /// <summary>Read the preferences, never write them (--no-save).</summary>
+    public bool noSave;
     public int? seed;
     /// <summary>Size of the game's picture in pixels.</summary>
     public int width = 540, height = 960;

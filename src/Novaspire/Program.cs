@@ -19,12 +19,81 @@ internal static class Cli
     {
         var root = Build(stdout);
         var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            // One line per error and a pointer to the options, exit 2: a mistyped option is not worth a page of help.
+            foreach (var e in parse.Errors) stderr.WriteLine("novaspire: " + e.Message);
+            string command = parse.CommandResult.Command is RootCommand ? "novaspire" : "novaspire " + parse.CommandResult.Command.Name;
+            stderr.WriteLine($"run '{command} --help' for the options");
+            return 2;
+        }
         return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
 
-    private static Option<string> SceneOption() => new("--scene") { Description = "Scene to open (default: the first scene)", HelpName = "NAME" };
-    private static Option<string> PrefsOption() => new("--prefs") { Description = "Preference file to use instead of the default", HelpName = "FILE" };
-    private static Option<int?> SeedOption() => new("--seed") { Description = "Seed of the random numbers (default: from the clock)", HelpName = "N" };
+    /// <summary>Runs a command; a launch that cannot go on ends with its message and exit 2, not a stack trace.</summary>
+    private static int Refusable(Func<int> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (LaunchRefusedException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    private static Option<string> SceneOption()
+    {
+        var o = new Option<string>("--scene") { Description = "Scene to open (default: the first scene)", HelpName = "NAME" };
+        o.Validators.Add(r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+            if (v != null && GameSession.CheckScene(v, out var error) == null) r.AddError(error);
+        });
+        return o;
+    }
+
+    private static Option<string> PrefsOption() => PathOption("--prefs", "Preference file to use instead of the default");
+
+    private static Option<bool> NoSaveOption() => new("--no-save")
+    {
+        Description = "Read the preferences but never write them (a second copy of the game on the same preferences)",
+    };
+
+    /// <summary>A file name option: present means not empty.</summary>
+    private static Option<string> PathOption(string name, string description)
+    {
+        var o = new Option<string>(name) { Description = description, HelpName = "FILE" };
+        o.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError($"{name} needs a file name (got an empty one)");
+        });
+        return o;
+    }
+
+    /// <summary>A whole number in a range; anything else is a parse error with the range in its message.</summary>
+    private static Option<T> IntOption<T>(string name, string description, long min, long max, Func<long, T> make)
+    {
+        return new Option<T>(name)
+        {
+            Description = description,
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long v)
+                    && v >= min && v <= max)
+                    return make(v);
+                r.AddError($"{name} must be a whole number from {min} to {max} (got '{text}')");
+                return default!;
+            },
+        };
+    }
+
+    private static Option<int?> SeedOption()
+        => IntOption<int?>("--seed", "Seed of the random numbers (default: from the clock)", int.MinValue, int.MaxValue, v => (int)v);
     private static Option<bool> AutopilotOption() => new("--autopilot") { Description = "Let the built-in pilot fly in the play scene" };
     private static Option<bool> InvulnerableOption() => new("--invulnerable") { Description = "The ship takes no damage" };
 
@@ -69,16 +138,19 @@ internal static class Cli
         var autopilot = AutopilotOption();
         var invulnerable = InvulnerableOption();
         var server = ServerOption("Score server: a base URL, 'embedded' (in process) or 'off' (default: the settings file, else embedded)");
-        var screenshot = new Option<string>("--screenshot") { Description = "Save the game's picture as PNG after --frames frames and exit", HelpName = "FILE" };
-        var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", HelpName = "N", DefaultValueFactory = _ => 60 };
-        frames.Validators.Add(r =>
+        var noSave = NoSaveOption();
+        var screenshot = PathOption("--screenshot", "Save the game's picture as PNG after --frames frames and exit");
+        // Checked before the run: a screenshot that cannot be written must not cost the whole run first.
+        screenshot.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1");
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+            if (!string.IsNullOrWhiteSpace(v) && CheckWritable(v) is { } problem) r.AddError($"--screenshot '{v}' cannot be written: {problem}");
         });
-
+        var frames = IntOption<int>("--frames", "Frames to run before the screenshot", 1, 1_000_000, v => (int)v);
+        frames.DefaultValueFactory = _ => 60;
         var root = new RootCommand("Novaspire, a vertical-scrolling space shooter. Hold the mouse button to fly and fire; let go for slow motion.")
         {
-            scene, prefs, seed, size, autopilot, invulnerable, server, screenshot, frames,
+            scene, prefs, noSave, seed, size, autopilot, invulnerable, server, screenshot, frames,
         };
         root.SetAction(r =>
         {
@@ -86,6 +158,7 @@ internal static class Cli
             {
                 scene = r.GetValue(scene),
                 prefsPath = r.GetValue(prefs),
+                noSave = r.GetValue(noSave),
                 seed = r.GetValue(seed),
                 autopilot = r.GetValue(autopilot),
                 invulnerable = r.GetValue(invulnerable),
@@ -94,14 +167,28 @@ internal static class Cli
                 frames = r.GetValue(frames),
             };
             if (r.GetValue(size) is (int w, int h)) { o.width = w; o.height = h; o.sizeGiven = true; }
-            return DesktopApp.Run(o);
+            return Refusable(() => DesktopApp.Run(o));
         });
 
-        var seconds = new Option<double>("--seconds") { Description = "Game time to simulate, in seconds", HelpName = "S", Required = true };
+        var seconds = new Option<double>("--seconds")
+        {
+            Description = "Game time to simulate, in seconds",
+            HelpName = "S",
+            Required = true,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v)
+                    && v > 0 && v <= MaxSimulatedSeconds)
+                    return v;
+                r.AddError($"--seconds must be a number above 0 and at most {MaxSimulatedSeconds} (got '{text}')");
+                return 0;
+            },
+        };
         var simScene = SceneOption();
         simScene.Description = "Scene to run (default: Game)";
-        var simPrefs = PrefsOption();
-        simPrefs.Description = "Preference file (default: a private store in memory)";
+        var simPrefs = PathOption("--prefs", "Preference file (default: a private store in memory)");
+        var simNoSave = NoSaveOption();
         var simSeed = SeedOption();
         var simSize = SizeOption();
         var simAutopilot = AutopilotOption();
@@ -109,7 +196,7 @@ internal static class Cli
         var simServer = ServerOption("Score server: a base URL, 'embedded' or 'off' (default: off)");
         var simulate = new Command("simulate", "Run the game without a window and print a JSON summary on standard output")
         {
-            seconds, simSeed, simScene, simAutopilot, simInvulnerable, simPrefs, simServer, simSize,
+            seconds, simSeed, simScene, simAutopilot, simInvulnerable, simPrefs, simNoSave, simServer, simSize,
         };
         simulate.SetAction(r =>
         {
@@ -119,16 +206,41 @@ internal static class Cli
             {
                 scene = r.GetValue(simScene),
                 prefsPath = r.GetValue(simPrefs),
+                noSave = r.GetValue(simNoSave),
                 seed = r.GetValue(simSeed),
                 autopilot = r.GetValue(simAutopilot),
                 invulnerable = r.GetValue(simInvulnerable),
                 server = r.GetValue(simServer),
             };
             if (r.GetValue(simSize) is (int w, int h)) { o.width = w; o.height = h; o.sizeGiven = true; }
-            return Simulation.Run(o, r.GetValue(seconds), stdout);
+            return Refusable(() => Simulation.Run(o, r.GetValue(seconds), stdout));
         });
         root.Add(simulate);
         return root;
+    }
+
+    /// <summary>A week of game time: far beyond any run, well inside the frame counters.</summary>
+    public const double MaxSimulatedSeconds = 604_800;
+
+    /// <summary>Why a file cannot be written at this path, or null when it can (tried by creating it; a file that
+    /// was not there before is removed again).</summary>
+    internal static string? CheckWritable(string file)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            if (Directory.Exists(full)) return "it is a directory";
+            string? dir = Path.GetDirectoryName(full);
+            if (dir != null && !Directory.Exists(dir)) return $"the folder '{dir}' does not exist";
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
 }

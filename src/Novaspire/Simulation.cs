@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Novaspire.Game.Control;
 
 namespace Novaspire;
@@ -90,17 +91,17 @@ internal static class Simulation
         {
             seed = session.seed,
             scene = world.scenes.activeSceneName,
-            simulatedSeconds = world.time.timeAsDouble - start,
-            wallSeconds = wall.Elapsed.TotalSeconds,
+            simulatedSeconds = Math.Round(world.time.timeAsDouble - start, 4),
+            wallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 4),
             frames = frames,
             physicsSteps = world.time.physicsStepCount,
-            sceneLoadMs = session.sceneLoadMs + firstFrameMs,
-            sceneBuildMs = session.sceneLoadMs,
+            sceneLoadMs = Math.Round(session.sceneLoadMs + firstFrameMs, 3),
+            sceneBuildMs = Math.Round(session.sceneLoadMs, 3),
             allocatedBytesPerFrame = allocPerFrame,
             sceneChangeFrames = loadFrames,
             sceneChangeAllocatedBytes = allocLoads,
-            meanFrameMs = frames > 0 ? ticksSum * 1000.0 / Stopwatch.Frequency / frames : 0,
-            maxFrameMs = ticksMax * 1000.0 / Stopwatch.Frequency,
+            meanFrameMs = Math.Round(frames > 0 ? ticksSum * 1000.0 / Stopwatch.Frequency / frames : 0, 4),
+            maxFrameMs = Math.Round(ticksMax * 1000.0 / Stopwatch.Frequency, 4),
             frameCapReached = frames >= maxFrames && world.time.timeAsDouble - start < seconds,
         };
         collector.Fill(summary, world);
@@ -111,89 +112,54 @@ internal static class Simulation
 
     private static void WriteJson(RunSummary s, TextWriter stdout)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("seed", s.seed);
-            w.WriteString("scene", s.scene);
-            w.WriteNumber("simulatedSeconds", Math.Round(s.simulatedSeconds, 4));
-            w.WriteNumber("wallSeconds", Math.Round(s.wallSeconds, 4));
-            w.WriteNumber("frames", s.frames);
-            w.WriteNumber("physicsSteps", s.physicsSteps);
-            w.WriteNumber("score", s.score);
-            w.WriteNumber("highscore", s.highscore);
-            w.WriteStartArray("stages");
-            foreach (var (stage, at) in s.stages)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("stage", stage);
-                w.WriteNumber("at", Math.Round(at, 3));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("scenes");
-            foreach (var (scene, at) in s.scenes)
-            {
-                w.WriteStartObject();
-                w.WriteString("scene", scene);
-                w.WriteNumber("at", Math.Round(at, 3));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteNumber("sceneLoadMs", Math.Round(s.sceneLoadMs, 3));
-            w.WriteNumber("sceneBuildMs", Math.Round(s.sceneBuildMs, 3));
-            if (s.allocatedBytesPerFrame is double a) w.WriteNumber("allocatedBytesPerFrame", a);
-            else w.WriteNull("allocatedBytesPerFrame");
-            w.WriteNumber("sceneChangeFrames", s.sceneChangeFrames);
-            w.WriteNumber("sceneChangeAllocatedBytes", s.sceneChangeAllocatedBytes);
-            w.WriteNumber("meanFrameMs", Math.Round(s.meanFrameMs, 4));
-            w.WriteNumber("maxFrameMs", Math.Round(s.maxFrameMs, 4));
-            w.WriteNumber("shotsFired", s.shotsFired);
-            w.WriteNumber("enemiesKilled", s.enemiesKilled);
-            w.WriteNumber("powerupsCollected", s.powerupsCollected);
-            w.WriteNumber("playerDeaths", s.playerDeaths);
-            if (s.life is int life) w.WriteNumber("life", life);
-            else w.WriteNull("life");
-            w.WriteNumber("bossesKilled", s.bossesKilled);
-            w.WriteNumber("logErrors", s.logErrors);
-            w.WriteNumber("logWarnings", s.logWarnings);
-            w.WriteBoolean("frameCapReached", s.frameCapReached);
-            w.WriteStartArray("kindsSeen");
-            foreach (var kind in s.kindsSeen) w.WriteStringValue(kind);
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        stdout.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
+        stdout.WriteLine(JsonSerializer.Serialize(s, SimulationJson.Default.RunSummary));
         stdout.Flush();
     }
 }
 
+/// <summary>The summary's JSON, written by generated code: no reflection, so the native program writes it too.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(RunSummary))]
+internal sealed partial class SimulationJson : JsonSerializerContext;
+
+/// <summary>What <c>simulate</c> prints, in this order; times are rounded when the run is summed up.</summary>
 internal sealed class RunSummary
 {
-    public int seed;
-    public string scene = "";
-    public double simulatedSeconds, wallSeconds;
-    public long frames, physicsSteps;
-    public int score, highscore;
-    public List<(int stage, double at)> stages = new();
-    public List<(string scene, double at)> scenes = new();
+    public int seed { get; set; }
+    public string scene { get; set; } = "";
+    public double simulatedSeconds { get; set; }
+    public double wallSeconds { get; set; }
+    public long frames { get; set; }
+    public long physicsSteps { get; set; }
+    public int score { get; set; }
+    public int highscore { get; set; }
+    public List<StageReached> stages { get; set; } = new();
+    public List<SceneShown> scenes { get; set; } = new();
     /// <summary>The first scene's build plus its first frame (whose start steps fill the pools).</summary>
-    public double sceneLoadMs;
+    public double sceneLoadMs { get; set; }
     /// <summary>The first scene's build alone: its objects and their creation steps.</summary>
-    public double sceneBuildMs;
-    public double? allocatedBytesPerFrame;
+    public double sceneBuildMs { get; set; }
+    public double? allocatedBytesPerFrame { get; set; }
     /// <summary>Measured frames that loaded a scene or ran its first frame, left out of the per-frame figure.</summary>
-    public long sceneChangeFrames;
-    public long sceneChangeAllocatedBytes;
-    public double meanFrameMs, maxFrameMs;
-    public int shotsFired, enemiesKilled, powerupsCollected, playerDeaths, bossesKilled;
-    public int? life;
-    public int logErrors, logWarnings;
-    public bool frameCapReached;
+    public long sceneChangeFrames { get; set; }
+    public long sceneChangeAllocatedBytes { get; set; }
+    public double meanFrameMs { get; set; }
+    public double maxFrameMs { get; set; }
+    public int shotsFired { get; set; }
+    public int enemiesKilled { get; set; }
+    public int powerupsCollected { get; set; }
+    public int playerDeaths { get; set; }
+    public int? life { get; set; }
+    public int bossesKilled { get; set; }
+    public int logErrors { get; set; }
+    public int logWarnings { get; set; }
+    public bool frameCapReached { get; set; }
     /// <summary>Names of the enemy, hazard, boss and power-up templates that were in play at least once, sorted.</summary>
-    public List<string> kindsSeen = new();
+    public List<string> kindsSeen { get; set; } = new();
 }
+
+internal readonly record struct StageReached(int stage, double at);
+internal readonly record struct SceneShown(string scene, double at);
 
 /// <summary>
 /// Watches a run frame by frame: when each stage value of the controller was first seen and when each scene
@@ -261,17 +227,18 @@ internal sealed class RunCollector
 
     public void Fill(RunSummary s, World world)
     {
-        for (int i = 0; i < _stageCount; i++) s.stages.Add((_stageOrder[i], _stageFirstAt[_stageOrder[i]]));
-        for (int i = 0; i < _sceneCount; i++) s.scenes.Add((_sceneNames[i], _sceneAt[i]));
+        for (int i = 0; i < _stageCount; i++) s.stages.Add(new StageReached(_stageOrder[i], Math.Round(_stageFirstAt[_stageOrder[i]], 3)));
+        for (int i = 0; i < _sceneCount; i++) s.scenes.Add(new SceneShown(_sceneNames[i], Math.Round(_sceneAt[i], 3)));
         s.score = GameController.m_score;
         s.highscore = _controller != null ? Math.Max(_controller.highscore, world.prefs.GetInt(PrefKeys.highscore))
             : world.prefs.GetInt(PrefKeys.highscore);
         s.life = _controller != null && world.scenes.activeSceneName == SceneNames.Game ? _controller.life : _haveLife ? _lastLife : null;
-        s.shotsFired = GameStats.shotsFired;
-        s.enemiesKilled = GameStats.enemiesKilled;
-        s.powerupsCollected = GameStats.powerupsCollected;
-        s.playerDeaths = GameStats.playerDeaths;
-        s.bossesKilled = GameStats.bossesKilled;
+        var stats = GameStats.Of(world);
+        s.shotsFired = stats.shotsFired;
+        s.enemiesKilled = stats.enemiesKilled;
+        s.powerupsCollected = stats.powerupsCollected;
+        s.playerDeaths = stats.playerDeaths;
+        s.bossesKilled = stats.bossesKilled;
         s.logErrors = Log.errorCount - _errorsAtStart;
         s.logWarnings = Log.warningCount - _warningsAtStart;
         _kinds.Fill(s.kindsSeen);

@@ -129,12 +129,40 @@ public class SimulateTests
     [InlineData("--frames", "0", "--screenshot", "x.png")]
     [InlineData("--scene", "Nowhere")]
     [InlineData("--bogus")]
-    public void Bad_command_lines_fail_without_running(params string[] args)
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--seed", "1e3")]
+    [InlineData("--prefs", "")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", "/no-such-folder/shot.png")]
+    [InlineData("--screenshot", "/")]
+    [InlineData("simulate", "--seconds", "NaN")]
+    [InlineData("simulate", "--seconds", "Infinity")]
+    [InlineData("simulate", "--seconds", "1e300")]
+    [InlineData("simulate", "--seconds", "1", "--prefs", " ")]
+    [InlineData("simulate", "--seconds", "1", "--prefs", "/")]
+    [InlineData("simulate", "--seconds", "1", "--seed", "99999999999")]
+    public void Bad_command_lines_fail_with_a_message_and_exit_2_without_running(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Cli.Run(args, stdout, stderr);
-        Assert.NotEqual(0, code);
+        var consoleErr = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        int code;
+        try
+        {
+            code = Cli.Run(args, stdout, stderr);
+        }
+        finally
+        {
+            Console.SetError(consoleErr);
+        }
+        Assert.Equal(2, code);
         Assert.DoesNotContain("\"seed\"", stdout.ToString());
+        string err = stderr.ToString() + captured;
+        Assert.Contains("novaspire", err);
+        Assert.DoesNotContain("   at ", err);
+        Assert.DoesNotContain("Exception", err);
     }
 }

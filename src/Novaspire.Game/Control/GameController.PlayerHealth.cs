@@ -17,7 +17,7 @@ public partial class GameController
     /// <summary>Instant death on a wall, whatever the health; <see cref="life"/> is left as it was.</summary>
     public void player_killed()
     {
-        if (Cheats.invulnerable) return;
+        if (Cheats.Of(world).invulnerable) return;
         var widget = DriveBarWidget();
         var p = GameObject.Find(ObjectNames.Player);
         Shake(1.0f);
@@ -64,7 +64,7 @@ public partial class GameController
 
     private void DamagePlayer(float shake, float bar, float scaleX, float alpha, int lifeLoss)
     {
-        if (Cheats.invulnerable) return;
+        if (Cheats.Of(world).invulnerable) return;
         var widget = DriveBarWidget();
         Shake(shake);
         if (widget != null) widget.Value -= bar;
@@ -87,7 +87,7 @@ public partial class GameController
     /// <summary>Counts a death once: further hits in the frame of death find the game already over.</summary>
     private void CountDeath(GameObject? player)
     {
-        if (player != null && continueGame == 0 && m_state != eGameState.GAME_STATE_GAME_OVER) GameStats.playerDeaths++;
+        if (player != null && continueGame == 0 && m_state != eGameState.GAME_STATE_GAME_OVER) GameStats.Of(world).playerDeaths++;
     }
 
     private static BarWidget? DriveBarWidget()

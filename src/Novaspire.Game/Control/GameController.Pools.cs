@@ -7,7 +7,7 @@ namespace Novaspire.Game.Control;
 public partial class GameController
 {
     /// <summary>How long an effect stays on before its pool slot is handed back.</summary>
-    public const float EffectLifetime = 1.5f;
+    public const float EffectLifetime = EffectPools.Lifetime;
 
     // Pool templates (scene values)
     public ObjectTemplate? electric_field;
@@ -18,38 +18,14 @@ public partial class GameController
         explosion_player_green_beam_mute, endeffect_player_green_beam_mute, drone88enemy;
 
     // Pools; null outside "Game", where nothing is built.
-    public List<GameObject>? electric_fields, nuke_explosions, basic_explosions, beam_endeffects_explosions,
-        beam_endeffects_explosions_green, beam_endeffects_explosions_mute, beam_endeffects_explosions_green_mute,
-        endeffects_explosions_green_mute, player_flash_plasma, player_flash_laser, player_explosions, rocket_explosions,
-        powerup_shock, meteors, drone88, drone58, drone58_copy, drone66, drone_brain, drone_brain_group,
+    public List<GameObject>? electric_fields, meteors, drone88, drone58, drone58_copy, drone66, drone_brain, drone_brain_group,
         Torus_booggie_ray, Torus_boggiey, torus, brain_boss, ravens, laserbots_yellow, laserbots, red_enemy,
         green_enemies, brain_enemies, spheres, droid_spheres, enemies, goodies;
 
-    // Round-robin indices of the effect pools
-    public int basic_explosion_index, explosion_player_index, explosion_rocket_index, flash_plasma_index, flash_laser_index,
-        end_effect__explosion_index, end_effect__explosion_index_mute, end_effect__explosion_green_index,
-        end_effect__explosion_green_index_mute, end_effect_green_index_mute, nuke_explosion_index;
-
-    private bool _missingTemplateWarned;
-
     private void BuildPools()
     {
-        // Every placed effect starts a retire routine that lives 1.5 s: a stock for the busiest moments, made now.
-        while (_freeDisableRoutines.Count < DisableRoutineStock) _freeDisableRoutines.Push(new DisableEffectRoutine(this));
-        var z = Vector3.Zero;
         electric_fields = Fill(electric_field, 3, new Vector3(0, 0, 16));
-        nuke_explosions = Fill(explosion_nuke, 21, z);
-        basic_explosions = Fill(basic_explosion, 81, z);
-        beam_endeffects_explosions = Fill(explosion_player_beam, 81, z);
-        beam_endeffects_explosions_green = Fill(explosion_player_green_beam, 81, z);
-        beam_endeffects_explosions_mute = Fill(explosion_player_beam_mute, 81, z);
-        beam_endeffects_explosions_green_mute = Fill(explosion_player_green_beam_mute, 2, z);
-        endeffects_explosions_green_mute = Fill(endeffect_player_green_beam_mute, 81, z);
-        player_flash_plasma = Fill(flash_plasma_explosion, 41, z);
-        player_flash_laser = Fill(flash_laser_explosion, 41, z);
-        player_explosions = Fill(explosion_player, 41, z);
-        rocket_explosions = Fill(explosion_rocket, 81, z);
-        powerup_shock = Fill(explosion_shock, 1, new Vector3(-60, 0, -60));
+        effects.Build(this, _filler);
 
         meteors = new List<GameObject>(8);
         for (int t = 15; t <= 22; t++) AddCopy(meteors, Hazard(t), new Vector3(Rand.Range(-6, 6), 0, 16));
@@ -103,190 +79,33 @@ public partial class GameController
 
     private ObjectTemplate? Hazard(int i) => i < hazards.Length ? hazards[i] : null;
 
-    private List<GameObject> Fill(ObjectTemplate? template, int copies, Vector3 position)
-    {
-        var list = new List<GameObject>(copies);
-        for (int i = 0; i < copies; i++) AddCopy(list, template, position);
-        return list;
-    }
+    private readonly PoolFiller _filler;
 
-    /// <summary>Copies at (rand(xMin..xMax), 0, z), one draw per copy.</summary>
-    private List<GameObject> FillRandomX(ObjectTemplate? template, int copies, int xMin, int xMax, float z)
-    {
-        var list = new List<GameObject>(copies);
-        for (int i = 0; i < copies; i++) AddCopy(list, template, new Vector3(Rand.Range(xMin, xMax + 1), 0, z));
-        return list;
-    }
-
-    private void AddCopy(List<GameObject> list, ObjectTemplate? template, Vector3 position)
-    {
-        var go = Copy(template, position);
-        if (go != null) list.Add(go);
-    }
-
-    private GameObject? Copy(ObjectTemplate? template, Vector3 position)
-    {
-        if (template == null)
-        {
-            WarnMissingTemplate();
-            return null;
-        }
-        var go = Instantiate(template, position, Quaternion.Identity);
-        go.SetActive(false);
-        return go;
-    }
-
-    private void WarnMissingTemplate()
-    {
-        if (_missingTemplateWarned) return;
-        _missingTemplateWarned = true;
-        Log.Warning(this, "a pool template is missing; its pool is built short and spawns skip the missing members");
-    }
+    private List<GameObject> Fill(ObjectTemplate? template, int copies, Vector3 position) => _filler.Fill(template, copies, position);
+    private List<GameObject> FillRandomX(ObjectTemplate? template, int copies, int xMin, int xMax, float z) => _filler.FillRandomX(template, copies, xMin, xMax, z);
+    private void AddCopy(List<GameObject> list, ObjectTemplate? template, Vector3 position) => _filler.AddCopy(list, template, position);
+    private GameObject? Copy(ObjectTemplate? template, Vector3 position) => _filler.Copy(template, position);
+    private void WarnMissingTemplate() => _filler.WarnMissingTemplate();
 
     /// <summary>Member <paramref name="i"/> of a pool, or null when the pool or the member does not exist.</summary>
     private static GameObject? Member(List<GameObject>? pool, int i)
         => pool != null && (uint)i < (uint)pool.Count ? pool[i] : null;
 
-    // ---- Effect spawners ----
+    // ---- Effect spawners: the scene's effect pools do the work ----
 
-    public void explode(Vector3 position, Quaternion rotation)
-        => PlaceEffect(basic_explosions, ref basic_explosion_index, 81, 1, position, rotation);
-
-    public void explode_player(Vector3 position, Quaternion rotation)
-        => PlaceEffect(player_explosions, ref explosion_player_index, 41, 2, position, rotation);
-
-    public void explode_rocket(Vector3 position, Quaternion rotation)
-        => PlaceEffect(rocket_explosions, ref explosion_rocket_index, 81, 3, position, rotation);
-
-    public void flash_plasma(Vector3 position, Quaternion rotation)
-        => PlaceEffect(player_flash_plasma, ref flash_plasma_index, 41, 4, position, rotation);
-
-    public void flash_laser(Vector3 position, Quaternion rotation)
-        => PlaceEffect(player_flash_laser, ref flash_laser_index, 41, 5, position, rotation);
-
-    public void shock(Vector3 position, Quaternion rotation)
-    {
-        var m = Member(powerup_shock, 0);
-        if (m == null || m.IsDestroyed || m.activeSelf) return;
-        Place(m, position, rotation);
-        StartDisable(6, 0);
-    }
-
-    public void explode_end_effect(Vector3 position, Quaternion rotation)
-        => PlaceEffect(beam_endeffects_explosions, ref end_effect__explosion_index, 80, 7, position, rotation);
-
-    public void explode_end_effect_mute(Vector3 position, Quaternion rotation)
-        => PlaceEffect(beam_endeffects_explosions_mute, ref end_effect__explosion_index_mute, 80, 8, position, rotation);
-
-    public void explode_torus(Vector3 position, Quaternion rotation)
-        => PlaceEffect(nuke_explosions, ref nuke_explosion_index, 21, 9, position, rotation);
-
-    public void explode_end_effect_green(Vector3 position, Quaternion rotation)
-        => PlaceEffect(beam_endeffects_explosions_green, ref end_effect__explosion_green_index, 80, 10, position, rotation);
-
-    public void explode_end_effect_mute_green(Vector3 position, Quaternion rotation)
-        => PlaceEffect(beam_endeffects_explosions_green_mute, ref end_effect__explosion_green_index_mute, 2, 11, position, rotation);
-
-    public void end_effect_mute_green(Vector3 position, Quaternion rotation)
-        => PlaceEffect(endeffects_explosions_green_mute, ref end_effect_green_index_mute, 80, 12, position, rotation);
-
-    /// <summary>
-    /// One round-robin slot test: a slot still showing its last effect drops this request (the index stays),
-    /// otherwise the effect is placed there and the index moves on, wrapping at <paramref name="wrapAt"/>.
-    /// </summary>
-    private void PlaceEffect(List<GameObject>? pool, ref int index, int wrapAt, int selector, Vector3 position, Quaternion rotation)
-    {
-        var m = Member(pool, index);
-        if (m == null) return;
-        // A member a lethal wall destroyed is gone for good: its turn passes so the cycle does not stall on it.
-        if (!m.IsDestroyed)
-        {
-            if (m.activeSelf) return;
-            Place(m, position, rotation);
-            StartDisable(selector, index);
-        }
-        index++;
-        if (index >= wrapAt) index = 0;
-    }
-
-    private static void Place(GameObject m, Vector3 position, Quaternion rotation)
-    {
-        m.transform.position = position;
-        m.transform.rotation = rotation;
-        m.SetActive(true);
-    }
+    public void explode(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.Basic, position, rotation);
+    public void explode_player(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.PlayerHit, position, rotation);
+    public void explode_rocket(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.Rocket, position, rotation);
+    public void flash_plasma(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.PlasmaFlash, position, rotation);
+    public void flash_laser(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.LaserFlash, position, rotation);
+    public void shock(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.Shock, position, rotation);
+    public void explode_end_effect(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.BeamEnd, position, rotation);
+    public void explode_end_effect_mute(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.BeamEndMute, position, rotation);
+    public void explode_torus(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.Nuke, position, rotation);
+    public void explode_end_effect_green(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.GreenBeamEnd, position, rotation);
+    public void explode_end_effect_mute_green(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.GreenBeamEndMute, position, rotation);
+    public void end_effect_mute_green(Vector3 position, Quaternion rotation) => effects.Place(EffectKind.GreenBeamEndEffectMute, position, rotation);
 
     /// <summary>Deactivates one effect-pool member 1.5 seconds after it was placed.</summary>
-    public IEnumerator<Wait> disable_explosion(int selector, int index)
-    {
-        yield return Wait.Seconds(EffectLifetime);
-        DeactivateEffect(selector, index);
-    }
-
-    private void DeactivateEffect(int selector, int index)
-    {
-        List<GameObject>? pool = selector switch
-        {
-            1 => basic_explosions,
-            2 => player_explosions,
-            3 => rocket_explosions,
-            4 => player_flash_plasma,
-            5 => player_flash_laser,
-            6 => powerup_shock,
-            7 => beam_endeffects_explosions,
-            8 => beam_endeffects_explosions_mute,
-            9 => nuke_explosions,
-            10 => beam_endeffects_explosions_green,
-            11 => beam_endeffects_explosions_green_mute,
-            12 => endeffects_explosions_green_mute,
-            _ => null,
-        };
-        if (selector == 6) index = 0;
-        Member(pool, index)?.SetActive(false);
-    }
-
-    // Effects are requested many times a second, so their deactivation routines are recycled instead of
-    // allocating an iterator per explosion.
-    private readonly Stack<DisableEffectRoutine> _freeDisableRoutines = new(DisableRoutineStock * 2);
-    private const int DisableRoutineStock = 128;
-
-    private void StartDisable(int selector, int index)
-    {
-        var r = _freeDisableRoutines.Count > 0 ? _freeDisableRoutines.Pop() : new DisableEffectRoutine(this);
-        r.Begin(selector, index);
-        StartCoroutine(r);
-    }
-
-    private sealed class DisableEffectRoutine : ReusableRoutine
-    {
-        private readonly GameController _owner;
-        private int _selector, _index;
-
-        public DisableEffectRoutine(GameController owner) => _owner = owner;
-
-        public void Begin(int selector, int index)
-        {
-            _selector = selector;
-            _index = index;
-            Restart();
-        }
-
-        public override bool MoveNext()
-        {
-            if (step == 0)
-            {
-                step = 1;
-                Current = Wait.Seconds(EffectLifetime);
-                return true;
-            }
-            if (step == 1)
-            {
-                step = 2;
-                _owner.DeactivateEffect(_selector, _index);
-            }
-            return false;
-        }
-
-        protected override void Release() => _owner._freeDisableRoutines.Push(this);
-    }
+    public IEnumerator<Wait> disable_explosion(int selector, int index) => effects.RetireLater((EffectKind)selector, index);
 }

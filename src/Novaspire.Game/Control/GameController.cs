@@ -97,8 +97,16 @@ public partial class GameController : Behaviour
 
     private readonly List<Light> _lightBuffer = new();
 
+    /// <summary>The scene's effect pools: a service beside the controller, made with it.</summary>
+    public EffectPools effects => _effects ??= Service<EffectPools>();
+    private EffectPools? _effects;
+
+    /// <summary>The component of <typeparamref name="T"/> on the controller's object, added when it is not there yet.</summary>
+    private T Service<T>() where T : Component, new() => GetComponent<T>() ?? gameObject.AddComponent<T>();
+
     public GameController()
     {
+        _filler = new PoolFiller(this);
         boltsArray = new[]
         {
             Tags.Bolt, Tags.bolt_laser_rapid, Tags.Bolt_double, Tags.bolt_plasma,
@@ -335,7 +343,7 @@ public partial class GameController : Behaviour
     public void OnShotFired()
     {
         m_shotsFiredThisRound++;
-        GameStats.shotsFired++;
+        GameStats.Of(world).shotsFired++;
     }
 
     public void OnEnemyKilled() => m_enemiesKilledThisRound++;

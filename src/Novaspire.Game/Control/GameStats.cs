@@ -1,20 +1,23 @@
 namespace Novaspire.Game.Control;
 
-/// <summary>Counters of one run, for the headless summary and tests. Plain static integers: no allocation.</summary>
-public static class GameStats
+/// <summary>Counters of one run, for the headless summary and tests: one set per world (<see cref="Of"/>), plain integers.</summary>
+public sealed class GameStats
 {
-    public static int shotsFired;
-    public static int enemiesKilled;
-    public static int powerupsCollected;
-    public static int playerDeaths;
+    public int shotsFired;
+    public int enemiesKilled;
+    public int powerupsCollected;
+    public int playerDeaths;
     /// <summary>Bit 0: brain boss, bit 1: torus, bit 2: final boss (each died at least once).</summary>
-    public static int bossesKilledMask;
+    public int bossesKilledMask;
 
     public const int BrainBoss = 1, TorusBoss = 2, FinalBoss = 4;
 
-    public static int bossesKilled => ((bossesKilledMask & BrainBoss) != 0 ? 1 : 0) + ((bossesKilledMask & TorusBoss) != 0 ? 1 : 0) + ((bossesKilledMask & FinalBoss) != 0 ? 1 : 0);
+    public int bossesKilled => ((bossesKilledMask & BrainBoss) != 0 ? 1 : 0) + ((bossesKilledMask & TorusBoss) != 0 ? 1 : 0) + ((bossesKilledMask & FinalBoss) != 0 ? 1 : 0);
 
-    public static void Reset()
+    /// <summary>The counters of <paramref name="world"/>'s run.</summary>
+    public static GameStats Of(World world) => world.services.Get<GameStats>();
+
+    public void Reset()
     {
         shotsFired = 0;
         enemiesKilled = 0;
@@ -24,9 +27,11 @@ public static class GameStats
     }
 }
 
-/// <summary>Switches for checking the level's flow (command-line flags), off in normal play.</summary>
-public static class Cheats
+/// <summary>Switches for checking the level's flow (command-line flags), off in normal play; one set per world (<see cref="Of"/>).</summary>
+public sealed class Cheats
 {
     /// <summary>The player takes no damage.</summary>
-    public static bool invulnerable;
+    public bool invulnerable;
+
+    public static Cheats Of(World world) => world.services.Get<Cheats>();
 }

@@ -6,18 +6,20 @@ public enum ScoreServerMode
     Off,
     /// <summary>A server at <see cref="ScoreServerSettings.baseUrl"/>.</summary>
     Url,
-    /// <summary>The game starts its own score server in process and sets <see cref="ScoreServerSettings.baseUrl"/>.</summary>
+    /// <summary>The game starts its own score server in process (its address: <see cref="Frontend.EmbeddedScoreServer.BaseUrl"/>).</summary>
     Embedded,
 }
 
-/// <summary>Where the front end posts its forms; set by the program from its command line before the first scene.</summary>
-public static class ScoreServerSettings
+/// <summary>
+/// The launch's <c>--server</c> choice, kept in the world's services (<see cref="Of"/>): the program sets it from
+/// its command line before the first scene; a world nobody set it for has no server.
+/// </summary>
+public sealed class ScoreServerSettings
 {
-    public static ScoreServerMode mode = ScoreServerMode.Off;
+    public ScoreServerMode mode = ScoreServerMode.Off;
 
-    /// <summary>Base address without a trailing slash ("" while no server is known).</summary>
-    public static string baseUrl = "";
+    /// <summary>Base address without a trailing slash, in <see cref="ScoreServerMode.Url"/> ("" otherwise).</summary>
+    public string baseUrl = "";
 
-    /// <summary>True when a server address is known.</summary>
-    public static bool available => mode != ScoreServerMode.Off && baseUrl.Length > 0;
+    public static ScoreServerSettings Of(World world) => world.services.Get<ScoreServerSettings>();
 }

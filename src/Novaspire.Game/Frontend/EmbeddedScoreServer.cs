@@ -1,4 +1,3 @@
-using Novaspire.Game.Control;
 
 namespace Novaspire.Game.Frontend;
 
@@ -62,7 +61,6 @@ public static class EmbeddedScoreServer
                 _host = host;
                 _baseUrl = host.BaseUrl;
                 _state = EmbeddedServerState.Running;
-                if (ScoreServerSettings.mode == ScoreServerMode.Embedded) ScoreServerSettings.baseUrl = host.BaseUrl;
             }
             Log.Info($"score server running at {host.BaseUrl}");
         }
@@ -97,7 +95,6 @@ public static class EmbeddedScoreServer
             host = _host;
             _host = null;
             _starting = null;
-            if (_baseUrl.Length > 0 && ScoreServerSettings.baseUrl == _baseUrl) ScoreServerSettings.baseUrl = "";
             _baseUrl = "";
             if (_state != EmbeddedServerState.NotStarted) _state = EmbeddedServerState.Stopped;
         }

@@ -29,53 +29,50 @@ public sealed class OnlineSettings
     /// <summary>Query of the score page on the score server.</summary>
     public const string ScorePageQuery = "/?page_id=147";
 
-    private static readonly object Gate = new();
-    private static OnlineSettings? _current;
-    private static bool _explicit;
-    private static ScoreServerMode _launchMode;
-    private static string _launchUrl = "";
-    private static Preferences? _launchPrefs;
-
     /// <summary>
-    /// The settings in force: set by <see cref="Configure"/> (or a test), else taken at first use from the
-    /// program's command line (<see cref="ScoreServerSettings"/>) and the settings file.
+    /// The settings in force in the current world: set by <see cref="Configure"/> (or a test), else taken at first
+    /// use from the world's <c>--server</c> choice (<see cref="ScoreServerSettings"/>) and the settings file.
     /// </summary>
     public static OnlineSettings Current
     {
         get
         {
-            // Locked: components built on other threads (other worlds) must not replace settings a caller set.
-            lock (Gate)
-            {
-                if (_current == null || (!_explicit && LaunchChanged())) _current = FromLaunch();
-                return _current;
-            }
+            var w = World.Current;
+            var slot = w.services.Get<InForce>();
+            if (slot.settings == null || (!slot.chosen && slot.LaunchChanged(w))) slot.settings = FromLaunch();
+            return slot.settings;
         }
         set
         {
-            lock (Gate)
-            {
-                _current = value;
-                _explicit = value != null;
-            }
+            var slot = World.Current.services.Get<InForce>();
+            slot.settings = value;
+            slot.chosen = value != null;
         }
     }
 
-    /// <summary>Forgets the settings in force; the next read takes them from the launch again.</summary>
+    /// <summary>Forgets the current world's settings; the next read takes them from the launch again.</summary>
     public static void Reset()
     {
-        lock (Gate)
-        {
-            _current = null;
-            _explicit = false;
-        }
+        var slot = World.Current.services.Get<InForce>();
+        slot.settings = null;
+        slot.chosen = false;
     }
 
-    // Another launch in the same process (a test host running several) brings its own command line and store.
-    private static bool LaunchChanged()
-        => ScoreServerSettings.mode != _launchMode
-           || (_launchMode == ScoreServerMode.Url && ScoreServerSettings.baseUrl != _launchUrl)
-           || (World.HasCurrent && !ReferenceEquals(World.Current.prefs, _launchPrefs));
+    // A world's settings in force, and the launch choice they were taken from.
+    private sealed class InForce
+    {
+        public OnlineSettings? settings;
+        public bool chosen;
+        public ScoreServerMode launchMode;
+        public string launchUrl = "";
+
+        // The launch's choice changed since (a test choosing again, or a host that sets it after a first read).
+        public bool LaunchChanged(World w)
+        {
+            var launch = ScoreServerSettings.Of(w);
+            return launch.mode != launchMode || (launchMode == ScoreServerMode.Url && launch.baseUrl != launchUrl);
+        }
+    }
 
     public OnlineMode mode = OnlineMode.Embedded;
     /// <summary>Base address (scheme, host, optional port and path prefix, no trailing slash) in <see cref="OnlineMode.Url"/>.</summary>
@@ -204,20 +201,22 @@ public sealed class OnlineSettings
     /// </summary>
     public static OnlineSettings FromLaunch()
     {
-        _launchMode = ScoreServerSettings.mode;
-        _launchUrl = ScoreServerSettings.baseUrl;
-        _launchPrefs = World.HasCurrent ? World.Current.prefs : null;
-        bool privateRun = _launchPrefs == null || _launchPrefs.path == null;
+        var w = World.Current;
+        var launch = ScoreServerSettings.Of(w);
+        var slot = w.services.Get<InForce>();
+        slot.launchMode = launch.mode;
+        slot.launchUrl = launch.baseUrl;
+        bool privateRun = w.prefs.path == null;
         var s = privateRun ? new OnlineSettings() : Load(Path.Combine(Preferences.DataDirectory(), FileName));
         s.privateData = privateRun;
-        switch (ScoreServerSettings.mode)
+        switch (launch.mode)
         {
             case ScoreServerMode.Off:
                 s.mode = OnlineMode.Off;
                 s.serverUrl = "";
                 break;
             case ScoreServerMode.Url:
-                if (!s.TrySetServer(ScoreServerSettings.baseUrl)) s.mode = OnlineMode.Off;
+                if (!s.TrySetServer(launch.baseUrl)) s.mode = OnlineMode.Off;
                 break;
             default:
                 if (privateRun) s.mode = OnlineMode.Embedded;

@@ -3,14 +3,17 @@ namespace Novaspire.Game.Frontend;
 /// <summary>
 /// The tap test of the menus and the HUD: a ray from the main camera through the first touch's screen position,
 /// the tag of the hit object (the object of the collider's rigid body, or the collider's own) compared exactly.
+/// Every button acts only on a touch that began on it (the engine's <see cref="World.pressTarget"/>): a pointer
+/// held down elsewhere and dragged onto a button, or held over from the previous screen, never fires it.
 /// Allocation-free; each caller casts its own ray.
 /// </summary>
 public static class TapTest
 {
-    /// <summary>True in every frame in which the first touch, in whatever phase, points at an object with this tag.</summary>
+    /// <summary>True in every frame in which the first touch, in whatever phase, points at an object with this tag,
+    /// provided the touch began on such an object.</summary>
     public static bool Hits(string tag)
     {
-        if (Input.touchCount < 1) return false;
+        if (Input.touchCount < 1 || !PressBeganOn(tag)) return false;
         return HitsAt(Input.GetTouch(0).position, tag);
     }
 
@@ -18,8 +21,14 @@ public static class TapTest
     public static bool BeganOn(string tag)
     {
         if (Input.touchCount < 1) return false;
-        var t = Input.GetTouch(0);
-        return t.phase == TouchPhase.Began && HitsAt(t.position, tag);
+        return Input.GetTouch(0).phase == TouchPhase.Began && PressBeganOn(tag);
+    }
+
+    /// <summary>Whether the current press began on an object with this tag.</summary>
+    public static bool PressBeganOn(string tag)
+    {
+        var target = World.Current.pressTarget;
+        return target != null && target.CompareTag(tag);
     }
 
     /// <summary>The primary button went down in this frame (the first touch counts as the primary button).</summary>

@@ -32,7 +32,7 @@ public partial class PlayerController
         var gc = gameController;
         if (gc == null) return;
         string t = other.gameObject.tag;
-        if (IsPowerUpTag(t)) GameStats.powerupsCollected++;
+        if (IsPowerUpTag(t)) GameStats.Of(world).powerupsCollected++;
 
         switch (t)
         {

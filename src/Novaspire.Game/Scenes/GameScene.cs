@@ -25,10 +25,12 @@ public static class GameScene
     /// <summary>Thickness of the frame round the retiring volume that stops enemy shots fired from beyond its edge
     /// (a large enemy leaving by the side still has guns on its far side).</summary>
     public const float BoltFrameThickness = 6f;
+    /// <summary>Where the main camera looks down from.</summary>
+    public static readonly Vector3 CameraPosition = new(0, 47, 4);
 
     public static void Create(World w)
     {
-        var camera = Build.MainCamera(w);
+        var camera = Build.MainCamera(w, CameraPosition);
         camera.AddComponent<CameraShake>();
         Scenery.SceneryDressing.Outline(camera);
         Scenery.SceneryDressing.LeanToPointer(Build.MainLight(w));
@@ -157,6 +159,25 @@ public static class GameScene
         Build.Box(frame, new Vector3(spanX, 10f, t), center: BoundaryCenter + new Vector3(0, 0, hz + t * 0.5f));
     }
 
+    /// <summary>Height above the field of the rocket button's tap volume: above the play-field volumes (their top
+    /// is at half the boundary's height), so a ray from the camera meets the button before them.</summary>
+    public const float RocketTapHeight = 6f;
+
+    /// <summary>
+    /// The rocket button's tap volume lies on the line from the camera to the button, lifted above the play-field
+    /// volumes and shrunk with the distance, so that it covers the disc on the screen and is the nearest hit of a
+    /// tap on it. (At the disc's own height the field's boundary volume is met first.)
+    /// </summary>
+    private static void RocketButtonCollider(GameObject rocket)
+    {
+        var disc = rocket.transform.position;
+        var scale = rocket.transform.localScale;
+        var toDisc = disc - CameraPosition;
+        float s = (CameraPosition.Y - RocketTapHeight) / (CameraPosition.Y - disc.Y);
+        var offset = toDisc * (s - 1f);
+        Build.Box(rocket, new Vector3(1.2f * s, 4f, 1.2f * s), center: offset / scale);
+    }
+
     private readonly record struct HudParts(GameObject healthBar, GameObject energy, TextElement lifeText, TextElement gameOverText, TextElement messages);
 
     private static HudParts Hud(World w)
@@ -189,7 +210,7 @@ public static class GameScene
         rocket.transform.position = new Vector3(6.8f, 3f, -9.6f);
         rocket.transform.localScale = new Vector3(2.6f, 0.2f, 2.6f);
         Build.Mesh(rocket, MeshShape.Cylinder, Palette.EnemyShotOrange, 0.9f, 20);
-        Build.Box(rocket, new Vector3(1.2f, 4f, 1.2f));
+        RocketButtonCollider(rocket);
         rocket.AddComponent<Novaspire.Game.Player.shoot_rocket>();
 
         var texts = new GameObject(w, "HUD");

@@ -20,7 +20,7 @@ public class ButtonLook : Behaviour
     public override void Update()
     {
         bool over = Frontend.TapTest.HitObject(Input.mousePosition) == gameObject;
-        int state = !over ? 0 : Input.GetMouseButton(0) ? 2 : 1;
+        int state = !over ? 0 : Input.GetMouseButton(0) && gameObject.world.pressTarget == gameObject ? 2 : 1;
         if (state == _shown) return;
         _shown = state;
         var edge = state == 0 ? frameColor : state == 1 ? hoverColor : Color.white;

@@ -97,7 +97,7 @@ public class BeamTests
         var gc = Kit.Controller(w);
         var blast = new GameObject(w, "explosion");
         blast.SetActive(false);
-        gc.basic_explosions = new List<GameObject> { blast };
+        gc.effects.Use(EffectKind.Basic, new List<GameObject> { blast });
         var player = Kit.Player(w, new Vector3(8, 0, 5));
         var (_, beam, lr) = Beam(w, typeof(LaserBeam_enemy), new Vector3(0, 0, 15));
         beam.maxLength = 20f;

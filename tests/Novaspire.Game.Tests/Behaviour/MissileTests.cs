@@ -36,7 +36,7 @@ public class MissileTests
         var gc = Kit.Controller(w);
         var blast = new GameObject(w, "rocket explosion");
         blast.SetActive(false);
-        gc.rocket_explosions = new List<GameObject> { blast };
+        gc.effects.Use(EffectKind.Rocket, new List<GameObject> { blast });
         var (go, _) = Missile(w, kind, new Vector3(0, 0, 10));
         Assert.Equal(lifetime, Flight(w, go), 1);
         Assert.True(blast.activeSelf); // a rocket explosion where the flight ended

@@ -109,7 +109,6 @@ public sealed class ControlFixture : IDisposable
 
     public void Dispose()
     {
-        Cheats.invulnerable = false;
         w.Dispose();
     }
 }

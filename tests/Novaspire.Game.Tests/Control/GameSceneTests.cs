@@ -39,9 +39,9 @@ public class GameSceneTests
         using var w = Load(out _);
         _out.WriteLine($"sceneLoadMs median {ms:F1} (min {times[0]:F1}, max {times[^1]:F1}), objects {w.ObjectCount}");
         var gc = GameObject.FindWithTag(Tags.GameController)!.GetComponent<GameController>()!;
-        Assert.Equal(81, gc.basic_explosions!.Count);
-        Assert.Single(gc.powerup_shock!);
-        Assert.Equal(21, gc.nuke_explosions!.Count);
+        Assert.Equal(81, gc.effects[EffectKind.Basic]!.members.Count);
+        Assert.Single(gc.effects[EffectKind.Shock]!.members);
+        Assert.Equal(21, gc.effects[EffectKind.Nuke]!.members.Count);
         // Every template is wired: the enemy, power-up and field pools are built full.
         Assert.Equal(14, gc.enemies!.Count);
         Assert.Equal(17, gc.goodies!.Count);

@@ -48,7 +48,7 @@ public class PlayerHealthTests
         using var f = new ControlFixture();
         f.gc.life = life;
         f.player.transform.position = new Vector3(3, 0, 3);
-        int deaths = GameStats.playerDeaths;
+        int deaths = GameStats.Of(f.w).playerDeaths;
         Call(f.gc, op);
         Assert.Equal(dies, f.gc.m_state == eGameState.GAME_STATE_GAME_OVER);
         if (!dies)
@@ -61,11 +61,11 @@ public class PlayerHealthTests
         Assert.Equal(0f, f.Alpha);
         Assert.Equal(f.gc.gameOverWait, f.gc.m_gameOverTime);
         // The explosion takes the player's place; the ship goes at the end of the frame.
-        Assert.Equal(new Vector3(3, 0, 3), f.gc.basic_explosions![0].transform.position);
-        Assert.True(f.gc.basic_explosions[0].activeSelf);
+        Assert.Equal(new Vector3(3, 0, 3), f.gc.effects[EffectKind.Basic]!.members[0].transform.position);
+        Assert.True(f.gc.effects[EffectKind.Basic]!.members[0].activeSelf);
         // A second hit in the same frame still finds the ship, but the death is counted once.
         f.gc.player_shot();
-        Assert.Equal(deaths + 1, GameStats.playerDeaths);
+        Assert.Equal(deaths + 1, GameStats.Of(f.w).playerDeaths);
         f.Step();
         Assert.Null(GameObject.Find(ObjectNames.Player));
     }
@@ -103,7 +103,7 @@ public class PlayerHealthTests
         Assert.Equal(0f, f.bar.Value);
         Assert.Equal(0f, f.Alpha);
         Assert.Equal(eGameState.GAME_STATE_GAME_OVER, f.gc.m_state);
-        Assert.True(f.gc.basic_explosions![0].activeSelf);
+        Assert.True(f.gc.effects[EffectKind.Basic]!.members[0].activeSelf);
         f.Step();
         Assert.Null(GameObject.Find(ObjectNames.Player));
     }
@@ -155,7 +155,7 @@ public class PlayerHealthTests
     public void Invulnerability_turns_every_damage_into_nothing()
     {
         using var f = new ControlFixture();
-        Cheats.invulnerable = true;
+        Cheats.Of(f.w).invulnerable = true;
         foreach (var row in Damage) Call(f.gc, (string)row[0]);
         f.gc.player_killed();
         Assert.Equal(100, f.gc.life);

@@ -95,7 +95,7 @@ public class BossHandlerTests
         Assert.Equal(-10f, h.enemy_life);
         Assert.Equal(1000, GameController.m_score);
         Assert.Equal(1, s.gc.finished_brain_mini_boss);
-        Assert.Equal(GameStats.BrainBoss, GameStats.bossesKilledMask);
+        Assert.Equal(GameStats.BrainBoss, GameStats.Of(s.world).bossesKilledMask);
         Assert.False(go.GetComponent<WeaponController>()!.IsInvoking(MethodNames.Shoot));
         Assert.True(go.GetComponent<WeaponController_big_brain>()!.IsInvoking(MethodNames.Shoot));
     }
@@ -117,7 +117,7 @@ public class BossHandlerTests
         Assert.Equal(4, s.gc.stage);
         Assert.Equal(2000, GameController.m_score);
         Assert.Equal(1, DamageScene.Active(s.nukes));
-        Assert.Equal(GameStats.TorusBoss, GameStats.bossesKilledMask);
+        Assert.Equal(GameStats.TorusBoss, GameStats.Of(s.world).bossesKilledMask);
     }
 
     [Fact]
@@ -180,8 +180,8 @@ public class BossHandlerTests
         Assert.True(go.IsDestroyed);
         Assert.Equal(6, s.gc.stage);
         Assert.Equal(5000, GameController.m_score);
-        Assert.Equal(1, GameStats.enemiesKilled);
-        Assert.Equal(GameStats.FinalBoss, GameStats.bossesKilledMask);
+        Assert.Equal(1, GameStats.Of(s.world).enemiesKilled);
+        Assert.Equal(GameStats.FinalBoss, GameStats.Of(s.world).bossesKilledMask);
         int bigs = 0;
         foreach (var o in s.world.objects) if (o.name == "big_explosion") bigs++;
         Assert.Equal(1, bigs);

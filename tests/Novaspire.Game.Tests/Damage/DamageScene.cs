@@ -35,16 +35,14 @@ internal sealed class DamageScene : IDisposable
         gc = go.AddComponent<GameController>();
         Settle();
         gc.stage = stage;
-        gc.basic_explosions = basic = Pool("basic", 8);
-        gc.rocket_explosions = rockets = Pool("rocket", 8);
-        gc.player_explosions = playerHits = Pool("playerHit", 8);
-        gc.nuke_explosions = nukes = Pool("nuke", 4);
+        gc.effects.Use(EffectKind.Basic, basic = Pool("basic", 8));
+        gc.effects.Use(EffectKind.Rocket, rockets = Pool("rocket", 8));
+        gc.effects.Use(EffectKind.PlayerHit, playerHits = Pool("playerHit", 8));
+        gc.effects.Use(EffectKind.Nuke, nukes = Pool("nuke", 4));
         _logHook = (_, line) => { lock (_log) _log.Add(line); };
         Log.Line += _logHook;
-        GameStats.Reset();
         GameController.m_score = 0;
         gc.highscore = 1_000_000;
-        Cheats.invulnerable = false;
     }
 
     private static List<GameObject> Pool(string name, int n)

@@ -97,7 +97,7 @@ public class DroneHandlerTests
         Assert.False(go.activeSelf);
         Assert.Equal(700f, h.enemy_life);
         Assert.Equal(70, GameController.m_score);
-        Assert.Equal(1, GameStats.enemiesKilled);
+        Assert.Equal(1, GameStats.Of(s.world).enemiesKilled);
         Assert.False(go.GetComponent<WeaponController>()!.IsInvoking(MethodNames.Shoot));
         Assert.False(go.GetComponent<WeaponController_d58>()!.IsInvoking(MethodNames.Shoot));
         Assert.Equal(!byBeam, go.GetComponent<WeaponController_raven>()!.IsInvoking(MethodNames.Shoot));

@@ -202,7 +202,7 @@ public class HazardHandlerTests
         s.Settle();
         Assert.True(go.IsDestroyed);
         Assert.Equal(0, GameController.m_score);
-        Assert.Equal(0, GameStats.enemiesKilled);
+        Assert.Equal(0, GameStats.Of(s.world).enemiesKilled);
         Assert.Equal(1, DamageScene.Active(s.rockets));
     }
 

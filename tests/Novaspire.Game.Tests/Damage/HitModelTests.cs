@@ -165,7 +165,7 @@ public class HitModelTests
         else e.OnTriggerEnter(s.Touch(Tags.Bolt));
 
         Assert.Equal(25, GameController.m_score);
-        Assert.Equal(1, GameStats.enemiesKilled);
+        Assert.Equal(1, GameStats.Of(s.world).enemiesKilled);
         Assert.False(go.activeSelf);
         Assert.Equal(50f, e.enemy_life);
         Assert.False(go.GetComponent<WeaponController>()!.IsInvoking(MethodNames.Shoot));
@@ -212,7 +212,7 @@ public class HitModelTests
         Assert.False(go.activeSelf);
         Assert.Equal(-10f, d.enemy_life_droid);
         Assert.Equal(40, GameController.m_score);
-        Assert.Equal(1, GameStats.enemiesKilled);
+        Assert.Equal(1, GameStats.Of(s.world).enemiesKilled);
         Assert.True(go.GetComponent<WeaponController>()!.IsInvoking(MethodNames.Shoot));
         Assert.False(go.GetComponent<WeaponController_d66>()!.IsInvoking(MethodNames.Shoot));
         Assert.False(go.GetComponent<WeaponController_d58>()!.IsInvoking(MethodNames.Shoot));

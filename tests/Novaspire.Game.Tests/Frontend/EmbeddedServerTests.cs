@@ -48,6 +48,7 @@ public sealed class EmbeddedServerTests
     [Fact]
     public void Without_a_launcher_the_embedded_server_fails_and_online_features_stay_off()
     {
+        using var w = new World(new WorldOptions { seed = 1 });
         var before = EmbeddedScoreServer.launcher;
         EmbeddedScoreServer.launcher = null;
         try
@@ -63,7 +64,6 @@ public sealed class EmbeddedServerTests
         {
             EmbeddedScoreServer.Stop(TimeSpan.FromSeconds(5));
             EmbeddedScoreServer.launcher = before;
-            OnlineSettings.Reset();
         }
     }
 }

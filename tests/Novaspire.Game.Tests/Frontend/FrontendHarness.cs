@@ -11,7 +11,7 @@ using Novaspire.ScoreServer;
 
 namespace Novaspire.Game.Tests.Frontend;
 
-/// <summary>Front-end tests share the static online settings, so they run one at a time.</summary>
+/// <summary>Front-end tests share the process's embedded score server, so they run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class FrontendCollection
 {
@@ -49,10 +49,10 @@ public sealed class FrontendHarness : IDisposable
     /// <param name="serverBaseUrl">the score server's base address, or null for no server</param>
     public FrontendHarness(string? serverBaseUrl, Preferences? prefs = null)
     {
+        w = new World(new WorldOptions { seed = 1, preferences = prefs ?? Preferences.InMemory() });
         OnlineSettings.Current = serverBaseUrl == null
             ? new OnlineSettings { mode = OnlineMode.Off }
             : new OnlineSettings { mode = OnlineMode.Url, serverUrl = serverBaseUrl };
-        w = new World(new WorldOptions { seed = 1, preferences = prefs ?? Preferences.InMemory() });
         w.inputSource = input;
         SceneCatalog.RegisterAll(w);
     }
@@ -155,7 +155,6 @@ public sealed class FrontendHarness : IDisposable
     {
         w.http.WaitAll(TimeSpan.FromSeconds(5));
         w.Dispose();
-        OnlineSettings.Reset();
     }
 }
 

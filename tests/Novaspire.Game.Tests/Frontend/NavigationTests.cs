@@ -160,6 +160,66 @@ public sealed class NavigationTests
         Assert.False(h.w.scenes.loadPending);
     }
 
+    public enum Gesture { PressAndRelease, DragIn, HeldFromTheGame }
+
+    [Theory]
+    [InlineData(Gesture.PressAndRelease, SceneNames.Start)]
+    [InlineData(Gesture.DragIn, SceneNames.UpdateScore)]
+    [InlineData(Gesture.HeldFromTheGame, SceneNames.UpdateScore)]
+    public void A_button_acts_only_on_a_press_that_began_on_it(Gesture gesture, string after)
+    {
+        using var h = Registered();
+        if (gesture == Gesture.HeldFromTheGame)
+        {
+            // Flying with the button held when the game ends: the pointer is still down on the next screen.
+            h.Load(SceneNames.Game);
+            h.Hold(new Vector2(270, 300), 3);
+            h.w.scenes.LoadScene(SceneNames.UpdateScore);
+            h.Frame(2);
+        }
+        else h.Load(SceneNames.UpdateScore);
+        h.Frame();
+        var skip = h.ScreenPointOf("SkipButton");
+        switch (gesture)
+        {
+            case Gesture.PressAndRelease:
+                h.TapObject("SkipButton");
+                break;
+            case Gesture.DragIn:
+                h.Hold(FrontendHarness.EmptySpot, 2);
+                h.Hold(skip, 5);
+                h.Release();
+                break;
+            case Gesture.HeldFromTheGame:
+                h.Hold(skip, 5);
+                h.Release();
+                break;
+        }
+        h.Frame();
+        Assert.Equal(after, h.scene);
+    }
+
+    [Fact]
+    public void A_press_that_leaves_a_button_stops_acting_and_one_dragged_back_does_not_start_again()
+    {
+        using var h = Registered();
+        h.Load(SceneNames.Game);
+        h.Frame(2);
+        var gc = h.controller;
+        var button = h.ScreenPointOf("ContinueButton");
+        gc.life = 30;
+        h.Hold(button, 1);
+        Assert.Equal(100, gc.life);
+        gc.life = 30;
+        h.Hold(button + new Vector2(0, -200), 3);
+        Assert.Equal(30, gc.life);
+        h.Release();
+        // Down elsewhere, then onto the button.
+        h.Hold(new Vector2(270, 300), 2);
+        h.Hold(button, 3);
+        Assert.Equal(30, gc.life);
+    }
+
     [Fact]
     public void Store_page_opens_once_per_touch_on_the_full_game_button()
     {

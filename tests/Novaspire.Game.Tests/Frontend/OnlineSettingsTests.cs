@@ -10,14 +10,14 @@ namespace Novaspire.Game.Tests.Frontend;
 public sealed class OnlineSettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "novaspire-settings-" + Guid.NewGuid().ToString("N"));
+    // The settings in force are the current world's.
+    private readonly World _w = new(new WorldOptions { seed = 1 });
 
     public OnlineSettingsTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        OnlineSettings.Reset();
-        ScoreServerSettings.mode = ScoreServerMode.Off;
-        ScoreServerSettings.baseUrl = "";
+        _w.Dispose();
         Directory.Delete(_dir, true);
     }
 
@@ -81,10 +81,9 @@ public sealed class OnlineSettingsTests : IDisposable
     [InlineData(ScoreServerMode.Url, "http://127.0.0.1:5080", OnlineMode.Url, "http://127.0.0.1:5080/novaspire/InsertCallSign.php")]
     public void Launch_settings_follow_the_command_line_and_change_with_it(ScoreServerMode flag, string url, OnlineMode mode, string endpoint)
     {
-        using var w = new World(new WorldOptions { seed = 1 });
-        OnlineSettings.Reset();
-        ScoreServerSettings.mode = flag;
-        ScoreServerSettings.baseUrl = url;
+        var launch = ScoreServerSettings.Of(_w);
+        launch.mode = flag;
+        launch.baseUrl = url;
         var s = OnlineSettings.Current;
         Assert.Equal(mode, s.mode);
         Assert.True(s.privateData);
@@ -92,8 +91,14 @@ public sealed class OnlineSettingsTests : IDisposable
         Assert.Same(s, OnlineSettings.Current);
 
         // A later launch in the same process with another choice gets its own settings.
-        ScoreServerSettings.mode = ScoreServerMode.Url;
-        ScoreServerSettings.baseUrl = "http://127.0.0.1:6000";
+        launch.mode = ScoreServerMode.Url;
+        launch.baseUrl = "http://127.0.0.1:6000";
+        Assert.Equal("http://127.0.0.1:6000", OnlineSettings.Current.baseUrl);
+
+        // Another world in the same process has its own launch and settings.
+        using var other = new World(new WorldOptions { seed = 2 });
+        Assert.Equal(OnlineMode.Off, OnlineSettings.Current.mode);
+        _w.MakeCurrent();
         Assert.Equal("http://127.0.0.1:6000", OnlineSettings.Current.baseUrl);
     }
 

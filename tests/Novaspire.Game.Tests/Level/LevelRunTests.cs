@@ -52,46 +52,38 @@ public class LevelRunTests
     [Fact]
     public void An_invulnerable_run_flies_the_whole_level_through_the_seven_stages_to_the_credits()
     {
-        GameStats.Reset();
-        Cheats.invulnerable = true;
-        try
+        using var w = new World(new WorldOptions { seed = 1 });
+        Cheats.Of(w).invulnerable = true;
+        SceneCatalog.RegisterAll(w);
+        w.inputSource = new BossHunter();
+        w.scenes.LoadImmediately(SceneNames.Game);
+        var order = new List<int>();
+        var at = new List<double>();
+        var wall = Stopwatch.StartNew();
+        var inPlay = new KindsInPlay();
+        for (int f = 0; f < 60 * 900 && w.scenes.activeSceneName == SceneNames.Game; f++)
         {
-            using var w = new World(new WorldOptions { seed = 1 });
-            SceneCatalog.RegisterAll(w);
-            w.inputSource = new BossHunter();
-            w.scenes.LoadImmediately(SceneNames.Game);
-            var order = new List<int>();
-            var at = new List<double>();
-            var wall = Stopwatch.StartNew();
-            var inPlay = new KindsInPlay();
-            for (int f = 0; f < 60 * 900 && w.scenes.activeSceneName == SceneNames.Game; f++)
+            w.Frame(1f / 60f);
+            inPlay.Observe(w);
+            var go = w.FindWithTag(Tags.GameController);
+            var gc = go?.GetComponent<GameController>();
+            if (gc != null && (order.Count == 0 || order[^1] != gc.stage) && !order.Contains(gc.stage))
             {
-                w.Frame(1f / 60f);
-                inPlay.Observe(w);
-                var go = w.FindWithTag(Tags.GameController);
-                var gc = go?.GetComponent<GameController>();
-                if (gc != null && (order.Count == 0 || order[^1] != gc.stage) && !order.Contains(gc.stage))
-                {
-                    order.Add(gc.stage);
-                    at.Add(w.time.timeAsDouble);
-                }
+                order.Add(gc.stage);
+                at.Add(w.time.timeAsDouble);
             }
-            _out.WriteLine($"stages {string.Join(", ", order.Select((s, i) => $"{s}@{at[i]:F0}s"))}; scene {w.scenes.activeSceneName}; wall {wall.Elapsed.TotalSeconds:F1} s; bosses {GameStats.bossesKilled}");
-            Assert.Equal(SceneNames.Credits, w.scenes.activeSceneName);
-            Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, order);
-            Assert.Equal(3, GameStats.bossesKilled);
-            Assert.InRange(at[5], 7 * 60, 9 * 60);
+        }
+        _out.WriteLine($"stages {string.Join(", ", order.Select((s, i) => $"{s}@{at[i]:F0}s"))}; scene {w.scenes.activeSceneName}; wall {wall.Elapsed.TotalSeconds:F1} s; bosses {GameStats.Of(w).bossesKilled}");
+        Assert.Equal(SceneNames.Credits, w.scenes.activeSceneName);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, order);
+        Assert.Equal(3, GameStats.Of(w).bossesKilled);
+        Assert.InRange(at[5], 7 * 60, 9 * 60);
 
-            // Every enemy family's pieces came into play somewhere in the level.
-            var missing = KindsInPlay.EnemyPieces.Where(c => !inPlay.components.Contains(c)).ToArray();
-            Assert.True(missing.Length == 0, "never in play: " + string.Join(", ", missing));
-            foreach (var pool in new[] { nameof(GameController.green_enemies), nameof(GameController.brain_enemies), nameof(GameController.drone_brain_group) })
-                Assert.True(inPlay.pools.Contains(pool), $"no member of {pool} came into play");
-        }
-        finally
-        {
-            Cheats.invulnerable = false;
-        }
+        // Every enemy family's pieces came into play somewhere in the level.
+        var missing = KindsInPlay.EnemyPieces.Where(c => !inPlay.components.Contains(c)).ToArray();
+        Assert.True(missing.Length == 0, "never in play: " + string.Join(", ", missing));
+        foreach (var pool in new[] { nameof(GameController.green_enemies), nameof(GameController.brain_enemies), nameof(GameController.drone_brain_group) })
+            Assert.True(inPlay.pools.Contains(pool), $"no member of {pool} came into play");
     }
 }
 

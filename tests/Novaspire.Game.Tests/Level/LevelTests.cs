@@ -17,7 +17,6 @@ internal sealed class LevelWorld : IDisposable
 
     public LevelWorld(bool keepTriggers = false, int seed = 3)
     {
-        GameStats.Reset();
         w = new World(new WorldOptions { seed = seed });
         SceneCatalog.RegisterAll(w);
         w.scenes.LoadImmediately(SceneNames.Game);
@@ -127,7 +126,7 @@ public class LevelBindingTests
         lw.Run(0.1f);
         Assert.False(torus.activeSelf);
         Assert.Equal(4, lw.gc.stage);
-        Assert.NotEqual(0, GameStats.bossesKilledMask & GameStats.TorusBoss);
+        Assert.NotEqual(0, GameStats.Of(lw.w).bossesKilledMask & GameStats.TorusBoss);
         lw.Run(2f * LevelLayout.TorusPassWait);
         Assert.False(torus.activeSelf);
     }
@@ -160,7 +159,7 @@ public class LevelBindingTests
         handler.enemy_life = 0f;
         lw.Run(0.1f);
         Assert.Equal(6, lw.gc.stage);
-        Assert.NotEqual(0, GameStats.bossesKilledMask & GameStats.FinalBoss);
+        Assert.NotEqual(0, GameStats.Of(lw.w).bossesKilledMask & GameStats.FinalBoss);
         lw.Run(6f);
         Assert.Equal(SceneNames.Credits, lw.w.scenes.activeSceneName);
     }
@@ -203,7 +202,7 @@ public class LevelBindingTests
         var bolt = new GameObject(lw.w, "Bolt") { tag = Tags.Bolt };
         handler.OnTriggerEnter(bolt.AddComponent<SphereCollider>());
         Assert.False(brain.activeSelf);
-        Assert.NotEqual(0, GameStats.bossesKilledMask & GameStats.BrainBoss);
+        Assert.NotEqual(0, GameStats.Of(lw.w).bossesKilledMask & GameStats.BrainBoss);
     }
 
     private static StageSpawner FindSpawner(LevelWorld lw, LevelAction action)

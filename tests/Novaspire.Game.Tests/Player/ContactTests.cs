@@ -62,13 +62,13 @@ public class ContactTests
     public void Flying_into_a_power_up_collects_it_through_both_sides_of_the_contact()
     {
         using var f = new ShipFixture();
-        int before = GameStats.powerupsCollected;
+        int before = GameStats.Of(f.w).powerupsCollected;
         var pup = PowerUp(f, 3); // triple
         pup.transform.position = f.ship.transform.position;
         f.Frames(2);
         Assert.False(pup.activeSelf);
         Assert.Equal(4, f.pc.selectshot);
-        Assert.Equal(before + 1, GameStats.powerupsCollected);
+        Assert.Equal(before + 1, GameStats.Of(f.w).powerupsCollected);
     }
 
     private static GameObject Enemy(ShipFixture f, Vector3 at)

@@ -227,9 +227,9 @@ public class PickupTests
     public void Every_power_up_the_ship_collects_is_counted_and_nothing_else_is()
     {
         using var f = new ShipFixture();
-        int before = GameStats.powerupsCollected;
+        int before = GameStats.Of(f.w).powerupsCollected;
         foreach (var tag in new[] { Tags.Powerup1, Tags.beam_gun, Tags.power_up_rocket, Tags.powerup_laser, Tags.Enemy, Tags.stageInitBoundary })
             f.Touch(tag);
-        Assert.Equal(before + 4, GameStats.powerupsCollected);
+        Assert.Equal(before + 4, GameStats.Of(f.w).powerupsCollected);
     }
 }

@@ -69,9 +69,9 @@ public class ShotsBeamEndEffectTests
         f.gc.beam_flag = 1;
         f.Step();
 
-        var pool = f.gc.beam_endeffects_explosions!;
+        var pool = f.gc.effects[EffectKind.BeamEnd]!.members;
         Assert.Equal(effects, ControlFixture.ActiveCount(pool));
-        Assert.Equal(effects, f.gc.end_effect__explosion_index);
+        Assert.Equal(effects, f.gc.effects[EffectKind.BeamEnd]!.index);
         if (effects == 0) return;
         var beam = emitter.GetComponent<LaserBeam>()!;
         var expected = kind == Kind.FinalBoss ? EmitterAt + new Vector3(0f, 0f, beam.length) : enemy.transform.position + offset;
@@ -90,8 +90,8 @@ public class ShotsBeamEndEffectTests
         f.Step();
         f.gc.beam_flag_green = 1;
         f.Step();
-        Assert.Equal(0, ControlFixture.ActiveCount(f.gc.beam_endeffects_explosions));
-        Assert.Equal(1, ControlFixture.ActiveCount(f.gc.beam_endeffects_explosions_green));
-        Assert.Equal(ShotsFixture.Round(enemy.transform.position), ShotsFixture.Round(f.gc.beam_endeffects_explosions_green![0].transform.position));
+        Assert.Equal(0, ControlFixture.ActiveCount(f.gc.effects[EffectKind.BeamEnd]!.members));
+        Assert.Equal(1, ControlFixture.ActiveCount(f.gc.effects[EffectKind.GreenBeamEnd]!.members));
+        Assert.Equal(ShotsFixture.Round(enemy.transform.position), ShotsFixture.Round(f.gc.effects[EffectKind.GreenBeamEnd]!.members[0].transform.position));
     }
 }

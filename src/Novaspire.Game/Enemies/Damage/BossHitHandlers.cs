@@ -58,7 +58,7 @@ public class DestroyByContact_big_brain : BossHitHandler
         }
         if (enemy_life > 0f) return;
         AwardKill();
-        GameStats.bossesKilledMask |= GameStats.BrainBoss;
+        GameStats.Of(world).bossesKilledMask |= GameStats.BrainBoss;
         gameController?.explode(position, rotation);
         if (gameController != null) gameController.finished_brain_mini_boss = 1;
         EnemySilencer.CancelShootPlain(gameObject);
@@ -119,7 +119,7 @@ public class DestroyByContact_torus : BossHitHandler, IBeamTarget
     {
         if (enemy_life > 0f) return;
         AwardKill();
-        GameStats.bossesKilledMask |= GameStats.TorusBoss;
+        GameStats.Of(world).bossesKilledMask |= GameStats.TorusBoss;
         gameController?.explode_torus(position, rotation);
         if (gameController != null) gameController.stage = 4;
         gameObject.SetActive(false);
@@ -213,7 +213,7 @@ public class Destroy_final_boss : BossHitHandler, IBeamTarget
         _dead = true;
         if (BossHealthBar != null) BossHealthBar.transform.localScale = Vector3.Zero;
         AwardKill();
-        GameStats.bossesKilledMask |= GameStats.FinalBoss;
+        GameStats.Of(world).bossesKilledMask |= GameStats.FinalBoss;
         if (big_explosion != null) Instantiate(big_explosion, position, rotation);
         EnemySilencer.CancelBossShoot(gameObject);
         Destroy(gameObject);

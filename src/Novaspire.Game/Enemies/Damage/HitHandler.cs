@@ -23,7 +23,7 @@ public abstract class HitHandler : Behaviour
     protected void AwardKill()
     {
         gameController?.AddScore(scoreValue);
-        GameStats.enemiesKilled++;
+        GameStats.Of(world).enemiesKilled++;
     }
 
     /// <summary>What ramming the player costs an enemy that takes ram damage.</summary>

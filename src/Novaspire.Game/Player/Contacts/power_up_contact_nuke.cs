@@ -25,7 +25,7 @@ public class power_up_contact_nuke : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(Tags.Player)) return;
-        GameStats.powerupsCollected++;
+        GameStats.Of(world).powerupsCollected++;
         var player = other.gameObject.transform;
         if (explosion != null) Instantiate(explosion, player.position, player.rotation);
         gameObject.SetActive(false);
