@@ -44,6 +44,9 @@ public sealed class ScoreServerHost : IAsyncDisposable
     /// <summary>All bound addresses.</summary>
     public IReadOnlyList<string> Urls { get; }
 
+    /// <summary>The storage behind the endpoints.</summary>
+    internal ScoreStore Store => _store;
+
     /// <summary>
     /// Opens (and if needed creates or migrates) the storage, binds the addresses and starts
     /// serving. Fails when the storage cannot be opened, its engine is unsafe or its schema

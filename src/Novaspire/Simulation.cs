@@ -287,7 +287,7 @@ internal sealed class KindWatch
             var list = world.ActiveWithTag(_powerUpTags[t]);
             for (int i = 0; i < list.Count; i++) _seen.Add(list[i].name);
         }
-        var fields = gc.electric_fields;
+        var fields = gc.director.electric_fields;
         if (fields != null)
             for (int i = 0; i < fields.Count; i++)
                 if (fields[i].activeInHierarchy) _seen.Add(fields[i].name);

@@ -27,11 +27,7 @@ public partial class GameController : Behaviour
     public static int m_score;
 
     // Game and play state
-    public int seed;
     public int stage;
-    public int wait;
-    public int rand_val, rand_val_brain;
-    public int index;
     public eGameState m_state;
     public ePlayState m_playState;
     public int m_enemiesKilledThisRound, m_asteroidsDestroyedThisRound, m_shotsFiredThisRound;
@@ -101,6 +97,10 @@ public partial class GameController : Behaviour
     public EffectPools effects => _effects ??= Service<EffectPools>();
     private EffectPools? _effects;
 
+    /// <summary>The scene's stage director (its pools, spawns and power-up drops): a service beside the controller.</summary>
+    public StageDirector director => _director ??= Service<StageDirector>();
+    private StageDirector? _director;
+
     /// <summary>The component of <typeparamref name="T"/> on the controller's object, added when it is not there yet.</summary>
     private T Service<T>() where T : Component, new() => GetComponent<T>() ?? gameObject.AddComponent<T>();
 
@@ -122,6 +122,9 @@ public partial class GameController : Behaviour
 
     public override void Awake()
     {
+        // The services are made with the controller, their routine stocks with them.
+        _ = effects;
+        _ = director;
         bannerdisplayed = 0;
         minion_core_boss = 0;
         torus_flag = 0;
@@ -152,7 +155,7 @@ public partial class GameController : Behaviour
     {
         continueGame = 0;
         UpdateHighScore = 0;
-        wait = 0;
+        director.wait = 0;
         highscore = PlayerPrefs.GetInt(PrefKeys.highscore, highscore);
         if (ActiveScene == SceneNames.Game)
         {

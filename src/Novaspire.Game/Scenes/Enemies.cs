@@ -6,7 +6,7 @@ using Novaspire.Game.Player;
 namespace Novaspire.Game.Scenes;
 
 /// <summary>
-/// The enemy templates: the 27 hazard templates the controller pools by index, the drone-88 gunship, the electric
+/// The enemy templates: the 27 hazard templates the controller pools by kind, the drone-88 gunship, the electric
 /// field, and the bolts and missiles the enemy guns pool. Every family has its own silhouette and hue; enemy shots
 /// are hot colours with a bright core inside a darker rim. Materials are shared by every copy.
 ///
@@ -107,7 +107,7 @@ public static partial class Enemies
     private static ObjectTemplate? _drone88, _field, _bolt, _droneBolt, _burstBolt, _bossBolt, _homing, _straight, _sting,
         _turret, _seeker, _blast, _playerBlast;
 
-    /// <summary>The controller's <c>hazards</c> array, indices 0 to 26.</summary>
+    /// <summary>The controller's <c>hazards</c> array, in the order of <see cref="HazardKind"/>.</summary>
     public static ObjectTemplate[] Hazards => _hazards ??= BuildHazards();
 
     /// <summary>The drone-88 gunship (<c>drone88enemy</c>): hovers near the top, turned on its side by the director.</summary>
@@ -144,27 +144,27 @@ public static partial class Enemies
 
     private static ObjectTemplate[] BuildHazards()
     {
-        var h = new ObjectTemplate[27];
-        h[0] = Mine();
-        h[1] = Raven();
-        h[2] = DroidSphere();
-        h[3] = RedBoogey("Enemy Ship", heavy: false, weave: false);
-        h[4] = RedBoogey("Enemy Ship", heavy: true, weave: false);
-        h[5] = RedBoogey("Enemy Ship", heavy: false, weave: false, fast: true);
-        h[6] = RedBoogey("Enemy Ship", heavy: false, weave: true);
-        h[7] = GreenBoogey();
-        h[8] = YellowLaserbot();
-        h[9] = TorusBoogeyRay();
-        h[10] = Drone58("drone58", ray: false);
-        h[11] = Drone66();
-        h[12] = BrainDroneBeam();
-        h[13] = BrainDrone("brain_drone", group: false);
-        h[14] = TorusBoss();
-        for (int i = 0; i < 8; i++) h[15 + i] = Meteor(i);
-        h[23] = FinalBoss();
-        h[24] = BrainDrone("brain_drone_group", group: true);
-        h[25] = StingerLaserbot();
-        h[26] = Drone58(ObjectNames.drone58_ray, ray: true);
+        var h = new ObjectTemplate[HazardKinds.Count];
+        h[(int)HazardKind.Mine] = Mine();
+        h[(int)HazardKind.Raven] = Raven();
+        h[(int)HazardKind.DroidSphere] = DroidSphere();
+        h[(int)HazardKind.RedBoogey] = RedBoogey("Enemy Ship", heavy: false, weave: false);
+        h[(int)HazardKind.RedBoogeyHeavy] = RedBoogey("Enemy Ship", heavy: true, weave: false);
+        h[(int)HazardKind.RedBoogeyFast] = RedBoogey("Enemy Ship", heavy: false, weave: false, fast: true);
+        h[(int)HazardKind.RedBoogeyWeaving] = RedBoogey("Enemy Ship", heavy: false, weave: true);
+        h[(int)HazardKind.GreenBoogey] = GreenBoogey();
+        h[(int)HazardKind.YellowLaserbot] = YellowLaserbot();
+        h[(int)HazardKind.TorusBoogeyRay] = TorusBoogeyRay();
+        h[(int)HazardKind.Drone58] = Drone58("drone58", ray: false);
+        h[(int)HazardKind.Drone66] = Drone66();
+        h[(int)HazardKind.BrainDroneBeam] = BrainDroneBeam();
+        h[(int)HazardKind.BrainDrone] = BrainDrone("brain_drone", group: false);
+        h[(int)HazardKind.TorusBoss] = TorusBoss();
+        for (int i = 0; i < HazardKinds.Meteors; i++) h[(int)HazardKind.Meteor + i] = Meteor(i);
+        h[(int)HazardKind.FinalBoss] = FinalBoss();
+        h[(int)HazardKind.BrainDroneGroup] = BrainDrone("brain_drone_group", group: true);
+        h[(int)HazardKind.StingerLaserbot] = StingerLaserbot();
+        h[(int)HazardKind.Drone58Ray] = Drone58(ObjectNames.drone58_ray, ray: true);
         return h;
     }
 

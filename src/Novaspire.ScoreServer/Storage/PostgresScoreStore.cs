@@ -25,8 +25,11 @@ public sealed class PostgresScoreStore : ScoreStore
         _dataSource = NpgsqlDataSource.Create(settings.ConnectionString);
     }
 
-    /// <summary>Pool size used unless the connection string names one.</summary>
-    public const int DefaultMaxPoolSize = 20;
+    /// <summary>
+    /// Pool size used unless the connection string names one: the writers' connections plus
+    /// about as many for reads as a stock server's 100 connections leave to two or three servers.
+    /// </summary>
+    public const int DefaultMaxPoolSize = 30;
 
     private static bool SetsPoolSize(string connectionString)
     {
@@ -44,8 +47,23 @@ public sealed class PostgresScoreStore : ScoreStore
     }
 
     /// <inheritdoc />
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
+    protected internal override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
         await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+
+    // Several servers may share the database, and their groups lock rows in one order.
+    /// <inheritdoc />
+    protected internal override bool OrdersWrites => true;
+
+    /// <inheritdoc />
+    protected internal override bool SendsWritesAsOneBatch => true;
+
+    // Measured with 64 clients on loopback: 1 writer ~10k submissions/s, 2 ~13.5k, 4 ~14.5k, 8 ~17k.
+    /// <inheritdoc />
+    protected internal override int WriterLanes => 8;
+
+    /// <inheritdoc />
+    protected internal override bool IsTransient(Exception error) =>
+        error is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure };
 
     /// <inheritdoc />
     public override async Task InitializeAsync(CancellationToken ct)
@@ -94,8 +112,13 @@ public sealed class PostgresScoreStore : ScoreStore
         }
 
         await transaction.CommitAsync(ct).ConfigureAwait(false);
+        StartWriter();
     }
 
     /// <inheritdoc />
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync().ConfigureAwait(false);
+        await _dataSource.DisposeAsync().ConfigureAwait(false);
+    }
 }

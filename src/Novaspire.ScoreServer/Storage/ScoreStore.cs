@@ -11,12 +11,19 @@ public readonly record struct LeaderboardEntry(string CallSign, long Score);
 /// (both take "@name" parameters and the same upsert syntax); the subclasses open connections
 /// and create the schema.
 /// </summary>
+/// <remarks>
+/// Registrations and submissions go through a <see cref="GroupCommitter"/>: one writer takes
+/// every waiting write into one transaction and answers each only once that transaction is
+/// durable, so the disk sync per commit is shared by everyone who waited for it. Reads run on
+/// sessions (a connection with its prepared commands) that are kept when
+/// <see cref="KeepsReadSessions"/> says so.
+/// </remarks>
 public abstract class ScoreStore : IAsyncDisposable
 {
     /// <summary>Schema version this build writes; a database with a newer one is refused.</summary>
     public const int SchemaVersion = 1;
 
-    private const string RegisterSql =
+    internal const string RegisterSql =
         "INSERT INTO pilots (call_sign, safe_code, registered_at) VALUES (@call_sign, @safe_code, @now) " +
         "ON CONFLICT (call_sign) DO NOTHING";
 
@@ -25,7 +32,7 @@ public abstract class ScoreStore : IAsyncDisposable
     // The WHERE clause keeps the best score: a lower or equal submission changes nothing,
     // and the comparison happens inside the one statement, so parallel submissions cannot
     // overwrite a higher score with a lower one.
-    private const string SubmitSql =
+    internal const string SubmitSql =
         "INSERT INTO high_scores (call_sign, score, updated_at) VALUES (@call_sign, @score, @now) " +
         "ON CONFLICT (call_sign) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at " +
         "WHERE excluded.score > high_scores.score";
@@ -35,89 +42,160 @@ public abstract class ScoreStore : IAsyncDisposable
     private const string LeaderboardSql =
         "SELECT call_sign, score FROM high_scores ORDER BY score DESC, updated_at, call_sign LIMIT @limit";
 
-    /// <summary>Opens a connection ready for one operation.</summary>
-    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+    private const string PingSql = "SELECT max(version) FROM schema_version";
+
+    private readonly ReadSessionPool _readers;
+    private GroupCommitter? _writer;
+
+    /// <summary>Sets up the read sessions; the writer starts with <see cref="StartWriter"/>.</summary>
+    protected ScoreStore()
+    {
+        _readers = new ReadSessionPool(this);
+    }
+
+    /// <summary>Opens a connection ready for use (its per-connection settings made).</summary>
+    protected internal abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
     /// <summary>
-    /// Waits for the right to write; the default lets every writer through. Disposing the
-    /// result releases it.
+    /// True when read sessions are kept open between requests (their settings made once and
+    /// their commands prepared once); false when the driver's own pool is cheaper to go through.
     /// </summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+    protected internal virtual bool KeepsReadSessions => false;
+
+    /// <summary>
+    /// True when two writers (in this process or another) may hold row locks at once, so a batch
+    /// must take them in one fixed order to rule out deadlocks between batches.
+    /// </summary>
+    protected internal virtual bool OrdersWrites => false;
+
+    /// <summary>
+    /// True when a failed batch may be tried again as a whole (the database reported a deadlock
+    /// or a serialization failure, and nothing of the batch was kept).
+    /// </summary>
+    protected internal virtual bool IsTransient(Exception error) => false;
+
+    /// <summary>
+    /// True when the writer sends a group as one batch of statements (one round trip to a
+    /// server); false when it runs its two prepared commands one statement at a time.
+    /// </summary>
+    protected internal virtual bool SendsWritesAsOneBatch => false;
+
+    /// <summary>
+    /// Writers taking groups at the same time. One for a file database (it has one writer
+    /// anyway); more for a server, where one group's round trips and commit overlap the next.
+    /// </summary>
+    protected internal virtual int WriterLanes => 1;
 
     /// <summary>Checks the engine and brings the schema to <see cref="SchemaVersion"/>.</summary>
     public abstract Task InitializeAsync(CancellationToken ct);
 
-    /// <inheritdoc />
-    public abstract ValueTask DisposeAsync();
+    /// <summary>Starts the group-commit writer; called once the schema is in place.</summary>
+    protected void StartWriter() => _writer ??= new GroupCommitter(this);
+
+    /// <summary>Writes committed so far in groups of more than one.</summary>
+    internal long GroupedWrites => _writer?.GroupedWrites ?? 0;
+
+    /// <summary>Writes handed in and not yet answered.</summary>
+    internal int PendingWrites => _writer?.Pending ?? 0;
+
+    /// <summary>Writers taking groups at the same time.</summary>
+    internal int Lanes => _writer?.Lanes ?? 0;
+
+    private GroupCommitter Writer => _writer ?? throw new InvalidOperationException("The store is not initialized.");
 
     /// <summary>Stores a new pilot; false when the call sign is taken.</summary>
-    public async Task<bool> RegisterAsync(string callSign, string safeCode, CancellationToken ct)
-    {
-        using var writing = await EnterWriteAsync(ct).ConfigureAwait(false);
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, RegisterSql);
-        Add(command, "@call_sign", callSign);
-        Add(command, "@safe_code", safeCode);
-        Add(command, "@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
-    }
+    public ValueTask<bool> RegisterAsync(string callSign, string safeCode, CancellationToken ct) =>
+        Writer.RegisterAsync(callSign, safeCode);
+
+    /// <summary>Keeps <paramref name="score"/> when it beats the stored best; true when it was stored.</summary>
+    public ValueTask<bool> SubmitScoreAsync(string callSign, int score, CancellationToken ct) =>
+        Writer.SubmitAsync(callSign, score);
 
     /// <summary>The safe code of a registered call sign, or null.</summary>
     public async Task<string?> GetSafeCodeAsync(string callSign, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, SafeCodeSql);
-        Add(command, "@call_sign", callSign);
-        return await command.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
-    }
-
-    /// <summary>Keeps <paramref name="score"/> when it beats the stored best; true when it was stored.</summary>
-    public async Task<bool> SubmitScoreAsync(string callSign, int score, CancellationToken ct)
-    {
-        using var writing = await EnterWriteAsync(ct).ConfigureAwait(false);
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, SubmitSql);
-        Add(command, "@call_sign", callSign);
-        Add(command, "@score", score);
-        Add(command, "@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
+        var session = await _readers.RentAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var command = session.Prepared(ReadStatement.SafeCode);
+            command.Parameters[0].Value = callSign;
+            var value = await command.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+            await _readers.ReturnAsync(session).ConfigureAwait(false);
+            return value;
+        }
+        catch
+        {
+            await _readers.DiscardAsync(session).ConfigureAwait(false);
+            throw;
+        }
     }
 
     /// <summary>The best score of a call sign, or null when it has none.</summary>
     public async Task<long?> GetBestScoreAsync(string callSign, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, BestScoreSql);
-        Add(command, "@call_sign", callSign);
-        var value = await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
-        return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+        var session = await _readers.RentAsync(ct).ConfigureAwait(false);
+        try
+        {
+            var command = session.Prepared(ReadStatement.BestScore);
+            command.Parameters[0].Value = callSign;
+            var value = await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            await _readers.ReturnAsync(session).ConfigureAwait(false);
+            return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+        }
+        catch
+        {
+            await _readers.DiscardAsync(session).ConfigureAwait(false);
+            throw;
+        }
     }
 
     /// <summary>The best scores, highest first; ties go to whoever reached the score first.</summary>
     public async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(int limit, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, LeaderboardSql);
-        Add(command, "@limit", limit);
-        var rows = new List<LeaderboardEntry>(Math.Min(limit, 128));
-        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+        var session = await _readers.RentAsync(ct).ConfigureAwait(false);
+        try
         {
-            rows.Add(new LeaderboardEntry(reader.GetString(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture)));
+            var command = session.Prepared(ReadStatement.Leaderboard);
+            command.Parameters[0].Value = limit;
+            var rows = new List<LeaderboardEntry>(Math.Min(limit, 128));
+            await using (var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false))
+            {
+                while (await reader.ReadAsync(ct).ConfigureAwait(false))
+                {
+                    rows.Add(new LeaderboardEntry(reader.GetString(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture)));
+                }
+            }
+            await _readers.ReturnAsync(session).ConfigureAwait(false);
+            return rows;
         }
-        return rows;
+        catch
+        {
+            await _readers.DiscardAsync(session).ConfigureAwait(false);
+            throw;
+        }
     }
 
-    /// <summary>A read from the database file, for the health check.</summary>
+    /// <summary>A read from the database, for the health check; on a fresh connection, so a broken file shows.</summary>
     public async Task PingAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, "SELECT max(version) FROM schema_version");
+        await using var command = Command(connection, PingSql);
         await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
     }
 
+    /// <summary>Commits what is still queued, then closes the kept connections.</summary>
+    public virtual async ValueTask DisposeAsync()
+    {
+        if (_writer is not null)
+        {
+            await _writer.DisposeAsync().ConfigureAwait(false);
+        }
+        await _readers.DisposeAsync().ConfigureAwait(false);
+        GC.SuppressFinalize(this);
+    }
+
     /// <summary>Creates a command on <paramref name="connection"/>.</summary>
-    protected static DbCommand Command(DbConnection connection, string sql, DbTransaction? transaction = null)
+    protected internal static DbCommand Command(DbConnection connection, string sql, DbTransaction? transaction = null)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -126,7 +204,7 @@ public abstract class ScoreStore : IAsyncDisposable
     }
 
     /// <summary>Binds a parameter value.</summary>
-    protected static void Add(DbCommand command, string name, object value)
+    protected internal static void Add(DbCommand command, string name, object value)
     {
         var parameter = command.CreateParameter();
         parameter.ParameterName = name;
@@ -141,6 +219,98 @@ public abstract class ScoreStore : IAsyncDisposable
         {
             throw new InvalidOperationException(
                 $"The score database has schema version {found}; this server knows only up to {SchemaVersion}.");
+        }
+    }
+
+    internal enum ReadStatement
+    {
+        SafeCode,
+        BestScore,
+        Leaderboard,
+    }
+
+    /// <summary>A connection and the read commands prepared on it.</summary>
+    internal sealed class ReadSession(DbConnection connection) : IAsyncDisposable
+    {
+        private readonly DbCommand?[] _commands = new DbCommand?[3];
+
+        public DbCommand Prepared(ReadStatement statement)
+        {
+            ref var slot = ref _commands[(int)statement];
+            if (slot is null)
+            {
+                var (sql, parameter, example) = statement switch
+                {
+                    ReadStatement.SafeCode => (SafeCodeSql, "@call_sign", (object)""),
+                    ReadStatement.BestScore => (BestScoreSql, "@call_sign", ""),
+                    _ => (LeaderboardSql, "@limit", 0),
+                };
+                var command = Command(connection, sql);
+                Add(command, parameter, example);
+                command.Prepare();
+                slot = command;
+            }
+            return slot;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var command in _commands)
+            {
+                if (command is not null)
+                {
+                    await command.DisposeAsync().ConfigureAwait(false);
+                }
+            }
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Read sessions handed out one per request. When the store keeps them, a returned session
+    /// waits for the next request (up to a few per core, the rest are closed); otherwise each
+    /// request opens one from the driver's pool and closes it again.
+    /// </summary>
+    private sealed class ReadSessionPool(ScoreStore store) : IAsyncDisposable
+    {
+        private readonly System.Collections.Concurrent.ConcurrentBag<ReadSession> _idle = new();
+        private readonly int _maxIdle = Math.Max(8, Environment.ProcessorCount * 4);
+        private int _idleCount;
+        private volatile bool _disposed;
+
+        public async ValueTask<ReadSession> RentAsync(CancellationToken ct)
+        {
+            if (store.KeepsReadSessions && _idle.TryTake(out var session))
+            {
+                Interlocked.Decrement(ref _idleCount);
+                return session;
+            }
+            return new ReadSession(await store.OpenAsync(ct).ConfigureAwait(false));
+        }
+
+        public ValueTask ReturnAsync(ReadSession session)
+        {
+            if (store.KeepsReadSessions && !_disposed)
+            {
+                if (Interlocked.Increment(ref _idleCount) <= _maxIdle)
+                {
+                    _idle.Add(session);
+                    return ValueTask.CompletedTask;
+                }
+                Interlocked.Decrement(ref _idleCount);
+            }
+            return session.DisposeAsync();
+        }
+
+        public ValueTask DiscardAsync(ReadSession session) => session.DisposeAsync();
+
+        public async ValueTask DisposeAsync()
+        {
+            _disposed = true;
+            while (_idle.TryTake(out var session))
+            {
+                await session.DisposeAsync().ConfigureAwait(false);
+            }
         }
     }
 }

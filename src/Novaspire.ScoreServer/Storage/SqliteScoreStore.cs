@@ -4,7 +4,10 @@ using Microsoft.Data.Sqlite;
 
 namespace Novaspire.ScoreServer.Storage;
 
-/// <summary>Scores in one SQLite file, one pooled connection per operation.</summary>
+/// <summary>
+/// Scores in one SQLite file: one kept connection for the writer, and kept read connections
+/// with their settings made once and their statements prepared once.
+/// </summary>
 public sealed class SqliteScoreStore : ScoreStore
 {
     /// <summary>
@@ -16,11 +19,6 @@ public sealed class SqliteScoreStore : ScoreStore
     private const int BusyTimeoutMilliseconds = 10_000;
 
     private readonly string _connectionString;
-
-    // SQLite runs one writer at a time. Queueing writers here, in order, replaces the busy
-    // handler's sleep-and-retry among them, which made the slowest writes wait for seconds
-    // under load; busy_timeout still covers other processes on the same file.
-    private readonly SemaphoreSlim _writer = new(1, 1);
 
     /// <summary>Uses (and creates) the database file at <paramref name="path"/>.</summary>
     public SqliteScoreStore(string path)
@@ -57,14 +55,14 @@ public sealed class SqliteScoreStore : ScoreStore
     }
 
     /// <inheritdoc />
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    protected internal override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(_connectionString);
         try
         {
             await connection.OpenAsync(ct).ConfigureAwait(false);
-            // Per-connection settings are lost when a pooled connection is re-created, so they
-            // are set on every open; neither touches the file. FULL syncs the WAL on each commit,
+            // Per-connection settings, made once per connection (the store keeps its connections
+            // open); neither touches the file. FULL syncs the WAL on each commit,
             // so an acknowledged write survives a power cut, not only a crash of the process.
             await using var pragmas = Command(connection,
                 $"PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds};");
@@ -79,18 +77,7 @@ public sealed class SqliteScoreStore : ScoreStore
     }
 
     /// <inheritdoc />
-    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
-    {
-        await _writer.WaitAsync(ct).ConfigureAwait(false);
-        return new Release(_writer);
-    }
-
-    private sealed class Release(SemaphoreSlim semaphore) : IDisposable
-    {
-        private SemaphoreSlim? _semaphore = semaphore;
-
-        public void Dispose() => Interlocked.Exchange(ref _semaphore, null)?.Release();
-    }
+    protected internal override bool KeepsReadSessions => true;
 
     /// <inheritdoc />
     public override async Task InitializeAsync(CancellationToken ct)
@@ -153,15 +140,15 @@ public sealed class SqliteScoreStore : ScoreStore
         }
 
         await transaction.CommitAsync(ct).ConfigureAwait(false);
+        StartWriter();
     }
 
     /// <inheritdoc />
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await base.DisposeAsync().ConfigureAwait(false);
         // Closes the idle pooled connections so the file is released (and the WAL checkpointed).
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
-        _writer.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

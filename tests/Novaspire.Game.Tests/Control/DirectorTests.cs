@@ -28,12 +28,12 @@ public class DirectorTests
         using var f = F();
         f.gc.stage = 2;
         f.gc.Spawn_ravens();
-        Assert.Equal(new[] { V(-6, 15), V(-5, 16.15f), V(4, 17.3f) }, ActivePositions(f.gc.ravens!));
+        Assert.Equal(new[] { V(-6, 15), V(-5, 16.15f), V(4, 17.3f) }, ActivePositions(f.gc.director.ravens!));
 
         using var g = F();
         g.gc.stage = 3;
         g.gc.Spawn_ravens();
-        Assert.Equal(new[] { V(-6, 15), V(-5, 16.15f), V(4, 17.3f), V(3, 18.45f), V(2, 19.6f) }, ActivePositions(g.gc.ravens!));
+        Assert.Equal(new[] { V(-6, 15), V(-5, 16.15f), V(4, 17.3f), V(3, 18.45f), V(2, 19.6f) }, ActivePositions(g.gc.director.ravens!));
     }
 
     [Theory]
@@ -42,7 +42,7 @@ public class DirectorTests
     public void Single_enemies_come_in_from_a_random_side_at_the_top(string spawner, string poolField, float side)
     {
         using var f = F();
-        var pool = (List<GameObject>)typeof(GameController).GetField(poolField)!.GetValue(f.gc)!;
+        var pool = (List<GameObject>)typeof(StageDirector).GetProperty(poolField)!.GetValue(f.gc.director)!;
         var spawn = typeof(GameController).GetMethod(spawner)!;
         bool left = false, right = false;
         for (int i = 0; i < 40; i++)
@@ -68,7 +68,7 @@ public class DirectorTests
     {
         using var f = F();
         f.gc.stage = stage;
-        var red = f.gc.red_enemy!;
+        var red = f.gc.director.red_enemy!;
         red[1].SetActive(true);
         red[1].transform.position = V(0, 0);
         f.gc.Spawn_red_boogey();
@@ -85,10 +85,10 @@ public class DirectorTests
         int before = f.w.RoutineCount;
         f.gc.Spawn_red_boogey();
         Assert.Equal(before + 4, f.w.RoutineCount);
-        var m = f.gc.red_enemy![0];
+        var m = f.gc.director.red_enemy![0];
         Assert.True(m.GetComponent<WeaponController>()!.IsInvoking(MethodNames.Shoot));
         // The manoeuvre routines are hosted by the controller: they outlive the members' deactivation.
-        foreach (var r in f.gc.red_enemy) r.SetActive(false);
+        foreach (var r in f.gc.director.red_enemy) r.SetActive(false);
         Assert.Equal(before + 4, f.w.RoutineCount);
     }
 
@@ -101,7 +101,7 @@ public class DirectorTests
         using var f = F();
         f.gc.stage = stage;
         f.gc.Spawn_laserbots();
-        var bots = f.gc.laserbots!;
+        var bots = f.gc.director.laserbots!;
         Assert.True(bots[0].activeSelf && bots[1].activeSelf);
         Assert.Equal(2, ControlFixture.ActiveCount(bots));
         foreach (var b in bots.Take(2)) Assert.InRange(b.transform.position.X, -4, 3);
@@ -114,8 +114,8 @@ public class DirectorTests
         using var f = F();
         f.gc.stage = 3;
         f.gc.Spawn_drone88();
-        Assert.Equal(new[] { V(-7, 15), V(7, 17.6f), V(7, 20.2f) }, ActivePositions(f.gc.drone88!));
-        var up = Vector3.Transform(Vector3.UnitY, f.gc.drone88![0].transform.rotation);
+        Assert.Equal(new[] { V(-7, 15), V(7, 17.6f), V(7, 20.2f) }, ActivePositions(f.gc.director.drone88!));
+        var up = Vector3.Transform(Vector3.UnitY, f.gc.director.drone88![0].transform.rotation);
         Assert.True(MathF.Abs(up.Y) < 1e-4f, "turned 90 degrees about its x axis");
     }
 
@@ -127,8 +127,8 @@ public class DirectorTests
         using var f = F();
         f.gc.stage = stage;
         f.gc.Spawn_drone66();
-        Assert.Equal(expected, ControlFixture.ActiveCount(f.gc.drone66));
-        if (stage >= 2) Assert.Equal(new[] { V(-7, 15), V(0, 16) }, ActivePositions(f.gc.drone66!));
+        Assert.Equal(expected, ControlFixture.ActiveCount(f.gc.director.drone66));
+        if (stage >= 2) Assert.Equal(new[] { V(-7, 15), V(0, 16) }, ActivePositions(f.gc.director.drone66!));
     }
 
     [Fact]
@@ -139,9 +139,9 @@ public class DirectorTests
             using var f = new ControlFixture(seed: seed, enemyParts: go => go.AddComponent<DestroyByContact_drone58>().enemy_life = 300);
             f.gc.stage = 1;
             f.gc.Spawn_drone58();
-            var active = f.gc.drone58!.Where(m => m.activeSelf).ToList();
+            var active = f.gc.director.drone58!.Where(m => m.activeSelf).ToList();
             Assert.Single(active);
-            Assert.Equal(f.gc.rand_val >= 11 ? 0 : 1, f.gc.drone58!.IndexOf(active[0]));
+            Assert.Equal(f.gc.director.rand_val >= 11 ? 0 : 1, f.gc.director.drone58!.IndexOf(active[0]));
             Assert.Equal(100f, active[0].GetComponent<DestroyByContact_drone58>()!.enemy_life);
         }
     }
@@ -154,7 +154,7 @@ public class DirectorTests
         using var f = new ControlFixture(enemyParts: go => go.AddComponent<DestroyByContat_laserbot_yellowNew>().enemy_life = 300);
         f.gc.stage = stage;
         f.gc.Spawn_laserbots_yellow();
-        var bots = f.gc.laserbots_yellow!;
+        var bots = f.gc.director.laserbots_yellow!;
         Assert.Equal(2, ControlFixture.ActiveCount(bots));
         Assert.All(bots.Take(2), b => Assert.Equal(life, b.GetComponent<DestroyByContat_laserbot_yellowNew>()!.enemy_life));
     }
@@ -177,12 +177,12 @@ public class DirectorTests
 
     public static TheoryData<int, string> Seeds => new()
     {
-        { 1, nameof(GameController.ravens) }, { 13, nameof(GameController.ravens) }, { 15, nameof(GameController.ravens) },
-        { 2, nameof(GameController.red_enemy) }, { 11, nameof(GameController.red_enemy) },
-        { 3, nameof(GameController.Torus_booggie_ray) }, { 4, nameof(GameController.droid_spheres) },
-        { 5, nameof(GameController.laserbots) }, { 6, nameof(GameController.drone58) }, { 7, nameof(GameController.drone66) },
-        { 8, nameof(GameController.laserbots_yellow) }, { 9, nameof(GameController.drone_brain) }, { 10, nameof(GameController.drone_brain) },
-        { 12, nameof(GameController.spheres) }, { 14, nameof(GameController.drone88) },
+        { 1, nameof(StageDirector.ravens) }, { 13, nameof(StageDirector.ravens) }, { 15, nameof(StageDirector.ravens) },
+        { 2, nameof(StageDirector.red_enemy) }, { 11, nameof(StageDirector.red_enemy) },
+        { 3, nameof(StageDirector.Torus_booggie_ray) }, { 4, nameof(StageDirector.droid_spheres) },
+        { 5, nameof(StageDirector.laserbots) }, { 6, nameof(StageDirector.drone58) }, { 7, nameof(StageDirector.drone66) },
+        { 8, nameof(StageDirector.laserbots_yellow) }, { 9, nameof(StageDirector.drone_brain) }, { 10, nameof(StageDirector.drone_brain) },
+        { 12, nameof(StageDirector.spheres) }, { 14, nameof(StageDirector.drone88) },
     };
 
     [Theory]
@@ -193,7 +193,7 @@ public class DirectorTests
         f.gc.stage = 1;
         f.gc.SpawnRandomEnemy(seed);
         var active = f.w.objects.Where(o => o.activeSelf && o.CompareTag(Tags.Enemy_pool)).ToList();
-        var members = (List<GameObject>)typeof(GameController).GetField(pool)!.GetValue(f.gc)!;
+        var members = (List<GameObject>)typeof(StageDirector).GetProperty(pool)!.GetValue(f.gc.director)!;
         Assert.NotEmpty(active);
         Assert.All(active, o => Assert.Contains(o, members));
     }
@@ -210,13 +210,13 @@ public class DirectorTests
     }
 
     [Theory]
-    [InlineData("Enemy Ship", nameof(GameController.red_enemy))]
-    [InlineData("mine", nameof(GameController.spheres))]
+    [InlineData("Enemy Ship", nameof(StageDirector.red_enemy))]
+    [InlineData("mine", nameof(StageDirector.spheres))]
     public void Stage_zero_spawns_red_boogeys_only_when_the_drawn_template_is_an_Enemy_Ship(string name, string pool)
     {
         using var f = F(hazardName: _ => name);
         f.gc.SpawnHazard();
-        var members = (List<GameObject>)typeof(GameController).GetField(pool)!.GetValue(f.gc)!;
+        var members = (List<GameObject>)typeof(StageDirector).GetProperty(pool)!.GetValue(f.gc.director)!;
         var active = f.w.objects.Where(o => o.activeSelf && o.CompareTag(Tags.Enemy_pool)).ToList();
         Assert.NotEmpty(active);
         Assert.All(active, o => Assert.Contains(o, members));
@@ -243,9 +243,9 @@ public class DirectorTests
             {
                 var f = F(seed: seed);
                 f.gc.stage = 1;
-                f.gc.wait = wait;
+                f.gc.director.wait = wait;
                 f.gc.SpawnHazard();
-                waitAfter = f.gc.wait;
+                waitAfter = f.gc.director.wait;
                 var names = f.w.objects.Where(o => o.activeSelf && o.CompareTag(Tags.Enemy_pool)).ToHashSet();
                 f.Dispose();
                 return names;
@@ -267,9 +267,9 @@ public class DirectorTests
         f.gc.waveWait = 3f;
         f.gc.SpawnHazard();
         Assert.Equal(3.5f, f.gc.waveWait);
-        f.gc.wait = 0;
+        f.gc.director.wait = 0;
         f.Run(2.1f);
-        Assert.Equal(1, f.gc.wait);
+        Assert.Equal(1, f.gc.director.wait);
     }
 
     [Fact]
@@ -278,7 +278,7 @@ public class DirectorTests
         using var f = F();
         f.gc.stage = 5;
         f.gc.SpawnHazard();
-        var boss = f.gc.brain_boss![0];
+        var boss = f.gc.director.brain_boss![0];
         Assert.True(boss.activeSelf);
         var where = boss.transform.position;
         Assert.Equal(14f, where.Z);

@@ -19,8 +19,8 @@ public class DispenserTests
         for (int i = 0; i < 400; i++)
         {
             f.gc.Fire_up_pup();
-            seen.Add(f.gc.index);
-            foreach (var m in f.gc.goodies!) m.SetActive(false);
+            seen.Add(f.gc.director.index);
+            foreach (var m in f.gc.director.goodies!) m.SetActive(false);
         }
         Assert.Equal(Enumerable.Range(0, kinds), seen.OrderBy(i => i));
     }
@@ -31,7 +31,7 @@ public class DispenserTests
         using var f = new ControlFixture();
         f.gc.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0);
         f.gc.Fire_up_pup();
-        var m = f.gc.goodies![f.gc.index];
+        var m = f.gc.director.goodies![f.gc.director.index];
         Assert.True(m.activeSelf);
         Assert.Equal(20f, m.transform.position.Z);
         Assert.InRange(m.transform.position.X, -4, 3);
@@ -46,10 +46,10 @@ public class DispenserTests
     public void A_member_still_in_play_is_not_dropped_again()
     {
         using var f = new ControlFixture();
-        foreach (var m in f.gc.goodies!) m.SetActive(true);
-        var where = f.gc.goodies.Select(m => m.transform.position).ToArray();
+        foreach (var m in f.gc.director.goodies!) m.SetActive(true);
+        var where = f.gc.director.goodies.Select(m => m.transform.position).ToArray();
         for (int i = 0; i < 20; i++) f.gc.Fire_up_pup();
-        Assert.Equal(where, f.gc.goodies.Select(m => m.transform.position));
+        Assert.Equal(where, f.gc.director.goodies.Select(m => m.transform.position));
     }
 
     [Fact]
@@ -62,10 +62,10 @@ public class DispenserTests
         for (int i = 0; i < 60; i++)
         {
             f.gc.Fire_up_pup();
-            seen.Add(f.gc.index);
+            seen.Add(f.gc.director.index);
         }
         Assert.True(seen.Count > 3);
-        Assert.Equal(0, ControlFixture.ActiveCount(f.gc.goodies));
+        Assert.Equal(0, ControlFixture.ActiveCount(f.gc.director.goodies));
     }
 
     [Fact]
@@ -73,16 +73,16 @@ public class DispenserTests
     {
         using var f = new ControlFixture(configure: c => c.stage = 0);
         f.gc.Fire_up_pup();
-        int k = f.gc.index;
-        var m = f.gc.goodies![k];
+        int k = f.gc.director.index;
+        var m = f.gc.director.goodies![k];
         f.Run(4f);
         m.SetActive(false); // collected
         // Drop the same kind again.
         while (true)
         {
             f.gc.Fire_up_pup();
-            if (f.gc.index == k && m.activeSelf) break;
-            foreach (var g in f.gc.goodies) if (g != m) g.SetActive(false);
+            if (f.gc.director.index == k && m.activeSelf) break;
+            foreach (var g in f.gc.director.goodies) if (g != m) g.SetActive(false);
         }
         f.Run(6.1f);
         Assert.False(m.activeSelf);
@@ -94,9 +94,9 @@ public class DispenserTests
         using var f = new ControlFixture(configure: c => { c.delay = 1f; c.fireRate_goods = 2f; });
         Assert.True(f.gc.IsInvoking(MethodNames.Fire_up_pup));
         f.Run(0.9f);
-        Assert.Equal(0, ControlFixture.ActiveCount(f.gc.goodies));
+        Assert.Equal(0, ControlFixture.ActiveCount(f.gc.director.goodies));
         f.Run(0.2f);
-        Assert.Equal(1, ControlFixture.ActiveCount(f.gc.goodies));
+        Assert.Equal(1, ControlFixture.ActiveCount(f.gc.director.goodies));
     }
 
     [Theory]
@@ -108,7 +108,7 @@ public class DispenserTests
         using var f = new ControlFixture(scene, configure: c => { c.delay = 0.1f; c.fireRate_goods = 0.1f; });
         Assert.Equal(invoking, f.gc.IsInvoking(MethodNames.Fire_up_pup));
         f.Run(1f);
-        Assert.Null(f.gc.goodies);
+        Assert.Null(f.gc.director.goodies);
         Assert.DoesNotContain(f.w.objects, o => o.CompareTag(Tags.Powerup1));
     }
 }

@@ -43,11 +43,11 @@ public class GameSceneTests
         Assert.Single(gc.effects[EffectKind.Shock]!.members);
         Assert.Equal(21, gc.effects[EffectKind.Nuke]!.members.Count);
         // Every template is wired: the enemy, power-up and field pools are built full.
-        Assert.Equal(14, gc.enemies!.Count);
-        Assert.Equal(17, gc.goodies!.Count);
-        Assert.Equal(10, gc.red_enemy!.Count);
-        Assert.Equal(11, gc.drone88!.Count);
-        Assert.Equal(3, gc.electric_fields!.Count);
+        Assert.Equal(14, gc.director.enemies!.Count);
+        Assert.Equal(17, gc.director.goodies!.Count);
+        Assert.Equal(10, gc.director.red_enemy!.Count);
+        Assert.Equal(11, gc.director.drone88!.Count);
+        Assert.Equal(3, gc.director.electric_fields!.Count);
         Assert.Equal(ObjectNames.EnemyShip, gc.hazards[3]!.name);
     }
 

@@ -9,11 +9,11 @@ public class PoolTests
 {
     public static TheoryData<string, int, int> PoolSizes => new()
     {
-        { nameof(GameController.electric_fields), 3, 0 }, { nameof(GameController.meteors), 8, 0 }, { nameof(GameController.drone88), 11, 0 },
-        { nameof(GameController.drone_brain), 12, 0 }, { nameof(GameController.drone_brain_group), 4, 0 },
-        { nameof(GameController.Torus_booggie_ray), 2, 0 }, { nameof(GameController.Torus_boggiey), 5, 0 },
-        { nameof(GameController.red_enemy), 10, 0 }, { nameof(GameController.enemies), 14, 0 },
-        { nameof(GameController.goodies), 17, 0 },
+        { nameof(StageDirector.electric_fields), 3, 0 }, { nameof(StageDirector.meteors), 8, 0 }, { nameof(StageDirector.drone88), 11, 0 },
+        { nameof(StageDirector.drone_brain), 12, 0 }, { nameof(StageDirector.drone_brain_group), 4, 0 },
+        { nameof(StageDirector.Torus_booggie_ray), 2, 0 }, { nameof(StageDirector.Torus_boggiey), 5, 0 },
+        { nameof(StageDirector.red_enemy), 10, 0 }, { nameof(StageDirector.enemies), 14, 0 },
+        { nameof(StageDirector.goodies), 17, 0 },
     };
 
     public static TheoryData<EffectKind, int> EffectPoolSizes => new()
@@ -34,7 +34,7 @@ public class PoolTests
     }
 
     private static List<GameObject>? Pool(GameController gc, string field)
-        => (List<GameObject>?)typeof(GameController).GetField(field)!.GetValue(gc);
+        => (List<GameObject>?)typeof(StageDirector).GetProperty(field)!.GetValue(gc.director);
 
     [Theory]
     [MemberData(nameof(PoolSizes))]
@@ -55,10 +55,10 @@ public class PoolTests
         using var f = new ControlFixture();
         // 809 pooled copies plus the 10 red ships that are made but not kept.
         Assert.Equal(before + 809 + 10, f.w.ObjectCount);
-        var red = f.gc.red_enemy!;
+        var red = f.gc.director.red_enemy!;
         for (int i = 0; i < red.Count; i++) Assert.Equal(i % 2 == 0 ? "hazard5" : "hazard3", red[i].name);
-        Assert.Equal(Enumerable.Range(15, 8).Select(i => "hazard" + i), f.gc.meteors!.Select(m => m.name));
-        Assert.Equal("hazard26", f.gc.drone58_copy![0].name);
+        Assert.Equal(Enumerable.Range(15, 8).Select(i => "hazard" + i), f.gc.director.meteors!.Select(m => m.name));
+        Assert.Equal("hazard26", f.gc.director.drone58_copy![0].name);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class PoolTests
     {
         using var f = new ControlFixture(SceneNames.Start);
         Assert.Null(f.gc.effects[EffectKind.Basic]);
-        Assert.Null(f.gc.goodies);
+        Assert.Null(f.gc.director.goodies);
         int objects = f.w.ObjectCount;
         f.gc.explode(Vector3.Zero, Quaternion.Identity);
         f.gc.shock(Vector3.Zero, Quaternion.Identity);

@@ -47,7 +47,7 @@ public class StateMachineTests
         Assert.Equal(ePlayState.PLAY_STATE_WAVE, f.gc.m_playState);
         Assert.Equal(1, f.gc.m_hazardSpawned);
         // Stage 0 with plain templates: each tick places the mines.
-        Assert.True(ControlFixture.ActiveCount(f.gc.spheres) > 0);
+        Assert.True(ControlFixture.ActiveCount(f.gc.director.spheres) > 0);
         f.Run(0.5f);
         Assert.Equal(2, f.gc.m_hazardSpawned);
     }

@@ -39,7 +39,7 @@ internal sealed class LevelWorld : IDisposable
     public int ActiveMeteors()
     {
         int n = 0;
-        foreach (var m in gc.meteors!) if (m != null && m.activeSelf) n++;
+        foreach (var m in gc.director.meteors!) if (m != null && m.activeSelf) n++;
         return n;
     }
 
@@ -86,7 +86,7 @@ public class LevelBindingTests
         lw.Run(LevelLayout.TorusFirstDelay + 1f);
         Assert.Equal(stage, lw.gc.stage);
         Assert.Equal(meteors, lw.ActiveMeteors() > 0);
-        Assert.Equal(torus, lw.gc.torus![0].activeSelf);
+        Assert.Equal(torus, lw.gc.director.torus![0].activeSelf);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class LevelBindingTests
         lw.Run(LevelLayout.MeteorFirstDelay + 3f * LevelLayout.MeteorPeriod + 0.1f);
         Assert.Equal(4, spawner.calls);
         lw.gc.stage = 3;
-        foreach (var m in lw.gc.meteors!) m.SetActive(false);
+        foreach (var m in lw.gc.director.meteors!) m.SetActive(false);
         lw.Run(3f * LevelLayout.MeteorPeriod);
         Assert.Equal(4, spawner.calls);
         Assert.Equal(0, lw.ActiveMeteors());
@@ -108,7 +108,7 @@ public class LevelBindingTests
     public void The_torus_comes_round_again_after_an_escape_and_its_death_ends_the_droid_shower()
     {
         using var lw = new LevelWorld();
-        var torus = lw.gc.torus![0];
+        var torus = lw.gc.director.torus![0];
         lw.gc.stage = 3;
         lw.Run(LevelLayout.TorusFirstDelay + 0.1f);
         Assert.True(torus.activeSelf);
@@ -169,7 +169,7 @@ public class LevelBindingTests
     {
         using var lw = new LevelWorld();
         var cue = LevelLayout.FieldCue(lw.root, -lw.root.transform.position.Z + 21f);
-        var field = lw.gc.electric_fields![0];
+        var field = lw.gc.director.electric_fields![0];
         lw.Run(1f);
         Assert.False(field.activeSelf);
         Assert.False(cue.fired);

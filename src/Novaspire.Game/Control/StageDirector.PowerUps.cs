@@ -1,23 +1,23 @@
 namespace Novaspire.Game.Control;
 
 // The power-up dispenser: a steady drip of pickups from the top of the field, independent of kills.
-public partial class GameController
+public sealed partial class StageDirector
 {
     /// <summary>Seconds a dropped power-up stays in play when nobody collects it.</summary>
     public const float PowerUpLifetime = 10f;
 
-    /// <summary>One dispenser call, run as the repeating invocation "Fire_up_pup".</summary>
+    /// <summary>One dispenser call (the controller's repeating invocation "Fire_up_pup").</summary>
     public void Fire_up_pup()
     {
         if (goodies == null) return;
-        index = stage == 0 ? Rand.Range(0, 3) : Rand.Range(0, 7);
-        if (canFirePUP != 1) return;
+        index = gc.stage == 0 ? Rand.Range(0, 3) : Rand.Range(0, 7);
+        if (gc.canFirePUP != 1) return;
         var m = Member(goodies, index);
         if (m == null || m.activeSelf) return;
         m.transform.position = new Vector3(Rand.Range(-4, 4), 0, 20);
-        m.transform.rotation = transform.rotation;
+        m.transform.rotation = gc.transform.rotation;
         m.SetActive(true);
-        StartCoroutine(disable_powerup(index));
+        gc.StartCoroutine(disable_powerup(index));
     }
 
     /// <summary>Retires a drop after its lifetime, collected or not (a collected one is already inactive). The
@@ -29,12 +29,12 @@ public partial class GameController
         return r;
     }
 
-    // A drop lives 10 s and one comes every few seconds: a few routines cover it, made with the controller.
+    // A drop lives 10 s and one comes every few seconds: a few routines cover it, made with the director.
     private readonly Stack<DisablePowerupRoutine> _freePowerupRoutines = DisablePowerupRoutine.Pool(4);
 
     private sealed class DisablePowerupRoutine : ReusableRoutine
     {
-        private GameController? _owner;
+        private StageDirector? _owner;
         private int _index;
 
         public static Stack<DisablePowerupRoutine> Pool(int count)
@@ -44,7 +44,7 @@ public partial class GameController
             return s;
         }
 
-        public void Begin(GameController owner, int index)
+        public void Begin(StageDirector owner, int index)
         {
             _owner = owner;
             _index = index;

@@ -1,0 +1,172 @@
+#!/usr/bin/env bash
+# Score server side by side, in one run: the server's submissions and reads under wrk, the same upsert and read
+# straight on SQLite with the server's pragmas, and a minimal endpoint answering the same form post; then, when a
+# PostgreSQL connection string is given, the server on PostgreSQL, pgbench with the same upsert, and two server
+# processes on one database with the load split between them. Prints each figure and the ratios.
+#
+#   bash bench/scoreserver.sh
+#   RUN_SECONDS=10 CONNECTIONS=64 NOVASPIRE_BENCH_POSTGRES='Host=...;Database=...;Username=...;Password=...' bash bench/scoreserver.sh
+#
+# NOVASPIRE_BENCH_POSTGRES falls back to NOVASPIRE_TEST_POSTGRES; the role needs CREATE on the database (a
+# scratch schema is made and dropped). Loopback only; ports are picked free at run time.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+seconds=${RUN_SECONDS:-8}
+connections=${CONNECTIONS:-64}
+threads=${WRK_THREADS:-4}
+postgres=${NOVASPIRE_BENCH_POSTGRES:-${NOVASPIRE_TEST_POSTGRES:-}}
+
+dotnet build -c Release -m:4 -v q -nologo src/Novaspire.ScoreServer/Novaspire.ScoreServer.csproj >/dev/null
+dotnet build -c Release -m:4 -v q -nologo bench/Novaspire.ScoreBench/Novaspire.ScoreBench.csproj >/dev/null
+server_dll=src/Novaspire.ScoreServer/bin/Release/net10.0/Novaspire.ScoreServer.dll
+bench_dll=bench/Novaspire.ScoreBench/bin/Release/net10.0/Novaspire.ScoreBench.dll
+lua=bench/scoreserver/post.lua
+
+work=$(mktemp -d)
+pids=()
+cleanup() {
+    for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+    wait 2>/dev/null || true
+    if [[ -n "${schema:-}" ]]; then psql_admin -q -c "DROP SCHEMA IF EXISTS $schema CASCADE" >/dev/null 2>&1 || true; fi
+    rm -rf "$work"
+}
+trap cleanup EXIT
+
+free_port() { dotnet "$bench_dll" free-port; }
+
+# start NAME COMMAND...: runs it in the background and waits for its /ping.
+started_pid=
+start() {
+    local log="$work/$1.log"; shift
+    "$@" >"$log" 2>&1 &
+    started_pid=$!
+    pids+=("$started_pid")
+    local url=${started_url:?}
+    for _ in $(seq 1 300); do
+        if curl -fs "$url/ping" >/dev/null 2>&1; then return 0; fi
+        sleep 0.1
+    done
+    echo "did not start: $*" >&2; cat "$log" >&2; exit 1
+}
+
+stop() { kill "$1" 2>/dev/null || true; wait "$1" 2>/dev/null || true; }
+
+# load URL KIND [CONNECTIONS]: prints "requests seconds p50_ms p99_ms errors".
+load() {
+    POST_KIND=$2 wrk -t"$threads" -c"${3:-$connections}" -d"${seconds}s" -s "$lua" "$1" | sed -n 's/^RESULT //p'
+}
+rate() { awk '{ printf "%.0f", $1 / $2 }' <<<"$1"; }
+p99() { awk '{ printf "%.2f", $4 }' <<<"$1"; }
+errors() { awk '{ print $5 }' <<<"$1"; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0) }'; }
+row() { printf '%-58s %10s/s  p99 %7s ms  errors %s\n' "$1" "$(rate "$2")" "$(p99 "$2")" "$(errors "$2")"; }
+
+echo "score server bench: $(date -u +%FT%TZ), $(nproc) cores, wrk $threads threads x $connections connections, ${seconds} s per run"
+
+# --- SQLite -------------------------------------------------------------------------------------------------
+port=$(free_port); started_url="http://127.0.0.1:$port"
+start sqlite-server dotnet "$server_dll" --urls "$started_url" --db "$work/server.db" \
+    --register-limit 0 --submit-limit 0 --log-requests false
+server_pid=$started_pid
+POST_KIND=register wrk -t1 -c4 -d1s -s "$lua" "$started_url" >/dev/null
+submit=$(load "$started_url" submit)
+register=$(load "$started_url" register)
+safecode=$(load "$started_url" safecode)
+best=$(load "$started_url" best)
+stop "$server_pid"
+
+port=$(free_port); started_url="http://127.0.0.1:$port"
+start minimal dotnet "$bench_dll" minimal-server "$started_url"
+minimal_pid=$started_pid
+minimal_submit=$(load "$started_url" submit)
+minimal_read=$(load "$started_url" safecode)
+stop "$minimal_pid"
+
+raw=$(dotnet "$bench_dll" raw-sqlite "$work/raw.db" "$seconds" "$(nproc)")
+raw_txn=$(awk '$1 == "raw_upsert_per_transaction_per_s" { print $2 }' <<<"$raw")
+raw_batch=$(awk '$1 == "raw_upsert_64_per_transaction_per_s" { print $2 }' <<<"$raw")
+raw_open=$(awk '$1 == "raw_read_open_per_read_per_s" { print $2 }' <<<"$raw")
+raw_kept=$(awk '$1 == "raw_read_kept_connection_per_s" { print $2 }' <<<"$raw")
+
+echo
+echo "SQLite (WAL, synchronous=FULL)"
+row "server   POST InsertHighScore.php" "$submit"
+row "server   POST InsertCallSign.php (512 names, most Exists)" "$register"
+row "server   POST getSafeCode.php" "$safecode"
+row "server   POST GetHighScore.php" "$best"
+row "minimal  POST (same form, one-word answer)" "$minimal_read"
+row "minimal  POST (submission form)" "$minimal_submit"
+printf '%-58s %10s/s\n' "raw      upsert, one per transaction" "$raw_txn"
+printf '%-58s %10s/s\n' "raw      upsert, 64 per transaction" "$raw_batch"
+printf '%-58s %10s/s\n' "raw      read, pooled open + pragmas per read" "$raw_open"
+printf '%-58s %10s/s\n' "raw      read, kept connection + prepared command" "$raw_kept"
+echo "ratio    submissions / raw one-per-transaction          $(ratio "$(rate "$submit")" "$raw_txn")"
+echo "ratio    submissions / raw 64-per-transaction           $(ratio "$(rate "$submit")" "$raw_batch")"
+echo "ratio    submissions / minimal endpoint                 $(ratio "$(rate "$submit")" "$(rate "$minimal_submit")")"
+echo "ratio    getSafeCode / minimal endpoint                 $(ratio "$(rate "$safecode")" "$(rate "$minimal_read")")"
+echo "ratio    GetHighScore / minimal endpoint                $(ratio "$(rate "$best")" "$(rate "$minimal_read")")"
+
+# --- PostgreSQL ---------------------------------------------------------------------------------------------
+if [[ -z "$postgres" ]]; then
+    echo
+    echo "PostgreSQL: skipped (set NOVASPIRE_BENCH_POSTGRES or NOVASPIRE_TEST_POSTGRES)"
+    exit 0
+fi
+
+# Npgsql "Key=Value;..." to libpq's environment.
+IFS=';' read -ra parts <<<"$postgres"
+for part in "${parts[@]}"; do
+    key=$(tr -d ' ' <<<"${part%%=*}" | tr '[:upper:]' '[:lower:]'); value=${part#*=}
+    case "$key" in
+        host|server) export PGHOST=$value ;;
+        port) export PGPORT=$value ;;
+        database|db) export PGDATABASE=$value ;;
+        username|user|userid|userid) export PGUSER=$value ;;
+        password|pwd) export PGPASSWORD=$value ;;
+    esac
+done
+psql_admin() { psql -X -v ON_ERROR_STOP=1 "$@"; }
+schema="bench_$(od -An -N6 -tx1 /dev/urandom | tr -d ' \n')"
+psql_admin -q -c "CREATE SCHEMA $schema" >/dev/null
+pg_server=$(printf '%s;Search Path=%s' "${postgres%;}" "$schema")
+
+port=$(free_port); started_url="http://127.0.0.1:$port"
+NOVASPIRE_SCORESERVER_POSTGRES=$pg_server start pg-server dotnet "$server_dll" --urls "$started_url" \
+    --register-limit 0 --submit-limit 0 --log-requests false
+pg_pid=$started_pid
+pg_submit=$(load "$started_url" submit)
+pg_read=$(load "$started_url" safecode)
+stop "$pg_pid"
+
+pgbench_out=$(PGOPTIONS="-c search_path=$schema" pgbench -n -c "$connections" -j "$threads" -T "$seconds" -f bench/scoreserver/upsert.pgbench 2>&1)
+pgbench_tps=$(sed -n 's/^tps = \([0-9.]*\).*/\1/p' <<<"$pgbench_out" | head -n 1)
+
+# Two processes on the one database, half the connections each, at the same time.
+port_a=$(free_port); started_url="http://127.0.0.1:$port_a"
+NOVASPIRE_SCORESERVER_POSTGRES=$pg_server start pg-a dotnet "$server_dll" --urls "$started_url" \
+    --register-limit 0 --submit-limit 0 --log-requests false
+a_pid=$started_pid
+port_b=$(free_port); started_url="http://127.0.0.1:$port_b"
+NOVASPIRE_SCORESERVER_POSTGRES=$pg_server start pg-b dotnet "$server_dll" --urls "$started_url" \
+    --register-limit 0 --submit-limit 0 --log-requests false
+b_pid=$started_pid
+half=$((connections / 2))
+load "http://127.0.0.1:$port_a" submit "$half" >"$work/two-a" &
+load_a=$!
+load "http://127.0.0.1:$port_b" submit "$half" >"$work/two-b"
+wait "$load_a"
+two_a=$(cat "$work/two-a"); two_b=$(cat "$work/two-b")
+two_rate=$(( $(rate "$two_a") + $(rate "$two_b") ))
+stop "$a_pid"; stop "$b_pid"
+
+echo
+echo "PostgreSQL ($(psql_admin -tA -c 'SHOW server_version'), synchronous_commit=$(psql_admin -tA -c 'SHOW synchronous_commit'))"
+row "server   POST InsertHighScore.php" "$pg_submit"
+row "server   POST getSafeCode.php" "$pg_read"
+printf '%-58s %10.0f/s\n' "pgbench  same upsert, $connections clients" "${pgbench_tps:-0}"
+row "2 servers POST InsertHighScore.php, server A" "$two_a"
+row "2 servers POST InsertHighScore.php, server B" "$two_b"
+printf '%-58s %10s/s\n' "2 servers together" "$two_rate"
+echo "ratio    submissions / pgbench                          $(ratio "$(rate "$pg_submit")" "${pgbench_tps:-0}")"
+echo "ratio    two servers / one server                       $(ratio "$two_rate" "$(rate "$pg_submit")")"
