@@ -82,7 +82,7 @@ public class LevelRunTests
         // Every enemy family's pieces came into play somewhere in the level.
         var missing = KindsInPlay.EnemyPieces.Where(c => !inPlay.components.Contains(c)).ToArray();
         Assert.True(missing.Length == 0, "never in play: " + string.Join(", ", missing));
-        foreach (var pool in new[] { nameof(GameController.green_enemies), nameof(GameController.brain_enemies), nameof(GameController.drone_brain_group) })
+        foreach (var pool in new[] { nameof(StageDirector.green_enemies), nameof(StageDirector.brain_enemies), nameof(StageDirector.drone_brain_group) })
             Assert.True(inPlay.pools.Contains(pool), $"no member of {pool} came into play");
     }
 }
@@ -114,9 +114,9 @@ internal sealed class KindsInPlay
         // Scenery pieces that carry no enemy tag (a wreck's sentry gun) are found through their structures above.
         var gc = w.FindWithTag(Tags.GameController)?.GetComponent<GameController>();
         if (gc == null) return;
-        NotePool(nameof(GameController.green_enemies), gc.green_enemies);
-        NotePool(nameof(GameController.brain_enemies), gc.brain_enemies);
-        NotePool(nameof(GameController.drone_brain_group), gc.drone_brain_group);
+        NotePool(nameof(StageDirector.green_enemies), gc.director.green_enemies);
+        NotePool(nameof(StageDirector.brain_enemies), gc.director.brain_enemies);
+        NotePool(nameof(StageDirector.drone_brain_group), gc.director.drone_brain_group);
     }
 
     private void Note(GameObject go)

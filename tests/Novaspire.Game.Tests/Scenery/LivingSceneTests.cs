@@ -98,7 +98,7 @@ public class LivingSceneTests
     public void A_ravens_light_swings_from_magenta_to_red_over_it()
     {
         using var lw = new LevelWorld();
-        var raven = lw.gc.ravens![0];
+        var raven = lw.gc.director.ravens![0];
         raven.transform.position = new Vector3(0, 0, 10);
         raven.SetActive(true);
         lw.Run(0.3f);
