@@ -90,6 +90,9 @@ internal static class DesktopApp
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {world.screen.width}x{world.screen.height}, audio {(audio.ready ? "on" : "off")}");
 
         bool screenshot = o.screenshot != null;
+        // The player's sound and screen settings, beside the online settings.
+        world.settings = UserSettings.Load(Path.Combine(Preferences.DataDirectory(), Game.Frontend.OnlineSettings.FileName));
+        int settingsApplied = -1;
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !world.app.quitRequested)
         {
@@ -98,14 +101,30 @@ internal static class DesktopApp
 
             // A screenshot run steps fixed frames so the picture depends on the seed, not on the machine's speed.
             float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
+            // Losing the focus pauses the game; a screenshot run has no player to lose it.
+            if (!screenshot) world.screen.focused = Raylib.IsWindowFocused();
             world.Frame(dt, output);
             audio.Update();
-            if (world.input.GetKeyDown(Key.F11)) ToggleFullScreen(world);
+            var settings = world.settings;
+            if (world.input.GetKeyDown(Key.F11))
+            {
+                ToggleFullScreen(world);
+                settings.fullScreen = world.screen.fullScreen;
+                settings.Changed();
+            }
+            if (settings.version != settingsApplied)
+            {
+                settingsApplied = settings.version;
+                audio.musicGain = settings.musicGain;
+                audio.effectsGain = settings.effectsGain;
+                if (!screenshot && settings.fullScreen != world.screen.fullScreen) ToggleFullScreen(world);
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
             renderer.Present(box);
+            if (settings.showFps) Raylib.DrawFPS((int)box.x + 8, (int)(box.y + box.height) - 28);
             Raylib.EndDrawing();
 
             frame++;

@@ -23,8 +23,9 @@ public enum ePlayState
 /// </summary>
 public partial class GameController : Behaviour
 {
-    /// <summary>The running score, once per process; reset only when a controller is created in "Game".</summary>
-    public static int m_score;
+    /// <summary>The running score, once per process (per thread: a score server plays replays side by side); reset
+    /// only when a controller is created in "Game".</summary>
+    [ThreadStatic] public static int m_score;
 
     // Game and play state
     public int stage;
