@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Novaspire.Rendering;
+using Novaspire.Game.Replays;
 using Raylib_cs;
 
 namespace Novaspire;
@@ -24,11 +25,25 @@ internal static class DesktopApp
             Log.Error(error);
             return 2;
         }
+        ReplayData? replay = null;
+        if (o.replayPath != null)
+        {
+            try
+            {
+                replay = ReplayFormat.Read(File.ReadAllBytes(o.replayPath));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+            {
+                Console.Error.WriteLine($"novaspire: cannot play '{o.replayPath}': {e.Message}");
+                return 2;
+            }
+        }
         if (!HasDisplay() || !NativeBits.CanOpenDisplay())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
         }
+        if (replay != null) return RunReplay(o, replay);
         // Before the window: a copy that may not run says so without flashing a window first.
         var opened = GameSession.OpenPreferences(o, headless: false);
         try
@@ -64,6 +79,34 @@ internal static class DesktopApp
         }
     }
 
+    /// <summary>The window showing a replay only: nothing of the user's data is read or written.</summary>
+    private static int RunReplay(LaunchOptions o, ReplayData replay)
+    {
+        NativeBits.RouteRaylibLog(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var (winW, winH) = InitialWindowSize(new LaunchOptions { width = replay.start.screenWidth, height = replay.start.screenHeight, sizeGiven = true });
+        Raylib.InitWindow(winW, winH, "Novaspire replay");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(60);
+            Raylib.SetWindowMinSize(180, 320);
+            using var audio = new RaylibAudio();
+            var end = ReplayWindow.Play(replay, new DesktopPlatform(), audio, null, o.frames, o.screenshot);
+            if (end.message.Length > 0) Console.Error.WriteLine(end.message);
+            return end.code;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static (int w, int h) InitialWindowSize(LaunchOptions o)
     {
         if (!o.sizeGiven) return (540, 960);
@@ -81,7 +124,14 @@ internal static class DesktopApp
 
         var platform = new DesktopPlatform();
         using var audio = new RaylibAudio();
-        using var session = GameSession.Start(o, scene, platform, headless: false, opened);
+        // Every run of "Game" is recorded; one that ends in a game over or at the credits is saved with the user's data.
+        var shelf = (ReplayShelf?)null;
+        using var session = GameSession.Start(o, scene, platform, headless: false, opened, beforeFirstScene: w =>
+        {
+            shelf = ReplayShelf.Of(w);
+            shelf.directory = ReplayLibrary.DefaultDirectory();
+            new ReplayRecorder(w, Game.Control.SceneNames.Game, o.autopilot).Completed += shelf.Take;
+        });
         var world = session.world;
         using var renderer = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: o.screenshot != null);
         var output = new FrameOutput(renderer, audio);
@@ -101,6 +151,14 @@ internal static class DesktopApp
             world.Frame(dt, output);
             audio.Update();
             if (world.input.GetKeyDown(Key.F11)) ToggleFullScreen(world);
+            if (shelf is { watchRequested: true, last: { } last })
+            {
+                shelf.watchRequested = false;
+                var end = ReplayWindow.Play(last, platform, audio, renderer, 0, null);
+                if (end.code == ReplayWindow.Closed) return 0;
+                if (end.message.Length > 0) Log.Error(end.message);
+                continue;
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -130,7 +188,7 @@ internal static class DesktopApp
     }
 
     /// <summary>Hands the engine's drawing and sound to the renderer and the audio output.</summary>
-    private sealed class FrameOutput(SceneRenderer renderer, RaylibAudio audio) : IFrameRenderer, IAudioSink
+    internal sealed class FrameOutput(SceneRenderer renderer, RaylibAudio audio) : IFrameRenderer, IAudioSink
     {
         public void RenderScene(World world) => renderer.RenderScene(world);
         public void RenderGui(World world) => renderer.RenderGui(world);
