@@ -32,6 +32,8 @@ public sealed class World : IDisposable
     internal readonly InvocationScheduler invocations;
     public PhysicsWorld physics { get; }
     public InputState input { get; } = new();
+    /// <summary>The player's sound and screen settings (the host loads them from its settings file and applies them).</summary>
+    public UserSettings settings { get; set; } = new();
     public Preferences prefs { get; }
     public HttpService http { get; }
     public AppServices app { get; }

@@ -12,6 +12,10 @@ internal static class DesktopApp
         "novaspire: no display to open a window on (DISPLAY is unset or cannot be opened, or the window failed); " +
         "run it headless with 'novaspire simulate --seconds 60'";
 
+    public const string NoOpenGlMessage =
+        "novaspire: the display has no usable OpenGL (no GLX, or no RGBA visual, as on an 8-bit screen); " +
+        "run it headless with 'novaspire simulate --seconds 60'";
+
     public static bool HasDisplay()
         => !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -38,9 +42,10 @@ internal static class DesktopApp
                 return 2;
             }
         }
-        if (!HasDisplay() || !NativeBits.CanOpenDisplay())
+        var display = HasDisplay() ? NativeBits.CheckDisplay() : NativeBits.DisplayCheck.NoDisplay;
+        if (display != NativeBits.DisplayCheck.Usable)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(display == NativeBits.DisplayCheck.NoOpenGl ? NoOpenGlMessage : NoDisplayMessage);
             return 2;
         }
         if (replay != null) return RunReplay(o, replay);
@@ -140,6 +145,9 @@ internal static class DesktopApp
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {world.screen.width}x{world.screen.height}, audio {(audio.ready ? "on" : "off")}");
 
         bool screenshot = o.screenshot != null;
+        // The player's sound and screen settings, beside the online settings.
+        world.settings = UserSettings.Load(Path.Combine(Preferences.DataDirectory(), Game.Frontend.OnlineSettings.FileName));
+        int settingsApplied = -1;
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !world.app.quitRequested)
         {
@@ -148,9 +156,24 @@ internal static class DesktopApp
 
             // A screenshot run steps fixed frames so the picture depends on the seed, not on the machine's speed.
             float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
+            // Losing the focus pauses the game; a screenshot run has no player to lose it.
+            if (!screenshot) world.screen.focused = Raylib.IsWindowFocused();
             world.Frame(dt, output);
             audio.Update();
-            if (world.input.GetKeyDown(Key.F11)) ToggleFullScreen(world);
+            var settings = world.settings;
+            if (world.input.GetKeyDown(Key.F11))
+            {
+                ToggleFullScreen(world);
+                settings.fullScreen = world.screen.fullScreen;
+                settings.Changed();
+            }
+            if (settings.version != settingsApplied)
+            {
+                settingsApplied = settings.version;
+                audio.musicGain = settings.musicGain;
+                audio.effectsGain = settings.effectsGain;
+                if (!screenshot && settings.fullScreen != world.screen.fullScreen) ToggleFullScreen(world);
+            }
             if (shelf is { watchRequested: true, last: { } last })
             {
                 shelf.watchRequested = false;
@@ -164,6 +187,7 @@ internal static class DesktopApp
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
             renderer.Present(box);
+            if (settings.showFps) Raylib.DrawFPS((int)box.x + 8, (int)(box.y + box.height) - 28);
             Raylib.EndDrawing();
 
             frame++;

@@ -78,7 +78,7 @@ public class WindowReplayTests
         while (d.MoveNext())
         {
             var input = new Novaspire.Engine.InputState();
-            d.Apply(input);
+            d.Apply(input, new Novaspire.Engine.ScreenState());
             if (input.primaryHeld) held++;
             if (input.mousePosition != last) places++;
             last = input.mousePosition;

@@ -102,7 +102,7 @@ public sealed class ReplayPlayback : IInputSource, IFrameTap, IDisposable
     public string DivergenceMessage
         => $"replay diverged at frame {divergedFrame} (t = {divergedAt.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s)";
 
-    public void Poll(InputState input, ScreenState screen) => _decoder.Apply(input);
+    public void Poll(InputState input, ScreenState screen) => _decoder.Apply(input, screen);
 
     public void AfterInput(World world, float realDeltaSeconds) { }
 
