@@ -39,7 +39,6 @@ internal static class ReplayWindow
             : own = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: shotPath != null);
         try
         {
-            var output = new DesktopApp.FrameOutput(renderer, audio);
             Log.Info($"playing a replay of {data.frameCount} frames ({data.gameSeconds:0.0} s, pilot '{data.start.callSign}', score {data.finalScore})");
             bool paused = false;
             string broken = "";
@@ -59,7 +58,7 @@ internal static class ReplayWindow
                     try
                     {
                         // Only the last of the frames run together is drawn (and sounded).
-                        if (!playback.Step(i == steps - 1 ? output : null)) break;
+                        if (!(i == steps - 1 ? playback.Step(renderer, audio) : playback.Step())) break;
                     }
                     catch (ReplayFormatException e)
                     {

@@ -66,7 +66,7 @@ public sealed class ReplayPlayback : IInputSource, IFrameTap, IDisposable
     }
 
     /// <summary>Runs the next recorded frame; false once every frame has run or the run has diverged.</summary>
-    public bool Step(IFrameRenderer? renderer = null)
+    public bool Step(IFrameRenderer? renderer = null, IAudioSink? audio = null)
     {
         if (finished || diverged) return false;
         if (!_decoder.MoveNext())
@@ -79,7 +79,7 @@ public sealed class ReplayPlayback : IInputSource, IFrameTap, IDisposable
             _primed = true;
             _decoder.PrimeHeldKeys(world.input);
         }
-        world.Frame(_decoder.deltaTime, renderer);
+        world.Frame(_decoder.deltaTime, renderer, audio);
         if (!diverged && _decoder.frame == _data.frameCount) Finish();
         return !diverged;
     }
@@ -136,10 +136,10 @@ public sealed class ReplayPlayback : IInputSource, IFrameTap, IDisposable
         while (p.Step())
         {
             if ((++n & 63) == 0 && (sw.Elapsed > wallLimit || cancel.IsCancellationRequested))
-                return new Outcome(false, false, 0, 0, GameController.m_score, p.frame, p.gameSeconds, true,
+                return new Outcome(false, false, 0, 0, ScoreKeeper.Of(p.world).score, p.frame, p.gameSeconds, true,
                     $"replay not played within {wallLimit.TotalSeconds:0.#} s (stopped at frame {p.frame})");
         }
-        return new Outcome(p.finished && !p.diverged, p.diverged, p.divergedFrame, p.divergedAt, GameController.m_score,
+        return new Outcome(p.finished && !p.diverged, p.diverged, p.divergedFrame, p.divergedAt, ScoreKeeper.Of(p.world).score,
             p.frame, p.gameSeconds, false, p.diverged ? p.DivergenceMessage : "");
     }
 
