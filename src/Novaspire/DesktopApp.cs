@@ -11,6 +11,10 @@ internal static class DesktopApp
         "novaspire: no display to open a window on (DISPLAY is unset or cannot be opened, or the window failed); " +
         "run it headless with 'novaspire simulate --seconds 60'";
 
+    public const string NoOpenGlMessage =
+        "novaspire: the display has no usable OpenGL (no GLX, or no RGBA visual, as on an 8-bit screen); " +
+        "run it headless with 'novaspire simulate --seconds 60'";
+
     public static bool HasDisplay()
         => !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -24,9 +28,10 @@ internal static class DesktopApp
             Log.Error(error);
             return 2;
         }
-        if (!HasDisplay() || !NativeBits.CanOpenDisplay())
+        var display = HasDisplay() ? NativeBits.CheckDisplay() : NativeBits.DisplayCheck.NoDisplay;
+        if (display != NativeBits.DisplayCheck.Usable)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(display == NativeBits.DisplayCheck.NoOpenGl ? NoOpenGlMessage : NoDisplayMessage);
             return 2;
         }
         // Before the window: a copy that may not run says so without flashing a window first.

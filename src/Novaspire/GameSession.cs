@@ -123,7 +123,7 @@ internal sealed class GameSession : IDisposable
         launch.baseUrl = online.mode == OnlineMode.Url ? online.serverUrl : "";
         Log.Info(online.mode switch
         {
-            OnlineMode.Url => $"score server: {online.serverUrl}",
+            OnlineMode.Url => $"score server: {Log.SafeUrl(online.serverUrl)}",
             OnlineMode.Embedded => "score server: embedded (starting in the background)",
             _ => "score server: off",
         });

@@ -314,7 +314,7 @@ internal sealed class RunCollector
     {
         for (int i = 0; i < _stageCount; i++) s.stages.Add(new StageReached(_stageOrder[i], Math.Round(_stageFirstAt[_stageOrder[i]], 3)));
         for (int i = 0; i < _sceneCount; i++) s.scenes.Add(new SceneShown(_sceneNames[i], Math.Round(_sceneAt[i], 3)));
-        s.score = GameController.m_score;
+        s.score = ScoreKeeper.Of(world).score;
         s.highscore = _controller != null ? Math.Max(_controller.highscore, world.prefs.GetInt(PrefKeys.highscore))
             : world.prefs.GetInt(PrefKeys.highscore);
         s.life = _controller != null && world.scenes.activeSceneName == SceneNames.Game ? _controller.life : _haveLife ? _lastLife : null;

@@ -23,11 +23,16 @@ public enum ePlayState
 /// </summary>
 public partial class GameController : Behaviour
 {
-    /// <summary>The running score, once per process (per thread: a score server plays replays side by side); reset
-    /// only when a controller is created in "Game".</summary>
-    [ThreadStatic] public static int m_score;
-    /// <summary>The best score when the current run began (the game-over screen tells a new best by it).</summary>
-    [ThreadStatic] public static int bestBeforeRun;
+    /// <summary>The running score, the world's (it outlives the scene; replays played side by side each have their own); reset only when a controller is created in "Game".</summary>
+    public int m_score
+    {
+        get => scoreKeeper.score;
+        set => scoreKeeper.score = value;
+    }
+
+    /// <summary>The world's score keeping.</summary>
+    public ScoreKeeper scoreKeeper => _scoreKeeper ??= ScoreKeeper.Of(world);
+    private ScoreKeeper? _scoreKeeper;
 
     // Game and play state
     public int stage;
@@ -164,7 +169,7 @@ public partial class GameController : Behaviour
         highscore = PlayerPrefs.GetInt(PrefKeys.highscore, highscore);
         if (ActiveScene == SceneNames.Game)
         {
-            bestBeforeRun = highscore;
+            scoreKeeper.bestBeforeRun = highscore;
             var p = GameObject.Find(ObjectNames.Player);
             if (p != null) p.transform.position = Vector3.Zero;
             BuildPools();
@@ -282,16 +287,7 @@ public partial class GameController : Behaviour
         SpawnHazard();
     }
 
-    public void AddScore(int newScoreValue)
-    {
-        m_score += newScoreValue;
-        if (m_score >= highscore)
-        {
-            highscore = m_score;
-            UpdateHighScore = 1;
-            PlayerPrefs.SetInt(PrefKeys.highscore, m_score);
-        }
-    }
+    public void AddScore(int newScoreValue) => scoreKeeper.Add(this, newScoreValue);
 
     public void GameOver()
     {

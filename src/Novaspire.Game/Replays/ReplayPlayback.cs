@@ -136,10 +136,10 @@ public sealed class ReplayPlayback : IInputSource, IFrameTap, IDisposable
         while (p.Step())
         {
             if ((++n & 63) == 0 && (sw.Elapsed > wallLimit || cancel.IsCancellationRequested))
-                return new Outcome(false, false, 0, 0, GameController.m_score, p.frame, p.gameSeconds, true,
+                return new Outcome(false, false, 0, 0, ScoreKeeper.Of(p.world).score, p.frame, p.gameSeconds, true,
                     $"replay not played within {wallLimit.TotalSeconds:0.#} s (stopped at frame {p.frame})");
         }
-        return new Outcome(p.finished && !p.diverged, p.diverged, p.divergedFrame, p.divergedAt, GameController.m_score,
+        return new Outcome(p.finished && !p.diverged, p.diverged, p.divergedFrame, p.divergedAt, ScoreKeeper.Of(p.world).score,
             p.frame, p.gameSeconds, false, p.diverged ? p.DivergenceMessage : "");
     }
 

@@ -97,7 +97,7 @@ public sealed class ReplayRecorder : IFrameTap
         if (_scene != null && world.scenes.loadPending)
         {
             _endHash = StateHash.Of(world);
-            _endScore = GameController.m_score;
+            _endScore = ScoreKeeper.Of(world).score;
             _endTaken = true;
         }
     }
@@ -111,7 +111,7 @@ public sealed class ReplayRecorder : IFrameTap
         if (!_endTaken)
         {
             _endHash = StateHash.Of(_world);
-            _endScore = GameController.m_score;
+            _endScore = ScoreKeeper.Of(_world).score;
         }
         var data = new ReplayData
         {

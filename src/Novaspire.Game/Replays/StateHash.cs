@@ -23,7 +23,7 @@ public static class StateHash
             h = Mix(h, BitConverter.SingleToUInt32Bits(p.Y));
             h = Mix(h, BitConverter.SingleToUInt32Bits(p.Z));
         }
-        h = Mix(h, (uint)GameController.m_score);
+        h = Mix(h, (uint)ScoreKeeper.Of(world).score);
         var gc = world.FindWithTag(Tags.GameController)?.GetComponent<GameController>();
         h = Mix(h, gc != null ? (uint)gc.life : 0xFFFFFFFFu);
         return h;

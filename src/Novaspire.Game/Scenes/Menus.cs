@@ -123,11 +123,12 @@ public static class Menus
         string callsign = w.prefs.GetString(PrefKeys.callsign);
         Label(root, "PILOT  " + Shown(callsign), 0.17f, 28, MenuPalette.Text);
         // This run's score beside the best; a run that beat the best before it is celebrated.
-        int run = GameController.m_score, best = w.prefs.GetInt(PrefKeys.highscore, 0);
+        var keeper = ScoreKeeper.Of(w);
+        int run = keeper.score, best = w.prefs.GetInt(PrefKeys.highscore, 0);
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Side(root, "THIS RUN", run.ToString(inv), 0.27f, MenuPalette.Green);
         Side(root, "BEST", best.ToString(inv), 0.73f, MenuPalette.Title);
-        if (run > 0 && run > GameController.bestBeforeRun)
+        if (run > 0 && run > keeper.bestBeforeRun)
         {
             var pulse = root.AddComponent<PulseText>();
             pulse.text = Label(root, "NEW BEST!", 0.335f, 34, MenuPalette.Green);
