@@ -910,8 +910,9 @@ public sealed class World : IDisposable
     // ---- The frame ----
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time. The renderer, when given, draws
-    /// the scene between the routine pass and the after-render hooks and then the GUI.</summary>
-    public void Frame(float realDeltaSeconds, IFrameRenderer? renderer = null)
+    /// the scene between the routine pass and the after-render hooks and then the GUI; the audio output, when
+    /// given, gets the frame's sound commands at its end (without one they are dropped).</summary>
+    public void Frame(float realDeltaSeconds, IFrameRenderer? renderer = null, IAudioSink? audioOutput = null)
     {
         _current = this;
         var t = time;
@@ -983,7 +984,7 @@ public sealed class World : IDisposable
             if (b.startCalled && b.isActiveAndEnabled) Safe(b, static x => x.OnGUI(), "OnGUI");
         }
         renderer?.RenderGui(this);
-        audio.EndFrame(renderer as IAudioSink);
+        audio.EndFrame(audioOutput);
 
         // 7. End of frame
         frameTap?.BeforeFrameEnd(this);

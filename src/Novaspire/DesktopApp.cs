@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Novaspire.Game.Pilot;
 using Novaspire.Rendering;
 using Raylib_cs;
 
@@ -89,7 +90,6 @@ internal static class DesktopApp
         using var session = GameSession.Start(o, scene, platform, headless: false, opened);
         var world = session.world;
         using var renderer = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: o.screenshot != null);
-        var output = new FrameOutput(renderer, audio);
         using var input = new RaylibInput();
         world.inputSource = o.autopilot ? new Autopilot(input, session.seed) : input;
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {world.screen.width}x{world.screen.height}, audio {(audio.ready ? "on" : "off")}");
@@ -108,7 +108,7 @@ internal static class DesktopApp
             float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
             // Losing the focus pauses the game; a screenshot run has no player to lose it.
             if (!screenshot) world.screen.focused = Raylib.IsWindowFocused();
-            world.Frame(dt, output);
+            world.Frame(dt, renderer, audio);
             audio.Update();
             var settings = world.settings;
             if (world.input.GetKeyDown(Key.F11))
@@ -151,14 +151,6 @@ internal static class DesktopApp
     {
         Raylib.ToggleBorderlessWindowed();
         world.screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-    }
-
-    /// <summary>Hands the engine's drawing and sound to the renderer and the audio output.</summary>
-    private sealed class FrameOutput(SceneRenderer renderer, RaylibAudio audio) : IFrameRenderer, IAudioSink
-    {
-        public void RenderScene(World world) => renderer.RenderScene(world);
-        public void RenderGui(World world) => renderer.RenderGui(world);
-        public void Apply(IReadOnlyList<AudioCommand> commands) => audio.Apply(commands);
     }
 }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Novaspire.Game.Control;
+using Novaspire.Game.Pilot;
 using Novaspire.Game.Replays;
 
 namespace Novaspire;
