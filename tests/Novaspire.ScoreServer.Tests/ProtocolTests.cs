@@ -241,7 +241,7 @@ public sealed class ProtocolTests
         Assert.Equal("4242", (await server.BestAsync("Ace")).Body);
         Assert.Equal("Exists", (await server.RegisterAsync("Ace")).Body);
         Assert.Equal(1, Convert.ToInt32(await server.ScalarAsync("SELECT count(*) FROM schema_version")));
-        Assert.Equal(1, Convert.ToInt32(await server.ScalarAsync("SELECT version FROM schema_version")));
+        Assert.Equal(Novaspire.ScoreServer.Storage.ScoreStore.SchemaVersion, Convert.ToInt32(await server.ScalarAsync("SELECT version FROM schema_version")));
     }
 
     [Theory, SqliteBackend, PostgresBackend]
