@@ -46,7 +46,7 @@ internal static class LeaderboardPage
         tbody tr:nth-child(odd) { background: rgba(255, 255, 255, .03); }
         tbody tr:nth-child(1) td { color: #ffe9a8; font-weight: 700; }
         tbody tr:nth-child(2) td, tbody tr:nth-child(3) td { font-weight: 600; }
-        td.mark { width: 7rem; white-space: nowrap; font-size: .85rem; }
+        td.mark { width: 9rem; white-space: nowrap; font-size: .85rem; }
         td.mark .ok { color: #7dffb0; font-weight: 700; }
         td.mark a { color: #8fd3ff; margin-left: .4rem; }
         p.filter { text-align: center; margin: -1.25rem 0 1.5rem; font-size: .85rem; }
@@ -92,6 +92,7 @@ internal static class LeaderboardPage
                 {
                     var idText = id.ToString(CultureInfo.InvariantCulture);
                     html.Append("<span class=\"ok\" title=\"a replay of this run was played back to this score\">").Append(VerifiedMark)
+                        .Append(entries[i].FlownInvulnerable ? " (invulnerable)" : "")
                         .Append("</span><a href=\"/replay/").Append(idText).Append("\" download>replay</a>");
                 }
                 html.Append("</td></tr>\n");

@@ -97,12 +97,12 @@ public sealed class ReplayVerifier : IAsyncDisposable
         var ct = _stop.Token;
         if (_store.GetReplayAsync(job.Id, ct).GetAwaiter().GetResult() is not { } stored || stored.Verified) return;
         var started = System.Diagnostics.Stopwatch.StartNew();
-        string? reason = Check(stored.Data, stored.CallSign, stored.Score, _options.ReplayWallTimeLimit, out double gameSeconds, ct);
+        string? reason = Check(stored.Data, stored.CallSign, stored.Score, _options.ReplayWallTimeLimit, out double gameSeconds, out bool invulnerable, ct);
         // Stopped half-way: neither verified nor refused; the next start plays it again.
         if (ct.IsCancellationRequested) return;
         if (reason == null)
         {
-            _store.MarkReplayVerifiedAsync(job.Id, ct).GetAwaiter().GetResult();
+            _store.MarkReplayVerifiedAsync(job.Id, invulnerable, ct).GetAwaiter().GetResult();
             Interlocked.Increment(ref _verified);
             _log.LogInformation("replay {Id} of {CallSign} verified: score {Score}, {GameSeconds:0} s of play in {WallSeconds:0.00} s",
                 job.Id, stored.CallSign, stored.Score, gameSeconds, started.Elapsed.TotalSeconds);
@@ -141,10 +141,13 @@ public sealed class ReplayVerifier : IAsyncDisposable
     }
 
     /// <summary>Plays a replay and says whether it proves the score of the call sign: null when it does, else why
-    /// not. Runs on the calling thread.</summary>
-    public static string? Check(byte[] file, string callSign, int score, TimeSpan wallLimit, out double gameSeconds, CancellationToken cancel = default)
+    /// not. A run need not have ended: a score it reached, it reached. A run flown invulnerable proves its score too,
+    /// and says so (<paramref name="invulnerable"/>), for the page to tell. Runs on the calling thread.</summary>
+    public static string? Check(byte[] file, string callSign, int score, TimeSpan wallLimit, out double gameSeconds, out bool invulnerable,
+        CancellationToken cancel = default)
     {
         gameSeconds = 0;
+        invulnerable = false;
         ReplayData data;
         try
         {
@@ -156,9 +159,7 @@ public sealed class ReplayVerifier : IAsyncDisposable
         }
         var s = data.start;
         if (s.scene != Game.Control.SceneNames.Game) return $"a run of '{s.scene}', not of the game";
-        if (data.endScene != Game.Control.SceneNames.UpdateScore && data.endScene != Game.Control.SceneNames.Credits)
-            return "the run did not end (in a game over or at the credits)";
-        if (s.invulnerable) return "flown invulnerable";
+        invulnerable = s.invulnerable;
         string flownBy = PilotInput.TryNormalizeCallSign(s.callSign, out var normalized) ? normalized : s.callSign;
         if (!string.Equals(flownBy, callSign, StringComparison.Ordinal)) return $"flown by '{s.callSign}', not by '{callSign}'";
         if (data.finalScore != score) return $"the run scored {data.finalScore}, not {score}";

@@ -152,7 +152,7 @@ public class ReplayVerificationTests
 
     public static TheoryData<string> BadReplays => new()
     {
-        "forged score", "another pilot's run", "invulnerable run", "truncated", "corrupt", "other game version", "decompression bomb",
+        "forged score", "another pilot's run", "truncated", "corrupt", "other game version", "decompression bomb",
         "not base64", "oversized",
     };
 
@@ -171,11 +171,6 @@ public class ReplayVerificationTests
         {
             case "forged score": posted = score + 1000; break;
             case "another pilot's run": replay = Convert.ToBase64String(RecordedRuns.GameOver(5, "Other Pilot")); break;
-            case "invulnerable run":
-                var inv = RecordedRuns.GameOver(5, Pilot, invulnerable: true);
-                posted = RecordedRuns.ScoreOf(inv);
-                replay = Convert.ToBase64String(inv);
-                break;
             case "truncated": replay = Convert.ToBase64String(file[..(file.Length * 2 / 3)]); break;
             case "corrupt":
                 var c = (byte[])file.Clone();
@@ -211,6 +206,21 @@ public class ReplayVerificationTests
         Assert.Equal("OK", (await SubmitWithReplay(server, Pilot, score, Convert.ToBase64String(file))).Body);
         await Settle(server);
         Assert.Equal(1, server.Host.Verifier.Verified);
+    }
+
+    [Fact]
+    public async Task A_run_flown_invulnerable_and_stopped_in_play_proves_its_score_and_the_page_says_how_it_was_flown()
+    {
+        var file = RecordedRuns.GameOver(5, Pilot, invulnerable: true);
+        var data = ReplayFormat.Read(file);
+        Assert.True(data.start.invulnerable);
+        Assert.Equal("", data.endScene);
+        var log = new LogLines();
+        await using var server = await Start(Backend.Sqlite, log);
+        Assert.Equal("OK", (await SubmitWithReplay(server, Pilot, data.finalScore, Convert.ToBase64String(file))).Body);
+        await Settle(server);
+        Assert.Equal(1, server.Host.Verifier.Verified);
+        Assert.Contains(LeaderboardPage.VerifiedMark + " (invulnerable)", await server.Client.GetStringAsync("/leaderboard"));
     }
 
     [Fact]

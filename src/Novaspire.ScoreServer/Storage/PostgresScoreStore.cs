@@ -120,6 +120,7 @@ public sealed class PostgresScoreStore : ScoreStore
                     call_sign TEXT NOT NULL,
                     score INTEGER NOT NULL,
                     state INTEGER NOT NULL,
+                    cheats INTEGER NOT NULL DEFAULT 0,
                     received_at BIGINT NOT NULL,
                     checked_at BIGINT,
                     data BYTEA NOT NULL

@@ -4,8 +4,8 @@ using System.Globalization;
 namespace Novaspire.ScoreServer.Storage;
 
 /// <summary>One row of the leaderboard; <paramref name="VerifiedReplay"/> is the id of a verified replay of that very
-/// score, or null.</summary>
-public readonly record struct LeaderboardEntry(string CallSign, long Score, long? VerifiedReplay = null);
+/// score, or null; <paramref name="FlownInvulnerable"/>: every such replay was flown with the ship made invulnerable.</summary>
+public readonly record struct LeaderboardEntry(string CallSign, long Score, long? VerifiedReplay = null, bool FlownInvulnerable = false);
 
 /// <summary>A replay waiting for its verification.</summary>
 public readonly record struct PendingReplay(long Id, string CallSign, int Score);
@@ -48,14 +48,15 @@ public abstract class ScoreStore : IAsyncDisposable
 
     // A score is verified when a verified replay of that call sign reached exactly that score.
     private const string RankedSql =
-        "SELECT h.call_sign, h.score, h.updated_at, (SELECT max(r.id) FROM replays r WHERE r.call_sign = h.call_sign " +
-        "AND r.score = h.score AND r.state = 1) AS replay_id FROM high_scores h";
+        "SELECT h.call_sign, h.score, h.updated_at, v.id AS replay_id, v.cheats FROM high_scores h LEFT JOIN " +
+        "(SELECT call_sign, score, max(id) AS id, min(cheats) AS cheats FROM replays WHERE state = 1 GROUP BY call_sign, score) v " +
+        "ON v.call_sign = h.call_sign AND v.score = h.score";
 
     private const string LeaderboardSql =
-        "SELECT call_sign, score, replay_id FROM (" + RankedSql + ") ranked ORDER BY score DESC, updated_at, call_sign LIMIT @limit";
+        "SELECT call_sign, score, replay_id, cheats FROM (" + RankedSql + ") ranked ORDER BY score DESC, updated_at, call_sign LIMIT @limit";
 
     private const string VerifiedLeaderboardSql =
-        "SELECT call_sign, score, replay_id FROM (" + RankedSql + ") ranked WHERE replay_id IS NOT NULL " +
+        "SELECT call_sign, score, replay_id, cheats FROM (" + RankedSql + ") ranked WHERE replay_id IS NOT NULL " +
         "ORDER BY score DESC, updated_at, call_sign LIMIT @limit";
 
     /// <summary>States of a stored replay: waiting for the verifier, or verified. A replay that fails is deleted.</summary>
@@ -182,7 +183,8 @@ public abstract class ScoreStore : IAsyncDisposable
                 while (await reader.ReadAsync(ct).ConfigureAwait(false))
                 {
                     rows.Add(new LeaderboardEntry(reader.GetString(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture),
-                        reader.IsDBNull(2) ? null : Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture)));
+                        reader.IsDBNull(2) ? null : Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture),
+                        !reader.IsDBNull(3) && Convert.ToInt32(reader.GetValue(3), CultureInfo.InvariantCulture) != 0));
                 }
             }
             await _readers.ReturnAsync(session).ConfigureAwait(false);
@@ -240,12 +242,13 @@ public abstract class ScoreStore : IAsyncDisposable
             Convert.ToInt32(reader.GetValue(2), CultureInfo.InvariantCulture) == ReplayVerified, (byte[])reader.GetValue(3));
     }
 
-    /// <summary>Marks a replay verified.</summary>
-    public async Task MarkReplayVerifiedAsync(long id, CancellationToken ct)
+    /// <summary>Marks a replay verified; <paramref name="invulnerable"/>: it was flown with the ship made invulnerable.</summary>
+    public async Task MarkReplayVerifiedAsync(long id, bool invulnerable, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, "UPDATE replays SET state = 1, checked_at = @now WHERE id = @id");
+        await using var command = Command(connection, "UPDATE replays SET state = 1, cheats = @cheats, checked_at = @now WHERE id = @id");
         Add(command, "@id", id);
+        Add(command, "@cheats", invulnerable ? 1 : 0);
         Add(command, "@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }

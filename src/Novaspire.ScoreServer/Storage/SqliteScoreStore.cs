@@ -148,6 +148,7 @@ public sealed class SqliteScoreStore : ScoreStore
                     call_sign TEXT NOT NULL,
                     score INTEGER NOT NULL,
                     state INTEGER NOT NULL,
+                    cheats INTEGER NOT NULL DEFAULT 0,
                     received_at INTEGER NOT NULL,
                     checked_at INTEGER,
                     data BLOB NOT NULL
