@@ -440,6 +440,9 @@ public sealed class World : IDisposable
                 _buildingSpare = outerSpare;
                 record.Capture(components: template.recycled);
                 record.Park();
+                // The first reset of a recycled template's components makes the reflection's own state; done now
+                // on a spare (a parked copy is reset exactly as a destroyed one), not at the first copy that dies in play.
+                if (n == 0 && template.recycled) record.Reset();
                 for (int i = 0; i < record.parts.Count; i++) record.parts[i].PrepareSpare();
                 Admit(record);
             }
@@ -741,7 +744,7 @@ public sealed class World : IDisposable
             var c = comps[i];
             if (c is Behaviour b)
             {
-                if (b.awakeCalled) Safe(b, static x => x.OnDestroy(), "OnDestroy");
+                if (b.awakeCalled) SafeDestroy(b);
                 routines.StopAll(b);
                 invocations.CancelAll(b);
             }
@@ -1035,6 +1038,20 @@ public sealed class World : IDisposable
         }
     }
 
+    // A direct call, not a lambda through Safe: the lambda's delegate is made at its first use, and the first
+    // destroy of a started object can come in play.
+    private static void SafeDestroy(Behaviour b)
+    {
+        try
+        {
+            b.OnDestroy();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(b, "OnDestroy", e);
+        }
+    }
+
     internal static void SafeTrigger(Behaviour b, Collider other, bool enter)
     {
         try
@@ -1051,6 +1068,27 @@ public sealed class World : IDisposable
     // ---- Diagnostics ----
 
     public int RoutineCount => routines.Count;
+
+    // ---- Collection after a load ----
+
+    private bool _collectionWanted;
+
+    /// <summary>
+    /// Asks for a collection once the current frame is over: a scene's build leaves garbage that a collection in
+    /// play would otherwise take, and a collection also empties the runtime's type-test cache, which the game
+    /// thread then rebuilds (tens of kilobytes) at its next type test. The host runs it outside the frame.
+    /// </summary>
+    public void RequestCollection() => _collectionWanted = true;
+
+    /// <summary>Runs a collection asked for by <see cref="RequestCollection"/>; the host calls it between frames,
+    /// outside what it times. True when one ran.</summary>
+    public bool CollectIfWanted()
+    {
+        if (!_collectionWanted) return false;
+        _collectionWanted = false;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        return true;
+    }
     public int InvocationCount => invocations.Count;
     public int ObjectCount => _objects.Count;
 

@@ -81,6 +81,9 @@ internal static class DesktopApp
 
         var platform = new DesktopPlatform();
         using var audio = new RaylibAudio();
+        // The generated sounds are made in the background from here, where something plays them; without an
+        // audio device (and headless) none is ever made.
+        if (audio.ready) Game.Scenes.Sounds.WarmUp();
         using var session = GameSession.Start(o, scene, platform, headless: false, opened);
         var world = session.world;
         using var renderer = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: o.screenshot != null);
@@ -107,6 +110,7 @@ internal static class DesktopApp
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
             renderer.Present(box);
             Raylib.EndDrawing();
+            world.CollectIfWanted();
 
             frame++;
             if (screenshot && frame >= o.frames)
