@@ -15,6 +15,8 @@ public sealed class ScreenState
     public int width = 540;
     public int height = 960;
     public bool fullScreen;
+    /// <summary>Whether the window has the keyboard focus (always true headless).</summary>
+    public bool focused = true;
 }
 
 /// <summary>Application services: quit, open a URL, set the resolution, clear the download cache.</summary>
@@ -78,5 +80,6 @@ public static class Screen
     public static int width => World.Current.screen.width;
     public static int height => World.Current.screen.height;
     public static bool fullScreen => World.Current.screen.fullScreen;
+    public static bool focused => World.Current.screen.focused;
     public static void SetResolution(int width, int height, bool fullScreen) => World.Current.app.SetResolution(width, height, fullScreen);
 }

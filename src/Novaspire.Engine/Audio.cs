@@ -72,6 +72,8 @@ public sealed class AudioSource : Component
     public float pitch = 1f;
     public bool loop;
     public bool playOnAwake;
+    /// <summary>Music rather than an effect: the player's music volume applies to it, not the effects volume.</summary>
+    public bool music;
     private double _startedAt = double.NegativeInfinity;
     private bool _playing;
 
@@ -125,9 +127,9 @@ public sealed class AudioSource : Component
 
     internal override void EngineDestroyed() => Stop();
 
-    private sealed record Built(AudioClip? clip, float volume, float pitch, bool loop, bool playOnAwake);
+    private sealed record Built(AudioClip? clip, float volume, float pitch, bool loop, bool playOnAwake, bool music);
 
-    internal override object? CaptureBuilt() => new Built(clip, volume, pitch, loop, playOnAwake);
+    internal override object? CaptureBuilt() => new Built(clip, volume, pitch, loop, playOnAwake, music);
 
     internal override void RestoreBuilt(object? state)
     {
@@ -137,6 +139,7 @@ public sealed class AudioSource : Component
         pitch = b.pitch;
         loop = b.loop;
         playOnAwake = b.playOnAwake;
+        music = b.music;
         _startedAt = double.NegativeInfinity;
         _playing = false;
         playCount = 0;

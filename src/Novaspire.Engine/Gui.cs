@@ -1,9 +1,12 @@
 namespace Novaspire.Engine;
 
-public enum GuiCommandKind { Label, Box, Button }
+public enum GuiCommandKind { Label, Box, Button, Fill, Icon }
+
+/// <summary>Small pictures the renderer draws from shapes (the fonts hold no symbols).</summary>
+public enum GuiIcon { None, Clock, Heart, Bolt, Rocket, Speaker, SpeakerMuted }
 
 /// <summary>One element drawn by the immediate-mode GUI in this frame's GUI pass.</summary>
-public readonly record struct GuiCommand(GuiCommandKind kind, Rect rect, string text, Color color, int fontSize, string? font, bool hovered);
+public readonly record struct GuiCommand(GuiCommandKind kind, Rect rect, string text, Color color, int fontSize, string? font, bool hovered, GuiIcon icon = GuiIcon.None);
 
 /// <summary>A font known by name to the renderer.</summary>
 public sealed record Font(string name);
@@ -60,6 +63,13 @@ public sealed class GuiState
     public void Box(Rect r, string text)
         => _commands.Add(new GuiCommand(GuiCommandKind.Box, r, text ?? "", Tint, skin.box.fontSize, (skin.box.font ?? skin.font)?.name, false));
 
+    /// <summary>A rectangle filled with the colour (tinted by <see cref="color"/>).</summary>
+    public void Fill(Rect r, Color c)
+        => _commands.Add(new GuiCommand(GuiCommandKind.Fill, r, "", new Color(c.r * color.r, c.g * color.g, c.b * color.b, c.a * color.a), 0, null, false));
+
+    public void Icon(Rect r, GuiIcon icon, Color c)
+        => _commands.Add(new GuiCommand(GuiCommandKind.Icon, r, "", new Color(c.r * color.r, c.g * color.g, c.b * color.b, c.a * color.a), 0, null, false, icon));
+
     /// <summary>Draws a button; true in the frame in which the primary button is pressed over it.</summary>
     public bool Button(Rect r, string text)
     {
@@ -80,4 +90,6 @@ public static class GUI
     public static void Label(Rect r, string text) => G.Label(r, text);
     public static void Box(Rect r, string text) => G.Box(r, text);
     public static bool Button(Rect r, string text) => G.Button(r, text);
+    public static void Fill(Rect r, Color c) => G.Fill(r, c);
+    public static void Icon(Rect r, GuiIcon icon, Color c) => G.Icon(r, icon, c);
 }

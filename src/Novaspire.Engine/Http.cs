@@ -62,8 +62,8 @@ public sealed class WWWForm
 }
 
 /// <summary>
-/// HTTP for the game: one shared client (connect timeout, bounded connection lifetime, overall timeout),
-/// the answer read with a size cap, requests never blocking a frame. Completions are handed to the main thread
+/// HTTP for the game: one shared client (connect timeout, bounded connection lifetime), one deadline per request
+/// for the whole exchange with the body included, the answer read with a size cap, requests never blocking a frame. Completions are handed to the main thread
 /// at the end of a frame, where the waiting routine sees them in the next routine pass.
 /// </summary>
 public sealed class HttpService : IDisposable
@@ -74,7 +74,17 @@ public sealed class HttpService : IDisposable
     private readonly List<WebRequest> _inFlight = new();
     public const int MaxBodyBytes = 64 * 1024;
 
-    public HttpService(HttpClient? client = null) => _client = client ?? SharedClient.Value;
+    /// <summary>The whole exchange (connect, send, headers and the full body) must finish within this time.</summary>
+    public static readonly TimeSpan DefaultDeadline = TimeSpan.FromSeconds(15);
+    private readonly TimeSpan _deadline;
+
+    public HttpService(HttpClient? client = null, TimeSpan? deadline = null)
+    {
+        _client = client ?? SharedClient.Value;
+        _deadline = deadline ?? DefaultDeadline;
+    }
+
+    public TimeSpan deadline => _deadline;
 
     private static HttpClient CreateClient()
     {
@@ -87,7 +97,8 @@ public sealed class HttpService : IDisposable
             UseCookies = false,
             AutomaticDecompression = DecompressionMethods.None,
         };
-        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(15) };
+        // The client's own timeout ends at the headers; each request's deadline covers its body too.
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public int inFlightCount
@@ -101,7 +112,7 @@ public sealed class HttpService : IDisposable
         var req = new WebRequest(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            req.Complete("", $"not an http(s) address: '{url}'");
+            req.Complete("", $"not an http(s) address: '{Log.SafeUrl(url)}'");
             _done.Enqueue(req);
             return req;
         }
@@ -114,11 +125,12 @@ public sealed class HttpService : IDisposable
     {
         string? body = null;
         string? err = null;
+        using var deadline = new CancellationTokenSource(_deadline);
         try
         {
             using var content = new FormUrlEncodedContent(fields);
             using var msg = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
-            using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             req.statusCode = (int)resp.StatusCode;
             if (!resp.IsSuccessStatusCode)
             {
@@ -127,9 +139,14 @@ public sealed class HttpService : IDisposable
             }
             else
             {
-                body = await ReadCappedAsync(resp.Content).ConfigureAwait(false);
+                body = await ReadCappedAsync(resp.Content, deadline.Token).ConfigureAwait(false);
                 if (body == null) err = $"answer larger than {MaxBodyBytes} bytes";
             }
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            // A server that stalls or trickles its answer past the deadline gave no answer.
+            err = $"no complete answer within {_deadline.TotalSeconds:0.###} s";
         }
         catch (Exception e)
         {
@@ -141,15 +158,15 @@ public sealed class HttpService : IDisposable
         _done.Enqueue(req);
     }
 
-    private static async Task<string?> ReadCappedAsync(HttpContent content)
+    private static async Task<string?> ReadCappedAsync(HttpContent content, CancellationToken ct)
     {
         if (content.Headers.ContentLength is long len && len > MaxBodyBytes) return null;
-        await using var s = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var s = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         var buf = new byte[MaxBodyBytes + 1];
         int total = 0;
         while (total < buf.Length)
         {
-            int n = await s.ReadAsync(buf.AsMemory(total)).ConfigureAwait(false);
+            int n = await s.ReadAsync(buf.AsMemory(total), ct).ConfigureAwait(false);
             if (n == 0) break;
             total += n;
         }

@@ -69,6 +69,12 @@ public interface IInputSource
     void Poll(InputState input, ScreenState screen);
 }
 
+/// <summary>An input source whose pointer can be switched off while another source drives the touch.</summary>
+public interface IPointerSwitchable : IInputSource
+{
+    bool pointerEnabled { get; set; }
+}
+
 /// <summary>The input of the current frame.</summary>
 public sealed class InputState
 {

@@ -50,6 +50,53 @@ public static class Log
     public static void Exception(Component? source, string callback, Exception e)
         => Write(LogLevel.Error, $"{Describe(source)}{callback} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
+    /// <summary>
+    /// Outside text (a server's answer) fit for one log line: control characters shown as escapes (a line break
+    /// or an escape sequence cannot forge or hide lines) and long text cut after <paramref name="max"/> characters.
+    /// </summary>
+    public static string Printable(string? text, int max = 200)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        int n = Math.Min(text.Length, max);
+        var sb = new System.Text.StringBuilder(n + 16);
+        for (int i = 0; i < n; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\\': sb.Append("\\\\"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029' || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)
+                        sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (text.Length > max) sb.Append("... (").Append(text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" characters)");
+        return sb.ToString();
+    }
+
+    /// <summary>An address fit for the log: a user name and password in it are replaced by "***", and it is
+    /// <see cref="Printable"/>.</summary>
+    public static string SafeUrl(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            if (uri.UserInfo.Length == 0) return Printable(url);
+            var b = new UriBuilder(uri) { UserName = "***", Password = "" };
+            return Printable(b.Uri.AbsoluteUri);
+        }
+        int at = url.IndexOf('@');
+        int scheme = url.IndexOf("://", StringComparison.Ordinal);
+        // Not a parsable address but shaped like one with credentials: drop everything up to the '@'.
+        if (at > 0 && scheme >= 0 && at > scheme) return Printable(url[..(scheme + 3)] + "***@" + url[(at + 1)..]);
+        return Printable(url);
+    }
+
     private static string Describe(Component? c)
     {
         if (c == null) return "";

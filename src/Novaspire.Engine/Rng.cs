@@ -8,6 +8,9 @@ public sealed class Rng
 {
     private System.Random _r;
     public int seed { get; private set; }
+    /// <summary>Whether anything was drawn since the last seeding: a run that starts from an untouched source is
+    /// told by its seed alone.</summary>
+    public bool drawnSinceSeed { get; private set; }
 
     public Rng(int seed)
     {
@@ -19,6 +22,7 @@ public sealed class Rng
     {
         seed = s;
         _r = new System.Random(s);
+        drawnSinceSeed = false;
     }
 
     /// <summary>
@@ -28,6 +32,7 @@ public sealed class Rng
     public int Range(int min, int maxExclusive)
     {
         if (maxExclusive == min) return min;
+        drawnSinceSeed = true;
         if (maxExclusive > min) return _r.Next(min, maxExclusive);
         return (int)_r.NextInt64((long)maxExclusive + 1, (long)min + 1);
     }
@@ -39,6 +44,7 @@ public sealed class Rng
     public float Range(float min, float max)
     {
         // 2^24 + 1 evenly spaced values from 0 to 1 inclusive.
+        drawnSinceSeed = true;
         float u = _r.Next(0, (1 << 24) + 1) / (float)(1 << 24);
         return min + (max - min) * u;
     }

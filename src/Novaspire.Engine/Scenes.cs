@@ -14,6 +14,10 @@ public sealed class SceneManager
     public int activeSceneIndex { get; private set; } = -1;
     public int loadCount { get; private set; }
 
+    /// <summary>Raised when a scene is about to be built (the old one is gone, the clocks and the random source are
+    /// as the new scene will first see them): name, build index.</summary>
+    public event Action<string, int>? SceneLoading;
+
     /// <summary>Raised after a scene has been built (name, build index).</summary>
     public event Action<string, int>? SceneLoaded;
 
@@ -77,6 +81,7 @@ public sealed class SceneManager
         activeSceneName = _scenes[idx].name;
         activeSceneIndex = idx;
         loadCount++;
+        SceneLoading?.Invoke(activeSceneName, idx);
         _world.BeginBuild();
         try
         {

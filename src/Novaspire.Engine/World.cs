@@ -32,6 +32,8 @@ public sealed class World : IDisposable
     internal readonly InvocationScheduler invocations;
     public PhysicsWorld physics { get; }
     public InputState input { get; } = new();
+    /// <summary>The player's sound and screen settings (the host loads them from its settings file and applies them).</summary>
+    public UserSettings settings { get; set; } = new();
     public Preferences prefs { get; }
     public HttpService http { get; }
     public AppServices app { get; }
@@ -42,6 +44,8 @@ public sealed class World : IDisposable
     public RenderLists render { get; } = new();
     public ScreenState screen { get; } = new();
     public IInputSource? inputSource { get; set; }
+    /// <summary>Sees each frame's input and its end (a recorder or a playback check); null when nothing watches.</summary>
+    public IFrameTap? frameTap { get; set; }
     /// <summary>The world's own objects found by type (the launch's switches, a run's counters, the game's keepers).</summary>
     public WorldServices services { get; } = new();
 
@@ -909,8 +913,9 @@ public sealed class World : IDisposable
     // ---- The frame ----
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time. The renderer, when given, draws
-    /// the scene between the routine pass and the after-render hooks and then the GUI.</summary>
-    public void Frame(float realDeltaSeconds, IFrameRenderer? renderer = null)
+    /// the scene between the routine pass and the after-render hooks and then the GUI; the audio output, when
+    /// given, gets the frame's sound commands at its end (without one they are dropped).</summary>
+    public void Frame(float realDeltaSeconds, IFrameRenderer? renderer = null, IAudioSink? audioOutput = null)
     {
         _current = this;
         var t = time;
@@ -922,6 +927,7 @@ public sealed class World : IDisposable
         // 1. Input
         input.BeginFrame();
         inputSource?.Poll(input, screen);
+        frameTap?.AfterInput(this, realDeltaSeconds);
 
         // 2. Pending starts
         RunPendingStarts();
@@ -981,9 +987,10 @@ public sealed class World : IDisposable
             if (b.startCalled && b.isActiveAndEnabled) Safe(b, static x => x.OnGUI(), "OnGUI");
         }
         renderer?.RenderGui(this);
-        audio.EndFrame(renderer as IAudioSink);
+        audio.EndFrame(audioOutput);
 
         // 7. End of frame
+        frameTap?.BeforeFrameEnd(this);
         ProcessDestroys();
         scenes.ProcessPendingLoad();
         http.DeliverCompletions();
@@ -1022,6 +1029,28 @@ public sealed class World : IDisposable
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && (b.callbacks & CallbackMask.Tap) != 0 && b.startCalled && b.isActiveAndEnabled)
                 Safe(b, static x => x.OnTap(), "OnTap");
+    }
+
+    // ---- Clocks of a run ----
+
+    /// <summary>The clocks as they stand (between frames): what a run that starts now starts from.</summary>
+    public RunClock CaptureClock()
+    {
+        var t = time;
+        return new RunClock(t.timeD, t.fixedTimeD, _accumulator, t.timeScale, t.realtime, t.frames, t.physicsSteps);
+    }
+
+    /// <summary>Sets the clocks to where a recorded run started (before its first scene is loaded).</summary>
+    public void RestoreClock(in RunClock c)
+    {
+        var t = time;
+        t.timeD = c.time;
+        t.fixedTimeD = c.fixedTime;
+        _accumulator = c.accumulator;
+        t.timeScale = c.timeScale;
+        t.realtime = c.realtime;
+        t.frames = c.frames;
+        t.physicsSteps = c.physicsSteps;
     }
 
     // ---- Callback safety ----
@@ -1128,6 +1157,18 @@ public sealed class WorldOptions
     public int screenHeight { get; set; } = 960;
     /// <summary>Reuse of template copies (spares, recycled templates); off in tests that compare with fresh builds.</summary>
     public bool recycling { get; set; } = true;
+}
+
+/// <summary>Where a frame's clocks stood: game time, the fixed clock, the physics debt, the time scale, real time
+/// and the counters. Timers compare absolute game times, so a run plays again alike only from the same clocks.</summary>
+public readonly record struct RunClock(double time, double fixedTime, double accumulator, float timeScale, double realtime, long frames, long physicsSteps);
+
+/// <summary>Watches the frame loop at its input boundary: after the input source has filled the frame's input
+/// (what every component reads this frame) and before the end of the frame's destroys and scene load.</summary>
+public interface IFrameTap
+{
+    void AfterInput(World world, float realDeltaSeconds);
+    void BeforeFrameEnd(World world);
 }
 
 /// <summary>What the host program draws each frame.</summary>

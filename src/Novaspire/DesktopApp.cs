@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Novaspire.Game.Pilot;
 using Novaspire.Rendering;
 using Raylib_cs;
 
@@ -9,6 +10,10 @@ internal static class DesktopApp
 {
     public const string NoDisplayMessage =
         "novaspire: no display to open a window on (DISPLAY is unset or cannot be opened, or the window failed); " +
+        "run it headless with 'novaspire simulate --seconds 60'";
+
+    public const string NoOpenGlMessage =
+        "novaspire: the display has no usable OpenGL (no GLX, or no RGBA visual, as on an 8-bit screen); " +
         "run it headless with 'novaspire simulate --seconds 60'";
 
     public static bool HasDisplay()
@@ -24,9 +29,10 @@ internal static class DesktopApp
             Log.Error(error);
             return 2;
         }
-        if (!HasDisplay() || !NativeBits.CanOpenDisplay())
+        var display = HasDisplay() ? NativeBits.CheckDisplay() : NativeBits.DisplayCheck.NoDisplay;
+        if (display != NativeBits.DisplayCheck.Usable)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(display == NativeBits.DisplayCheck.NoOpenGl ? NoOpenGlMessage : NoDisplayMessage);
             return 2;
         }
         // Before the window: a copy that may not run says so without flashing a window first.
@@ -87,12 +93,14 @@ internal static class DesktopApp
         using var session = GameSession.Start(o, scene, platform, headless: false, opened);
         var world = session.world;
         using var renderer = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: o.screenshot != null);
-        var output = new FrameOutput(renderer, audio);
         using var input = new RaylibInput();
         world.inputSource = o.autopilot ? new Autopilot(input, session.seed) : input;
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {world.screen.width}x{world.screen.height}, audio {(audio.ready ? "on" : "off")}");
 
         bool screenshot = o.screenshot != null;
+        // The player's sound and screen settings, beside the online settings.
+        world.settings = UserSettings.Load(Path.Combine(Preferences.DataDirectory(), Game.Frontend.OnlineSettings.FileName));
+        int settingsApplied = -1;
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !world.app.quitRequested)
         {
@@ -101,14 +109,30 @@ internal static class DesktopApp
 
             // A screenshot run steps fixed frames so the picture depends on the seed, not on the machine's speed.
             float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
-            world.Frame(dt, output);
+            // Losing the focus pauses the game; a screenshot run has no player to lose it.
+            if (!screenshot) world.screen.focused = Raylib.IsWindowFocused();
+            world.Frame(dt, renderer, audio);
             audio.Update();
-            if (world.input.GetKeyDown(Key.F11)) ToggleFullScreen(world);
+            var settings = world.settings;
+            if (world.input.GetKeyDown(Key.F11))
+            {
+                ToggleFullScreen(world);
+                settings.fullScreen = world.screen.fullScreen;
+                settings.Changed();
+            }
+            if (settings.version != settingsApplied)
+            {
+                settingsApplied = settings.version;
+                audio.musicGain = settings.musicGain;
+                audio.effectsGain = settings.effectsGain;
+                if (!screenshot && settings.fullScreen != world.screen.fullScreen) ToggleFullScreen(world);
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
             renderer.Present(box);
+            if (settings.showFps) Raylib.DrawFPS((int)box.x + 8, (int)(box.y + box.height) - 28);
             Raylib.EndDrawing();
             world.CollectIfWanted();
 
@@ -131,14 +155,6 @@ internal static class DesktopApp
     {
         Raylib.ToggleBorderlessWindowed();
         world.screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-    }
-
-    /// <summary>Hands the engine's drawing and sound to the renderer and the audio output.</summary>
-    private sealed class FrameOutput(SceneRenderer renderer, RaylibAudio audio) : IFrameRenderer, IAudioSink
-    {
-        public void RenderScene(World world) => renderer.RenderScene(world);
-        public void RenderGui(World world) => renderer.RenderGui(world);
-        public void Apply(IReadOnlyList<AudioCommand> commands) => audio.Apply(commands);
     }
 }
 

@@ -78,8 +78,9 @@ internal sealed class GameSession : IDisposable
     /// and nothing of the user's data is read or written (no settings file, no score database; no server unless
     /// --server names one). False for the window: the user's preferences and settings.</param>
     /// <param name="opened">Preferences already opened with <see cref="OpenPreferences"/> (the session owns them now).</param>
+    /// <param name="beforeFirstScene">Runs on the new world before its first scene is built (a recorder starts there).</param>
     public static GameSession Start(LaunchOptions o, string scene, IPlatform? platform, bool headless,
-        (Preferences prefs, PreferenceLock? preferenceLock)? opened = null)
+        (Preferences prefs, PreferenceLock? preferenceLock)? opened = null, Action<World>? beforeFirstScene = null)
     {
         var (prefs, preferenceLock) = opened ?? OpenPreferences(o, headless);
         int seed = o.seed ?? Environment.TickCount & int.MaxValue;
@@ -97,6 +98,7 @@ internal sealed class GameSession : IDisposable
         Cheats.Of(world).invulnerable = o.invulnerable;
         ConfigureOnline(world, o.server, privateData: headless);
         SceneCatalog.RegisterAll(world);
+        beforeFirstScene?.Invoke(world);
         var sw = Stopwatch.StartNew();
         world.scenes.LoadImmediately(scene);
         double ms = sw.Elapsed.TotalMilliseconds;
@@ -121,7 +123,7 @@ internal sealed class GameSession : IDisposable
         launch.baseUrl = online.mode == OnlineMode.Url ? online.serverUrl : "";
         Log.Info(online.mode switch
         {
-            OnlineMode.Url => $"score server: {online.serverUrl}",
+            OnlineMode.Url => $"score server: {Log.SafeUrl(online.serverUrl)}",
             OnlineMode.Embedded => "score server: embedded (starting in the background)",
             _ => "score server: off",
         });

@@ -21,6 +21,10 @@ internal sealed class LaunchOptions
     public string? server;
     public string? screenshot;
     public int frames = 60;
+    /// <summary>simulate: save the run's replay to this file.</summary>
+    public string? recordPath;
+    /// <summary>Play this replay (headless with simulate, in the window otherwise).</summary>
+    public string? replayPath;
 
     /// <summary>Parses "WxH" (for example "540x960"); sizes from 16 to 8192 pixels.</summary>
     public static bool TryParseSize(string text, out int width, out int height)

@@ -15,7 +15,7 @@ internal static class Cli
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var root = Build(stdout);
+        var root = Build(stdout, stderr);
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -127,7 +127,7 @@ internal static class Cli
         };
     }
 
-    public static RootCommand Build(TextWriter stdout)
+    public static RootCommand Build(TextWriter stdout, TextWriter stderr)
     {
         var scene = SceneOption();
         var prefs = PrefsOption();
@@ -168,11 +168,11 @@ internal static class Cli
             return Refusable(() => DesktopApp.Run(o));
         });
 
-        var seconds = new Option<double>("--seconds")
+        // Required but with --replay (the recording decides how long the run is).
+        var seconds = new Option<double?>("--seconds")
         {
-            Description = "Game time to simulate, in seconds",
+            Description = "Game time to simulate, in seconds (not with --replay)",
             HelpName = "S",
-            Required = true,
             CustomParser = r =>
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
@@ -180,9 +180,11 @@ internal static class Cli
                     && v > 0 && v <= MaxSimulatedSeconds)
                     return v;
                 r.AddError($"--seconds must be a number above 0 and at most {MaxSimulatedSeconds} (got '{text}')");
-                return 0;
+                return null;
             },
         };
+        var record = PathOption("--record", "Save the run's replay to this file");
+        var simReplay = PathOption("--replay", "Play this replay instead (its recording decides seed, scene, size and input)");
         var simScene = SceneOption();
         simScene.Description = "Scene to run (default: Game)";
         var simPrefs = PathOption("--prefs", "Preference file (default: a private store in memory)");
@@ -194,8 +196,21 @@ internal static class Cli
         var simServer = ServerOption("Score server: a base URL, 'embedded' or 'off' (default: off)");
         var simulate = new Command("simulate", "Run the game without a window and print a JSON summary on standard output")
         {
-            seconds, simSeed, simScene, simAutopilot, simInvulnerable, simPrefs, simNoSave, simServer, simSize,
+            seconds, simSeed, simScene, simAutopilot, simInvulnerable, simPrefs, simNoSave, simServer, simSize, record, simReplay,
         };
+        simulate.Validators.Add(r =>
+        {
+            // Presence only: a value that did not parse has its own error already.
+            bool Given(Option o) => r.GetResult(o) is { Implicit: false };
+            if (!Given(simReplay))
+            {
+                if (!Given(seconds)) r.AddError("Option '--seconds' is required.");
+                return;
+            }
+            // The recording decides all of these.
+            foreach (var o in new Option[] { seconds, simSeed, simScene, simAutopilot, simInvulnerable, simSize, record, simPrefs })
+                if (Given(o)) r.AddError($"--replay plays the recorded run as it was: {o.Name} cannot be given with it");
+        });
         simulate.SetAction(r =>
         {
             // Standard output carries only the summary.
@@ -209,9 +224,11 @@ internal static class Cli
                 autopilot = r.GetValue(simAutopilot),
                 invulnerable = r.GetValue(simInvulnerable),
                 server = r.GetValue(simServer),
+                recordPath = r.GetValue(record),
+                replayPath = r.GetValue(simReplay),
             };
             if (r.GetValue(simSize) is (int w, int h)) { o.width = w; o.height = h; o.sizeGiven = true; }
-            return Refusable(() => Simulation.Run(o, r.GetValue(seconds), stdout));
+            return Refusable(() => Simulation.Run(o, r.GetValue(seconds), stdout, stderr));
         });
         root.Add(simulate);
         return root;

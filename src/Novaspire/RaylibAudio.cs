@@ -33,6 +33,9 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         public bool loop;
         public float volume;
         public float pitch;
+        /// <summary>The volume the game asked for, before the player's music or effects volume.</summary>
+        public float asked;
+        public bool musicSource;
     }
 
     private readonly Dictionary<AudioSource, Playing> _playing = new(ReferenceEqualityComparer.Instance);
@@ -44,6 +47,10 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
 
     /// <summary>Master volume for everything.</summary>
     public float masterVolume = 0.8f;
+    /// <summary>The player's music and effects volumes (0 while muted).</summary>
+    public float musicGain = UserSettings.DefaultMusicVolume, effectsGain = UserSettings.DefaultEffectsVolume;
+
+    private float Gain(AudioSource source) => source.music ? musicGain : effectsGain;
 
     public RaylibAudio()
     {
@@ -68,7 +75,7 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
                     if (c.clip != null) StartSource(c.source, c.clip, c.volume);
                     break;
                 case AudioCommandKind.PlayOneShot:
-                    if (c.clip != null) PlayVoice(c.clip, c.volume, c.source.pitch);
+                    if (c.clip != null) PlayVoice(c.clip, c.volume * Gain(c.source), c.source.pitch);
                     break;
                 case AudioCommandKind.Stop:
                     StopSource(c.source);
@@ -85,6 +92,14 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         foreach (var kv in _playing)
         {
             var p = kv.Value;
+            // A playing sound follows its source's volume (the pause ducks the music) and the player's volumes.
+            float v = kv.Key.volume * (p.musicSource ? musicGain : effectsGain);
+            if (v != p.volume)
+            {
+                p.volume = v;
+                if (p.isMusic) Raylib.SetMusicVolume(p.music, Math.Clamp(v, 0f, 1f));
+                else Raylib.SetSoundVolume(p.sound, Math.Clamp(v, 0f, 1f));
+            }
             if (p.isMusic)
             {
                 Raylib.UpdateMusicStream(p.music);
@@ -108,6 +123,8 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         if (clip.length < LongSoundSeconds || !_playing.TryGetValue(source, out var p) || !ReferenceEquals(p.clip, clip)) return false;
         bool playing = p.isMusic ? Raylib.IsMusicStreamPlaying(p.music) : Raylib.IsSoundPlaying(p.sound);
         if (!playing) return false;
+        p.asked = volume;
+        volume *= Gain(source);
         if (p.volume != volume)
         {
             p.volume = volume;
@@ -124,6 +141,9 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         var p = _spare.Count > 0 ? _spare.Pop() : new Playing();
         p.clip = clip;
         p.loop = source.loop;
+        p.asked = volume;
+        p.musicSource = source.music;
+        volume *= Gain(source);
         p.volume = volume;
         p.pitch = source.pitch;
         if (source.loop)

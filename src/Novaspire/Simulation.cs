@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Novaspire.Game.Control;
+using Novaspire.Game.Pilot;
+using Novaspire.Game.Replays;
 
 namespace Novaspire;
 
@@ -15,26 +17,109 @@ internal static class Simulation
     /// <summary>Allocation is measured once the scene has settled (pools built, first waves under way).</summary>
     public const double WarmupGameSeconds = 5.0;
 
-    public static int Run(LaunchOptions o, double seconds, TextWriter stdout)
+    public static int Run(LaunchOptions o, double? secondsAsked, TextWriter stdout, TextWriter stderr)
     {
+        if (o.replayPath != null) return Replay(o, stdout, stderr);
         string? scene = GameSession.CheckScene(o.scene ?? Game.Control.SceneNames.Game, out var error);
         if (scene == null)
         {
             Log.Error(error);
             return 2;
         }
-        if (!(seconds > 0) || double.IsInfinity(seconds))
+        if (secondsAsked is not double seconds || !(seconds > 0) || double.IsInfinity(seconds))
         {
             Log.Error("--seconds must be a positive number");
             return 2;
         }
 
-        using var session = GameSession.Start(o, scene, platform: null, headless: true);
+        ReplayRecorder? recorder = null;
+        using var session = GameSession.Start(o, scene, platform: null, headless: true,
+            beforeFirstScene: o.recordPath == null ? null : w => recorder = new ReplayRecorder(w, scene: null, o.autopilot));
         var world = session.world;
         if (o.autopilot) world.inputSource = new Autopilot(null, session.seed);
 
         // At the slow-motion scale one real frame is a fifth of the game time: allow that, and a margin.
         long maxFrames = (long)Math.Min(50_000_000, Math.Ceiling(seconds / FrameSeconds * 5 * 1.25) + 600);
+        double start = world.time.timeAsDouble;
+        var summary = Loop(world, session.seed, session.sceneLoadMs, seconds, () =>
+        {
+            if (world.time.timeAsDouble - start >= seconds || world.app.quitRequested) return false;
+            world.Frame(FrameSeconds);
+            return true;
+        }, maxFrames);
+        summary.frameCapReached = summary.frames >= maxFrames && world.time.timeAsDouble - start < seconds;
+        if (recorder?.Finish() is { } data)
+        {
+            try
+            {
+                File.WriteAllBytes(o.recordPath!, ReplayFormat.Write(data));
+                Log.Info($"replay of {data.frameCount} frames saved to {Path.GetFullPath(o.recordPath!)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"could not save the replay to '{o.recordPath}': {e.Message}");
+                return 1;
+            }
+        }
+        WriteJson(summary, stdout);
+        Game.Frontend.EmbeddedScoreServer.Stop(TimeSpan.FromSeconds(3));
+        return 0;
+    }
+
+    /// <summary>Plays a recorded run headless and prints the same summary as the run that recorded it; a playback
+    /// that leaves the recorded run says at which frame and exits with 3.</summary>
+    private static int Replay(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        ReplayData data;
+        try
+        {
+            data = ReplayFormat.Read(File.ReadAllBytes(o.replayPath!));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+        {
+            stderr.WriteLine($"cannot play '{o.replayPath}': {e.Message}");
+            return 2;
+        }
+        var sw = Stopwatch.StartNew();
+        ReplayPlayback playback;
+        try
+        {
+            playback = new ReplayPlayback(data);
+        }
+        catch (ReplayFormatException e)
+        {
+            stderr.WriteLine($"cannot play '{o.replayPath}': {e.Message}");
+            return 2;
+        }
+        using var _ = playback;
+        double buildMs = sw.Elapsed.TotalMilliseconds;
+        bool broken = false;
+        var summary = Loop(playback.world, data.start.seed, buildMs, data.gameSeconds, () =>
+        {
+            try
+            {
+                return playback.Step();
+            }
+            catch (ReplayFormatException e)
+            {
+                stderr.WriteLine($"cannot play '{o.replayPath}': {e.Message}");
+                broken = true;
+                return false;
+            }
+        }, long.MaxValue);
+        if (playback.diverged)
+        {
+            stderr.WriteLine(playback.DivergenceMessage);
+            return 3;
+        }
+        if (broken || !playback.finished) return 2;
+        WriteJson(summary, stdout);
+        return 0;
+    }
+
+    /// <summary>Runs frames while <paramref name="frame"/> runs one, measuring each, and sums the run up.</summary>
+    private static RunSummary Loop(World world, int seed, double sceneBuildMs, double seconds, Func<bool> frame, long maxFrames)
+    {
         var collector = new RunCollector();
         double start = world.time.timeAsDouble;
         double warmupAt = start + Math.Min(WarmupGameSeconds, seconds * 0.5);
@@ -51,12 +136,12 @@ internal static class Simulation
         int loadFramesLeft = 0;
         collector.Observe(world, 0);
 
-        while (world.time.timeAsDouble - start < seconds && frames < maxFrames && !world.app.quitRequested)
+        while (frames < maxFrames)
         {
             if (!measuring && world.time.timeAsDouble >= warmupAt) measuring = true;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            world.Frame(FrameSeconds);
+            if (!frame()) break;
             long t = Stopwatch.GetTimestamp() - t0;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
             ticksSum += t;
@@ -91,26 +176,24 @@ internal static class Simulation
         double? allocPerFrame = allocFrames > 0 ? allocSteady / (double)allocFrames : null;
         var summary = new RunSummary
         {
-            seed = session.seed,
+            seed = seed,
             scene = world.scenes.activeSceneName,
             simulatedSeconds = Math.Round(world.time.timeAsDouble - start, 4),
             wallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 4),
             frames = frames,
             physicsSteps = world.time.physicsStepCount,
-            sceneLoadMs = Math.Round(session.sceneLoadMs + firstFrameMs, 3),
-            sceneBuildMs = Math.Round(session.sceneLoadMs, 3),
+            sceneLoadMs = Math.Round(sceneBuildMs + firstFrameMs, 3),
+            sceneBuildMs = Math.Round(sceneBuildMs, 3),
             allocatedBytesPerFrame = allocPerFrame,
             sceneChangeFrames = loadFrames,
             sceneChangeAllocatedBytes = allocLoads,
             meanFrameMs = Math.Round(frames > 0 ? ticksSum * 1000.0 / Stopwatch.Frequency / frames : 0, 4),
             maxFrameMs = Math.Round(ticksMax * 1000.0 / Stopwatch.Frequency, 4),
-            frameCapReached = frames >= maxFrames && world.time.timeAsDouble - start < seconds,
+            stateHash = StateHash.Of(world).ToString("x16"),
         };
         collector.Fill(summary, world);
         summary.soundsMade = Game.Scenes.Sounds.MadeCount;
-        WriteJson(summary, stdout);
-        Game.Frontend.EmbeddedScoreServer.Stop(TimeSpan.FromSeconds(3));
-        return 0;
+        return summary;
     }
 
     private static void WriteJson(RunSummary s, TextWriter stdout)
@@ -161,6 +244,9 @@ internal sealed class RunSummary
     public bool frameCapReached { get; set; }
     /// <summary>Names of the enemy, hazard, boss and power-up templates that were in play at least once, sorted.</summary>
     public List<string> kindsSeen { get; set; } = new();
+    /// <summary>Hash of the state at the end (active objects' places, score, life): a playback of this run's
+    /// recording ends with the same.</summary>
+    public string stateHash { get; set; } = "";
 }
 
 internal readonly record struct StageReached(int stage, double at);
@@ -234,7 +320,7 @@ internal sealed class RunCollector
     {
         for (int i = 0; i < _stageCount; i++) s.stages.Add(new StageReached(_stageOrder[i], Math.Round(_stageFirstAt[_stageOrder[i]], 3)));
         for (int i = 0; i < _sceneCount; i++) s.scenes.Add(new SceneShown(_sceneNames[i], Math.Round(_sceneAt[i], 3)));
-        s.score = GameController.m_score;
+        s.score = ScoreKeeper.Of(world).score;
         s.highscore = _controller != null ? Math.Max(_controller.highscore, world.prefs.GetInt(PrefKeys.highscore))
             : world.prefs.GetInt(PrefKeys.highscore);
         s.life = _controller != null && world.scenes.activeSceneName == SceneNames.Game ? _controller.life : _haveLife ? _lastLife : null;

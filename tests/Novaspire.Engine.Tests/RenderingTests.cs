@@ -58,7 +58,14 @@ public class AudioTests
         public void Apply(IReadOnlyList<AudioCommand> commands) => seen.AddRange(commands);
     }
 
-    private sealed class Renderer : IFrameRenderer, IAudioSink
+    private sealed class Renderer : IFrameRenderer
+    {
+        public void RenderScene(World world) { }
+        public void RenderGui(World world) { }
+    }
+
+    // A renderer that also takes sound is still only the renderer: the audio output is its own part of the frame.
+    private sealed class SoundfulRenderer : IFrameRenderer, IAudioSink
     {
         public readonly Sink sink = new();
         public void RenderScene(World world) { }
@@ -73,20 +80,22 @@ public class AudioTests
         w.time.timeScale = 0.2f;
         var src = Kit.Obj("music").AddComponent<AudioSource>();
         src.clip = new AudioClip("beep", new float[22050], 22050); // one second
-        var r = new Renderer();
+        var r = new SoundfulRenderer();
+        var sink = new Sink();
         src.Play();
         src.PlayOneShot(src.clip, 0.5f);
-        for (int i = 0; i < 30; i++) w.Frame(1f / 60f, r);
+        for (int i = 0; i < 30; i++) w.Frame(1f / 60f, r, sink);
         Assert.True(src.isPlaying);
-        for (int i = 0; i < 40; i++) w.Frame(1f / 60f, r);
+        for (int i = 0; i < 40; i++) w.Frame(1f / 60f, r, sink);
         Assert.False(src.isPlaying);
-        Assert.Equal(new[] { AudioCommandKind.Play, AudioCommandKind.PlayOneShot }, r.sink.seen.Select(c => c.kind));
-        Assert.Equal(0.5f, r.sink.seen[1].volume);
+        Assert.Equal(new[] { AudioCommandKind.Play, AudioCommandKind.PlayOneShot }, sink.seen.Select(c => c.kind));
+        Assert.Equal(0.5f, sink.seen[1].volume);
+        Assert.Empty(r.sink.seen);
         // Inactive sources stay silent.
         src.gameObject.SetActive(false);
         src.Play();
-        w.Frame(1f / 60f, r);
-        Assert.Single(r.sink.seen, c => c.kind == AudioCommandKind.Play);
+        w.Frame(1f / 60f, r, sink);
+        Assert.Single(sink.seen, c => c.kind == AudioCommandKind.Play);
     }
 
     [Fact]
@@ -106,7 +115,7 @@ public class AudioTests
         var src = Kit.Obj("speaker").AddComponent<AudioSource>();
         src.clip = clip;
         src.Play();
-        w.Frame(1f / 60f, new Renderer());
+        w.Frame(1f / 60f, new Renderer(), new Sink());
         Assert.False(clip.loaded);
         Assert.Equal(0, made);
 

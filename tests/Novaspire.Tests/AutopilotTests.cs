@@ -1,6 +1,7 @@
 using System.Numerics;
 using Novaspire.Engine;
 using Novaspire.Game.Control;
+using Novaspire.Game.Pilot;
 
 namespace Novaspire.Tests;
 

@@ -65,4 +65,23 @@ public class NativeProgramTests : IClassFixture<NativeBuild>
         Assert.True(m.RootElement.GetProperty("enemiesKilled").GetInt32() > 0);
         Assert.True(m.RootElement.GetProperty("shotsFired").GetInt32() > 0);
     }
+
+    [Fact]
+    public void The_native_program_plays_its_recording_back_and_so_does_the_managed_one()
+    {
+        Assert.True(_build.exe.Length > 0, "dotnet publish failed:\n" + _build.publishLog);
+        using var dir = new TempDir();
+        string file = dir.File("native.nsr");
+        var rec = ProgramProcess.RunFile(_build.exe, ["simulate", "--seconds", "120", "--autopilot", "--seed", "2", "--record", file], dir.path, null, TimeSpan.FromMinutes(2));
+        Assert.True(rec.exitCode == 0, rec.stderr);
+        var native = ProgramProcess.RunFile(_build.exe, ["simulate", "--replay", file], dir.path, null, TimeSpan.FromMinutes(2));
+        Assert.True(native.exitCode == 0, native.stderr);
+        var managed = ProgramProcess.Run(dir.path, null, "simulate", "--replay", file);
+        Assert.True(managed.exitCode == 0, managed.stderr);
+        var compared = ReplayTests.AssertSamePlay(rec.stdout, native.stdout);
+        ReplayTests.AssertSamePlay(rec.stdout, managed.stdout);
+        Assert.Contains("stateHash", compared);
+        using var j = JsonDocument.Parse(rec.stdout);
+        Assert.True(j.RootElement.GetProperty("enemiesKilled").GetInt32() > 0);
+    }
 }

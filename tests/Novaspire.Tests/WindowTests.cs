@@ -33,17 +33,120 @@ public class WindowTests
     }
 
     [Theory]
-    [InlineData(null)]          // no display at all
-    [InlineData(":77")]         // a display that is not there
-    public void Without_a_display_the_window_exits_2_and_points_to_simulate(string? display)
+    [InlineData("none")]        // no display at all
+    [InlineData("not there")]   // a display number no server runs on
+    [InlineData("no GLX")]      // an X server without OpenGL
+    [InlineData("8-bit")]       // an X server whose screen has no RGBA visual
+    public void Without_a_usable_display_the_window_exits_2_and_points_to_simulate(string kind)
     {
         using var dir = new TempDir();
+        using var x = kind switch
+        {
+            "no GLX" => XServer.Start("-extension", "GLX", "-screen", "0", "640x480x24"),
+            "8-bit" => XServer.Start("-screen", "0", "640x480x8"),
+            _ => null,
+        };
+        using var reserved = kind == "not there" ? FreeDisplayNumber.Reserve() : null;
+        string? display = x?.display ?? reserved?.display;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-        var (code, stdout, err) = ProgramProcess.Run(dir.path, env, "--prefs", dir.File("prefs.json"));
-        Assert.Equal(2, code);
+        var (code, stdout, err) = ProgramProcess.Run(dir.path, env, "--prefs", dir.File("prefs.json"), "--server", "off");
+        Assert.True(code == 2, $"exit code {code}; stderr:\n{err}");
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("simulate", lines[0]);
+        if (x != null) Assert.Contains("OpenGL", lines[0]);
         Assert.Equal("", stdout);
+    }
+}
+
+/// <summary>An Xvfb of the test's own, on a display number the server picks itself (-displayfd).</summary>
+internal sealed class XServer : IDisposable
+{
+    private readonly System.Diagnostics.Process _process;
+    private readonly string _numberFile;
+    public string display { get; }
+
+    private XServer(System.Diagnostics.Process process, string numberFile, string display)
+    {
+        _process = process;
+        _numberFile = numberFile;
+        this.display = display;
+    }
+
+    public static XServer Start(params string[] args)
+    {
+        string numberFile = Path.Combine(Path.GetTempPath(), "novaspire-xvfb-" + Guid.NewGuid().ToString("N"));
+        var psi = new System.Diagnostics.ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        // exec: the process id is the server's, so ending it ends the server.
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec Xvfb -displayfd 3 -nolisten tcp \"${@:1}\" 3>\"$0\"");
+        psi.ArgumentList.Add(numberFile);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until && !p.HasExited)
+        {
+            // The server writes its number and a line break once it accepts connections.
+            string text = File.Exists(numberFile) ? File.ReadAllText(numberFile) : "";
+            if (text.EndsWith('\n') && int.TryParse(text.Trim(), out int number))
+                return new XServer(p, numberFile, ":" + number);
+            Thread.Sleep(50);
+        }
+        if (!p.HasExited) p.Kill();
+        throw new InvalidOperationException("Xvfb did not start (is it installed?)");
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill();
+        _process.WaitForExit();
+        _process.Dispose();
+        try { File.Delete(_numberFile); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// A display number no X server runs on, kept free for the test: its lock file is taken in the test's name, and
+/// X servers (and xvfb-run -a) leave a number whose lock file names a live process alone.
+/// </summary>
+internal sealed class FreeDisplayNumber : IDisposable
+{
+    private readonly string _lockFile;
+    public string display { get; }
+
+    private FreeDisplayNumber(string lockFile, string display)
+    {
+        _lockFile = lockFile;
+        this.display = display;
+    }
+
+    public static FreeDisplayNumber Reserve()
+    {
+        for (int n = 200 + Random.Shared.Next(500); n < 1000; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            string lockFile = $"/tmp/.X{n}-lock";
+            try
+            {
+                using (var f = new FileStream(lockFile, FileMode.CreateNew, FileAccess.Write))
+                using (var w = new StreamWriter(f))
+                    w.Write(Environment.ProcessId.ToString().PadLeft(10) + "\n");
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            // A server that started between the two checks owns the socket now: try the next number.
+            if (File.Exists($"/tmp/.X11-unix/X{n}")) { File.Delete(lockFile); continue; }
+            return new FreeDisplayNumber(lockFile, ":" + n);
+        }
+        throw new InvalidOperationException("no free X display number");
+    }
+
+    public void Dispose()
+    {
+        try { File.Delete(_lockFile); } catch (IOException) { }
     }
 }

@@ -23,8 +23,16 @@ public enum ePlayState
 /// </summary>
 public partial class GameController : Behaviour
 {
-    /// <summary>The running score, once per process; reset only when a controller is created in "Game".</summary>
-    public static int m_score;
+    /// <summary>The running score, the world's (it outlives the scene; replays played side by side each have their own); reset only when a controller is created in "Game".</summary>
+    public int m_score
+    {
+        get => scoreKeeper.score;
+        set => scoreKeeper.score = value;
+    }
+
+    /// <summary>The world's score keeping.</summary>
+    public ScoreKeeper scoreKeeper => _scoreKeeper ??= ScoreKeeper.Of(world);
+    private ScoreKeeper? _scoreKeeper;
 
     // Game and play state
     public int stage;
@@ -277,16 +285,7 @@ public partial class GameController : Behaviour
         SpawnHazard();
     }
 
-    public void AddScore(int newScoreValue)
-    {
-        m_score += newScoreValue;
-        if (m_score >= highscore)
-        {
-            highscore = m_score;
-            UpdateHighScore = 1;
-            PlayerPrefs.SetInt(PrefKeys.highscore, m_score);
-        }
-    }
+    public void AddScore(int newScoreValue) => scoreKeeper.Add(this, newScoreValue);
 
     public void GameOver()
     {

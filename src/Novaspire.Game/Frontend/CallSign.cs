@@ -32,7 +32,7 @@ internal static class ScoreServerRequest
     public static void LogFailure(Component source, WebRequest req)
     {
         if (req.error == null) return;
-        Log.Info(source, req.url.Length == 0 ? "score server: off" : "score server: no answer (" + req.error + ")");
+        Log.Info(source, req.url.Length == 0 ? "score server: off" : "score server: no answer from " + Log.SafeUrl(req.url) + " (" + Log.Printable(req.error) + ")");
     }
 }
 
@@ -63,7 +63,7 @@ public class InsertCallSign1 : Behaviour
     {
         string callsign = string.IsNullOrEmpty(text) ? ObjectNames.NullPointer : text;
         PlayerPrefs.SetString(PrefKeys.callsign, callsign);
-        Log.Info(this, "call sign: " + callsign);
+        Log.Info(this, "call sign: " + Log.Printable(callsign));
         SceneLoader.LoadScene(SceneNames.Start);
     }
 }
@@ -101,7 +101,7 @@ public class start_game_normal : SceneLeaver
         var req = gameObject.world.http.PostForm(insertCallsignURL, ScoreServerRequest.CallSignForm(callsign));
         yield return Wait.For(req);
         string answer = req.text;
-        Log.Info(this, "registration answer: " + answer);
+        Log.Info(this, "registration answer: " + Log.Printable(answer));
         ScoreServerRequest.LogFailure(this, req);
         switch (ScoreServerProtocol.Classify(answer))
         {
@@ -227,7 +227,7 @@ public class InsertScore : Behaviour
         form.AddField(ScoreServerProtocol.ScoreField, score);
         var req = gameObject.world.http.PostForm(loginURL, form);
         yield return Wait.For(req);
-        Log.Info(this, "score answer: " + req.text);
+        Log.Info(this, "score answer: " + Log.Printable(req.text));
         ScoreServerRequest.LogFailure(this, req);
         SceneLoader.LoadScene(SceneNames.Start);
     }

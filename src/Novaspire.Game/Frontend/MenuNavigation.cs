@@ -49,6 +49,9 @@ public abstract class SceneLeaver : Behaviour
     protected void AdvanceOnPress()
     {
         if (!TapTest.Pressed) return;
+        // A press on the settings (its button, or anywhere while it is open) is not a press to move on.
+        var settings = GetComponent<SettingsPanel>();
+        if (settings != null && settings.TakesPress(Input.mousePosition)) return;
         loading = true;
         var next = NextScene(SceneLoader.activeSceneName);
         if (next == null) return;

@@ -237,7 +237,7 @@ public sealed class OnlineSettings
         var s = privateData ? new OnlineSettings { mode = OnlineMode.Off } : Load(settingsPath ?? Path.Combine(Preferences.DataDirectory(), FileName));
         s.privateData = privateData;
         if (serverFlag != null && !s.TrySetServer(serverFlag))
-            Log.Warning($"--server '{serverFlag}' is not \"embedded\", \"off\" or an http(s) address; keeping {s.mode}");
+            Log.Warning($"--server '{Log.SafeUrl(serverFlag)}' is not \"embedded\", \"off\" or an http(s) address; keeping {s.mode}");
         Current = s;
         s.EnsureServer();
         return s;

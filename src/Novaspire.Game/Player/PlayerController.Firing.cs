@@ -16,11 +16,16 @@ public partial class PlayerController
     public const int DoubleRocketCount = 30;
     public const float BeamTime = 40f, GreenBeamTime = 30f, StingTime = 35f, StageTriggerDelay = 5f;
 
+    /// <summary>The guns fire while a finger is down, or while the fire button of keyboard or gamepad is held.</summary>
+    private static bool Firing => Input.touchCount > 0 || Input.GetButton(FireButton);
+
+    public const string FireButton = "Fire1";
+
     private void FiringStep()
     {
         var gc = gameController;
         if (gc == null) return;
-        bool touching = Input.touchCount > 0;
+        bool touching = Firing;
         float now = Time.time;
 
         // Rail gun: each qualifying step queues a shot half a second behind it.
@@ -296,7 +301,7 @@ public partial class PlayerController
     private void RailShotDue()
     {
         float now = Time.time;
-        if (Input.touchCount > 0 && now > nextFire_rail && dist < RailRange)
+        if (Firing && now > nextFire_rail && dist < RailRange)
         {
             nextFire_rail = now + fireRate_rail;
             Place(Member(railshots, poolIndex_rail), shotSpawn_rails, true);

@@ -23,6 +23,9 @@ public partial class PlayerController
         _movementFrame = Time.frameCount;
         if (Input.touchCount < 1)
         {
+            // The fire button plays the finger's part in the time scale: held, normal time; let go, slow motion.
+            if (Input.GetButton(FireButton)) Time.timeScale = 1f;
+            else if (Input.GetButtonUp(FireButton)) Time.timeScale = SlowMotion;
             var rb = m_rigidbody;
             if (rb == null) return;
             float h = Input.GetAxis("Horizontal");
@@ -72,9 +75,16 @@ public partial class PlayerController
 
     public override void Update()
     {
-        // In slow motion most frames run no physics step; a finger lifted in such a frame would otherwise never
-        // drop the game into slow motion, because the next step already sees no touch.
-        if (_movementFrame == Time.frameCount || Input.touchCount < 1) return;
+        // A stopped clock is the pause: a finger lifted or a fire button pressed meanwhile changes nothing.
+        if (Time.timeScale == 0f || _movementFrame == Time.frameCount) return;
+        // In slow motion most frames run no physics step; a finger lifted (or the fire button pressed or let go)
+        // in such a frame would otherwise never change the time scale, because the next step no longer sees it.
+        if (Input.touchCount < 1)
+        {
+            if (Input.GetButtonDown(FireButton)) Time.timeScale = 1f;
+            else if (Input.GetButtonUp(FireButton)) Time.timeScale = SlowMotion;
+            return;
+        }
         if (Input.GetTouch(0).phase == TouchPhase.Ended) Time.timeScale = SlowMotion;
     }
 }

@@ -87,6 +87,7 @@ public static class GameScene
         var music = gc.gameObject.AddComponent<AudioSource>();
         music.clip = gc.main_clip;
         music.loop = true;
+        music.music = true;
         music.volume = 0.35f;
         music.playOnAwake = true;
         PrepareForPlay(w);

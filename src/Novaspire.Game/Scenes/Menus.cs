@@ -60,6 +60,7 @@ public static class Menus
         ctl.AddComponent<start_game_normal>();
         ctl.AddComponent<set_level1>();
         ctl.AddComponent<set_level2>();
+        ctl.AddComponent<SettingsPanel>().showOpenButton = true;
     }
 
     /// <summary>"CallSignOk": the call sign is registered; the consent question and the difficulty, then the briefing.</summary>
@@ -176,8 +177,8 @@ public static class Menus
     }
 
     /// <summary>
-    /// The HUD buttons of "Game": pause (back to "Start"), continue (full health) and resume (no effect), and Esc as
-    /// pause. They float above the play field (y = 6) so that nothing flying on the plane ever touches them.
+    /// The HUD buttons of "Game": pause (back to "Start"), continue (full health) and resume (no effect); Esc, P and
+    /// a lost focus pause under the pause overlay; the slow-motion sign. They float above the play field (y = 6) so that nothing flying on the plane ever touches them.
     /// </summary>
     public static GameObject AddGameHud(World w)
     {
@@ -190,6 +191,9 @@ public static class Menus
         hud.AddComponent<restart>();
         hud.AddComponent<resume>();
         hud.AddComponent<EscapeKey>();
+        hud.AddComponent<SettingsPanel>();
+        hud.AddComponent<PauseMenu>();
+        hud.AddComponent<SlowMotionSign>();
         return hud;
     }
 

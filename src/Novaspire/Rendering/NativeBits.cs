@@ -52,19 +52,54 @@ internal static unsafe class NativeBits
 
     // ---- The X display ----
 
+    public enum DisplayCheck { Usable, NoDisplay, NoOpenGl }
+
     /// <summary>
-    /// Whether the X display can be opened. raylib crashes instead of failing cleanly when its window system does
-    /// not start, so the program asks X itself first. Elsewhere than Linux the answer is yes.
+    /// Whether a window with an OpenGL context can be opened. raylib crashes (a segmentation fault) instead of
+    /// failing cleanly when its window system or GLX does not start, so the program asks X and GLX itself first:
+    /// the display opens, it has the GLX extension at version 1.3 or later, and GLX offers a double-buffered
+    /// RGBA configuration for windows (an X server without GLX, or an 8-bit screen, has none). Elsewhere than
+    /// Linux the answer is yes.
     /// </summary>
-    public static bool CanOpenDisplay()
+    public static DisplayCheck CheckDisplay()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return false;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return DisplayCheck.Usable;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return DisplayCheck.NoDisplay;
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen) || !NativeLibrary.TryGetExport(x11, "XFree", out var free))
+            return DisplayCheck.NoDisplay;
         var display = ((delegate* unmanaged<nint, nint>)open)(0);
-        if (display == 0) return false;
-        ((delegate* unmanaged<nint, int>)close)(display);
-        return true;
+        if (display == 0) return DisplayCheck.NoDisplay;
+        try
+        {
+            return HasGlx(display, ((delegate* unmanaged<nint, int>)defaultScreen)(display), free) ? DisplayCheck.Usable : DisplayCheck.NoOpenGl;
+        }
+        finally
+        {
+            ((delegate* unmanaged<nint, int>)close)(display);
+        }
+    }
+
+    private static bool HasGlx(nint display, int screen, nint xFree)
+    {
+        nint gl = 0;
+        foreach (var n in new[] { "libGL.so.1", "libGLX.so.0", "libGL.so" })
+            if (NativeLibrary.TryLoad(n, out gl)) break;
+        if (gl == 0) return false;
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query) || !NativeLibrary.TryGetExport(gl, "glXQueryVersion", out var version)
+            || !NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose))
+            return false;
+        int error, ev;
+        if (((delegate* unmanaged<nint, int*, int*, int>)query)(display, &error, &ev) == 0) return false;
+        int major, minor;
+        if (((delegate* unmanaged<nint, int*, int*, int>)version)(display, &major, &minor) == 0) return false;
+        if (major < 1 || (major == 1 && minor < 3)) return false;
+        // GLX_DRAWABLE_TYPE: window, GLX_RENDER_TYPE: RGBA, GLX_DOUBLEBUFFER, at least one bit of red, green, blue.
+        int* attributes = stackalloc int[] { 0x8010, 1, 0x8011, 1, 5, 1, 8, 1, 9, 1, 10, 1, 0 };
+        int count = 0;
+        var configs = ((delegate* unmanaged<nint, int, int*, int*, nint>)choose)(display, screen, attributes, &count);
+        if (configs != 0) ((delegate* unmanaged<nint, int>)xFree)(configs);
+        return configs != 0 && count > 0;
     }
 
     // ---- ALSA's own messages ----

@@ -737,6 +737,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
                 Raylib.DrawRectangleRoundedLinesEx(rect, 0.08f, 6, 2f, ToRl(new Color(col.r * 0.5f, col.g * 0.7f, col.b, 0.9f * col.a)));
                 _text.DrawAnchored(c.text, new Vector2(rect.X + rect.Width * 0.5f, rect.Y + 6f), size, ToRl(col), TextAnchor.UpperCenter);
                 break;
+            case GuiCommandKind.Fill:
+                Raylib.DrawRectangleRec(rect, ToRl(col));
+                break;
+            case GuiCommandKind.Icon:
+                DrawIcon(c.icon, rect, ToRl(col));
+                break;
             case GuiCommandKind.Button:
             {
                 var accent = new Color(0.25f + 0.5f * col.r, 0.55f + 0.4f * col.g, 1f * col.b + 0.0f, col.a);
@@ -750,6 +756,59 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
                 break;
             }
         }
+    }
+
+    private static void DrawIcon(GuiIcon icon, Rectangle r, RlColor col)
+    {
+        var c = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float s = MathF.Min(r.Width, r.Height) * 0.5f;
+        float line = MathF.Max(2f, s * 0.16f);
+        switch (icon)
+        {
+            case GuiIcon.Clock:
+                Raylib.DrawRing(c, s - line, s, 0f, 360f, 24, col);
+                Raylib.DrawLineEx(c, c + new Vector2(0, -s * 0.62f), line, col);
+                Raylib.DrawLineEx(c, c + new Vector2(s * 0.45f, 0), line, col);
+                break;
+            case GuiIcon.Heart:
+            {
+                float k = s * 0.5f;
+                Raylib.DrawCircleV(c + new Vector2(-k, -k * 0.35f), k * 1.02f, col);
+                Raylib.DrawCircleV(c + new Vector2(k, -k * 0.35f), k * 1.02f, col);
+                Tri(c + new Vector2(-s, -k * 0.1f), c + new Vector2(0, s), c + new Vector2(s, -k * 0.1f), col);
+                break;
+            }
+            case GuiIcon.Bolt:
+                Tri(c + new Vector2(s * 0.25f, -s), c + new Vector2(-s * 0.55f, s * 0.15f), c + new Vector2(s * 0.1f, s * 0.15f), col);
+                Tri(c + new Vector2(-s * 0.1f, -s * 0.15f), c + new Vector2(-s * 0.25f, s), c + new Vector2(s * 0.55f, -s * 0.15f), col);
+                break;
+            case GuiIcon.Rocket:
+                Tri(c + new Vector2(0, -s), c + new Vector2(-s * 0.35f, -s * 0.35f), c + new Vector2(s * 0.35f, -s * 0.35f), col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.35f, c.Y - s * 0.35f, s * 0.7f, s * 0.95f), col);
+                Tri(c + new Vector2(-s * 0.35f, s * 0.15f), c + new Vector2(-s * 0.75f, s * 0.75f), c + new Vector2(-s * 0.35f, s * 0.6f), col);
+                Tri(c + new Vector2(s * 0.35f, s * 0.15f), c + new Vector2(s * 0.35f, s * 0.6f), c + new Vector2(s * 0.75f, s * 0.75f), col);
+                Tri(c + new Vector2(-s * 0.2f, s * 0.6f), c + new Vector2(0, s), c + new Vector2(s * 0.2f, s * 0.6f), new RlColor((byte)255, (byte)170, (byte)60, col.A));
+                break;
+            case GuiIcon.Speaker:
+            case GuiIcon.SpeakerMuted:
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.8f, c.Y - s * 0.3f, s * 0.4f, s * 0.6f), col);
+                Tri(c + new Vector2(-s * 0.45f, -s * 0.3f), c + new Vector2(-s * 0.45f, s * 0.3f), c + new Vector2(0.05f * s, s * 0.75f), col);
+                Tri(c + new Vector2(-s * 0.45f, -s * 0.3f), c + new Vector2(0.05f * s, s * 0.75f), c + new Vector2(0.05f * s, -s * 0.75f), col);
+                if (icon == GuiIcon.SpeakerMuted)
+                {
+                    Raylib.DrawLineEx(c + new Vector2(s * 0.3f, -s * 0.35f), c + new Vector2(s * 0.9f, s * 0.35f), line, col);
+                    Raylib.DrawLineEx(c + new Vector2(s * 0.3f, s * 0.35f), c + new Vector2(s * 0.9f, -s * 0.35f), line, col);
+                }
+                else Raylib.DrawRing(c + new Vector2(s * 0.05f, 0), s * 0.55f, s * 0.55f + line, -50f, 50f, 8, col);
+                break;
+        }
+    }
+
+    /// <summary>A filled triangle whatever its winding (raylib culls one winding; of the two orders one draws).</summary>
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor col)
+    {
+        Raylib.DrawTriangle(a, b, c, col);
+        Raylib.DrawTriangle(a, c, b, col);
     }
 
     // ---- Output ----

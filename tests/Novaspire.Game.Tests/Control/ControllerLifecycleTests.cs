@@ -17,11 +17,13 @@ public class ControllerLifecycleTests
         public MeshRenderer rocketButton = null!;
         public TextElement messages = null!;
 
-        public Scene(string scene, int width = 540, int height = 960, Action<GameController>? configure = null)
+        /// <param name="scoreBefore">The world's running score when the scene is built, as an earlier scene left it.</param>
+        public Scene(string scene, int width = 540, int height = 960, Action<GameController>? configure = null, int scoreBefore = 0)
         {
             w = new World(new WorldOptions { seed = 1, screenWidth = width, screenHeight = height });
             w.scenes.Register(scene, world =>
             {
+                ScoreKeeper.Of(world).score = scoreBefore;
                 var level = new GameObject(world, "level geometry");
                 levelBody = level.AddComponent<Rigidbody>();
                 mover = level.AddComponent<Mover1>();
@@ -59,9 +61,8 @@ public class ControllerLifecycleTests
     [Fact]
     public void Creation_in_Game_resets_the_score_hides_the_hud_extras_and_sets_the_level_speed_before_the_mover_starts()
     {
-        GameController.m_score = 900;
-        using var s = new Scene(SceneNames.Game);
-        Assert.Equal(0, GameController.m_score);
+        using var s = new Scene(SceneNames.Game, scoreBefore: 900);
+        Assert.Equal(0, ScoreKeeper.Of(s.w).score);
         Assert.False(s.messages.enabled);
         Assert.False(s.rocketButton.enabled);
         Assert.Equal(1.8f, s.mover.speed);
@@ -75,12 +76,10 @@ public class ControllerLifecycleTests
     [Fact]
     public void Creation_outside_Game_keeps_the_score_and_leaves_the_scene_objects_alone()
     {
-        GameController.m_score = 900;
-        using var s = new Scene(SceneNames.Start);
-        Assert.Equal(900, GameController.m_score);
+        using var s = new Scene(SceneNames.Start, scoreBefore: 900);
+        Assert.Equal(900, ScoreKeeper.Of(s.w).score);
         Assert.True(s.rocketButton.enabled);
         Assert.Equal(0f, s.mover.speed);
-        GameController.m_score = 0;
     }
 
     [Theory]

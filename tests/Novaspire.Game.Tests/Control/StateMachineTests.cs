@@ -90,7 +90,7 @@ public class StateMachineTests
         using var f = new ControlFixture();
         PlayerPrefs.SetInt(PrefKeys.highscore, 300);
         f.gc.highscore = 300;
-        GameController.m_score = 0;
+        ScoreKeeper.Current.score = 0;
         f.gc.AddScore(200);
         PlayerPrefs.SetInt(PrefKeys.highscore, 7);
         f.gc.AddScore(50);
@@ -113,6 +113,6 @@ public class StateMachineTests
         Assert.Equal(SceneNames.Game, f.w.scenes.activeSceneName);
         f.Run(0.2f);
         Assert.Equal(f.w.scenes.NameOf(1), f.w.scenes.activeSceneName);
-        Assert.Equal(1250, GameController.m_score);
+        Assert.Equal(1250, ScoreKeeper.Current.score);
     }
 }

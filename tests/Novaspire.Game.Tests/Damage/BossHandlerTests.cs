@@ -93,7 +93,7 @@ public class BossHandlerTests
         var go = h.gameObject;
         Assert.False(go.activeSelf);
         Assert.Equal(-10f, h.enemy_life);
-        Assert.Equal(1000, GameController.m_score);
+        Assert.Equal(1000, ScoreKeeper.Current.score);
         Assert.Equal(1, s.gc.finished_brain_mini_boss);
         Assert.Equal(GameStats.BrainBoss, GameStats.Of(s.world).bossesKilledMask);
         Assert.False(go.GetComponent<WeaponController>()!.IsInvoking(MethodNames.Shoot));
@@ -110,12 +110,12 @@ public class BossHandlerTests
         Assert.Equal(50f, h.enemy_life);
         h.hit_by_beam();
         Assert.True(h.gameObject.activeSelf);
-        Assert.Equal(0, GameController.m_score);
+        Assert.Equal(0, ScoreKeeper.Current.score);
 
         s.world.Frame(0.02f);
         Assert.False(h.gameObject.activeSelf);
         Assert.Equal(4, s.gc.stage);
-        Assert.Equal(2000, GameController.m_score);
+        Assert.Equal(2000, ScoreKeeper.Current.score);
         Assert.Equal(1, DamageScene.Active(s.nukes));
         Assert.Equal(GameStats.TorusBoss, GameStats.Of(s.world).bossesKilledMask);
     }
@@ -179,7 +179,7 @@ public class BossHandlerTests
         s.world.Frame(0.1f); // five physics steps before the destroy takes effect at the end of the frame
         Assert.True(go.IsDestroyed);
         Assert.Equal(6, s.gc.stage);
-        Assert.Equal(5000, GameController.m_score);
+        Assert.Equal(5000, ScoreKeeper.Current.score);
         Assert.Equal(1, GameStats.Of(s.world).enemiesKilled);
         Assert.Equal(GameStats.FinalBoss, GameStats.Of(s.world).bossesKilledMask);
         int bigs = 0;

@@ -56,7 +56,7 @@ public class BoundaryTests
         var go = e.gameObject;
         Assert.False(go.activeSelf);
         Assert.Equal(25f, e.enemy_life);
-        Assert.Equal(0, GameController.m_score);
+        Assert.Equal(0, ScoreKeeper.Current.score);
         Assert.False(go.GetComponent<WeaponController>()!.IsInvoking(MethodNames.Shoot));
         Assert.False(go.GetComponent<WeaponController_d58>()!.IsInvoking(MethodNames.Shoot));
         Assert.True(go.GetComponent<WeaponController_big_brain>()!.IsInvoking(MethodNames.Shoot));

@@ -41,7 +41,7 @@ internal sealed class DamageScene : IDisposable
         gc.effects.Use(EffectKind.Nuke, nukes = Pool("nuke", 4));
         _logHook = (_, line) => { lock (_log) _log.Add(line); };
         Log.Line += _logHook;
-        GameController.m_score = 0;
+        ScoreKeeper.Current.score = 0;
         gc.highscore = 1_000_000;
     }
 

@@ -96,7 +96,7 @@ public class DroneHandlerTests
 
         Assert.False(go.activeSelf);
         Assert.Equal(700f, h.enemy_life);
-        Assert.Equal(70, GameController.m_score);
+        Assert.Equal(70, ScoreKeeper.Current.score);
         Assert.Equal(1, GameStats.Of(s.world).enemiesKilled);
         Assert.False(go.GetComponent<WeaponController>()!.IsInvoking(MethodNames.Shoot));
         Assert.False(go.GetComponent<WeaponController_d58>()!.IsInvoking(MethodNames.Shoot));

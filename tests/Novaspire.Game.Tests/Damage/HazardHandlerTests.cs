@@ -36,7 +36,7 @@ public class HazardHandlerTests
         var basics = DamageScene.ActivePositions(s.basic);
         Assert.Equal(new[] { new Vector3(3, 0, 12), new Vector3(3, 0, 11.5f) }, basics);
         Assert.Equal(new Vector3(3, 0, 12), Assert.Single(DamageScene.ActivePositions(s.rockets)));
-        Assert.Equal(15, GameController.m_score);
+        Assert.Equal(15, ScoreKeeper.Current.score);
         Assert.InRange(m.enemy_life, 350f, 549f);
     }
 
@@ -114,7 +114,7 @@ public class HazardHandlerTests
         mine.OnTriggerEnter(s.Touch(Tags.Bolt));
         Assert.False(mine.gameObject.activeSelf);
         Assert.Equal(2, CountNamed(s.world, "blast")); // the hit and the death
-        Assert.Equal(0, GameController.m_score);
+        Assert.Equal(0, ScoreKeeper.Current.score);
         var go = mine.gameObject;
         Assert.False(go.GetComponent<WeaponController>()!.IsInvoking(MethodNames.Shoot));
         Assert.False(go.GetComponent<WeaponController_raven>()!.IsInvoking(MethodNames.Shoot));
@@ -163,7 +163,7 @@ public class HazardHandlerTests
         h.OnTriggerEnter(s.Touch(Tags.Player, name: ObjectNames.Player));
         Assert.False(h.gameObject.activeSelf);
         Assert.Equal(0f, h.enemy_life);
-        Assert.Equal(30, GameController.m_score);
+        Assert.Equal(30, ScoreKeeper.Current.score);
         Assert.Equal(1, DamageScene.Active(s.basic));
         Assert.Equal(1, DamageScene.Active(s.playerHits));
     }
@@ -178,7 +178,7 @@ public class HazardHandlerTests
         Assert.Equal(2000f, h.enemy_life);
         h.scoreValue = 500;
         h.OnTriggerEnter(s.Touch(Tags.Player, name: ObjectNames.Player));
-        Assert.Equal(500, GameController.m_score);
+        Assert.Equal(500, ScoreKeeper.Current.score);
         Assert.Equal(2, DamageScene.Active(s.rockets));
         Assert.Equal(90, s.gc.life);
         var go = h.gameObject;
@@ -201,7 +201,7 @@ public class HazardHandlerTests
         var go = h.gameObject;
         s.Settle();
         Assert.True(go.IsDestroyed);
-        Assert.Equal(0, GameController.m_score);
+        Assert.Equal(0, ScoreKeeper.Current.score);
         Assert.Equal(0, GameStats.Of(s.world).enemiesKilled);
         Assert.Equal(1, DamageScene.Active(s.rockets));
     }
@@ -214,7 +214,7 @@ public class HazardHandlerTests
         h.scoreValue = 500;
         h.enemy_life = 10f;
         h.hit_by_beam();
-        Assert.Equal(500, GameController.m_score);
+        Assert.Equal(500, ScoreKeeper.Current.score);
         Assert.Equal(2000f, h.enemy_life);
     }
 
@@ -232,7 +232,7 @@ public class HazardHandlerTests
         h.enemy_life = life;
         h.OnTriggerEnter(s.Touch(Tags.Player, new Vector3(1, 0, 1), ObjectNames.Player));
         Assert.False(h.gameObject.activeSelf);
-        Assert.Equal(score, GameController.m_score);
+        Assert.Equal(score, ScoreKeeper.Current.score);
         Assert.Equal(90, s.gc.life);
         Assert.Contains(new Vector3(1, 0, 1), DamageScene.ActivePositions(s.basic));
     }
@@ -249,7 +249,7 @@ public class HazardHandlerTests
         h.hit_by_beam();
         Assert.False(h.gameObject.activeSelf);
         Assert.Equal(10f, h.enemy_life);
-        Assert.Equal(20, GameController.m_score);
+        Assert.Equal(20, ScoreKeeper.Current.score);
         Assert.Equal(1, DamageScene.Active(s.rockets));
     }
 

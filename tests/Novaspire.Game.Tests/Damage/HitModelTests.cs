@@ -164,7 +164,7 @@ public class HitModelTests
         if (byBeam) e.hit_by_beam();
         else e.OnTriggerEnter(s.Touch(Tags.Bolt));
 
-        Assert.Equal(25, GameController.m_score);
+        Assert.Equal(25, ScoreKeeper.Current.score);
         Assert.Equal(1, GameStats.Of(s.world).enemiesKilled);
         Assert.False(go.activeSelf);
         Assert.Equal(50f, e.enemy_life);
@@ -211,7 +211,7 @@ public class HitModelTests
         var go = d.gameObject;
         Assert.False(go.activeSelf);
         Assert.Equal(-10f, d.enemy_life_droid);
-        Assert.Equal(40, GameController.m_score);
+        Assert.Equal(40, ScoreKeeper.Current.score);
         Assert.Equal(1, GameStats.Of(s.world).enemiesKilled);
         Assert.True(go.GetComponent<WeaponController>()!.IsInvoking(MethodNames.Shoot));
         Assert.False(go.GetComponent<WeaponController_d66>()!.IsInvoking(MethodNames.Shoot));

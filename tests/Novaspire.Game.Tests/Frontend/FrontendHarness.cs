@@ -26,6 +26,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly StringBuilder _typed = new();
     public Vector2 pointer;
     public bool held;
+    /// <summary>The keyboard/gamepad fire button, held or not.</summary>
+    public bool fire;
 
     public void PressKey(Key k) => _keys.Add(k);
     public void Type(string s) => _typed.Append(s);
@@ -33,6 +35,7 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(InputState input, ScreenState screen)
     {
         _tracker.Apply(input, pointer, held);
+        input.ReportFire(fire, 0);
         foreach (var k in _keys) input.PressKey(k);
         _keys.Clear();
         foreach (var c in _typed.ToString()) input.TypeChar(c);

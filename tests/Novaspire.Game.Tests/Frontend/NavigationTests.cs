@@ -62,7 +62,8 @@ public sealed class NavigationTests
         { SceneNames.CallSignExists, SceneNames.CallSignInsert1 },
         { SceneNames.UpdateScore, SceneNames.Start },
         { SceneNames.Credits, SceneNames.Start },
-        { SceneNames.Game, SceneNames.Start },
+        // In the game Esc pauses: the run stays.
+        { SceneNames.Game, SceneNames.Game },
     };
 
     [Theory]

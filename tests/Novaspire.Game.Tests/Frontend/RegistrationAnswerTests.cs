@@ -16,7 +16,13 @@ public sealed class RegistrationAnswerTests
         { 200, "Inserted", SceneNames.CallSignOk, 1, "Ace" },
         { 200, "Exists", SceneNames.CallSignExists, 0, "Ace" },
         { 200, "exists", SceneNames.CallSignOk, 1, "exists" },
-        { 200, "Exists\n", SceneNames.CallSignOk, 1, "Exists\n" },
+        // Text that cannot be a call sign (a control character, or longer than the server's own limit) is no answer.
+        { 200, "Exists\n", SceneNames.Start, 0, "Ace" },
+        { 200, "Red\u001b[31m", SceneNames.Start, 0, "Ace" },
+        { 200, new string('x', 25), SceneNames.Start, 0, "Ace" },
+        { 200, new string('x', 64 * 1024), SceneNames.Start, 0, "Ace" },
+        { 200, new string('x', 24), SceneNames.CallSignOk, 1, new string('x', 24) },
+        { 200, "Ünlü Çağrı", SceneNames.CallSignOk, 1, "Ünlü Çağrı" },
         { 200, " Inserted", SceneNames.CallSignOk, 1, " Inserted" },
         { 200, "Maverick-2", SceneNames.CallSignOk, 1, "Maverick-2" },
         { 200, "", SceneNames.Start, 0, "Ace" },
@@ -111,7 +117,7 @@ public sealed class RegistrationAnswerTests
         Assert.Equal(RegistrationOutcome.Inserted, ScoreServerProtocol.Classify("Inserted"));
         Assert.Equal(RegistrationOutcome.Exists, ScoreServerProtocol.Classify("Exists"));
         Assert.Equal(RegistrationOutcome.Assigned, ScoreServerProtocol.Classify("EXISTS"));
-        Assert.Equal(RegistrationOutcome.Assigned, ScoreServerProtocol.Classify("Inserted\r\n"));
+        Assert.Equal(RegistrationOutcome.NoAnswer, ScoreServerProtocol.Classify("Inserted\r\n"));
         Assert.Equal(RegistrationOutcome.NoAnswer, ScoreServerProtocol.Classify(""));
     }
 }

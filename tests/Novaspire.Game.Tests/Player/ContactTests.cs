@@ -114,7 +114,7 @@ public class ContactTests
         f.Frame();
         gun.InvokeRepeating(MethodNames.Shoot, 5f, 5f);
         boss.InvokeRepeating(MethodNames.Shoot, 5f, 5f);
-        int score = GameController.m_score;
+        int score = ScoreKeeper.Current.score;
 
         var nuke = PowerUp(f, 7);
         Assert.Equal(Tags.power_up_nuke, nuke.tag);
@@ -129,7 +129,7 @@ public class ContactTests
         Assert.False(gun.IsInvoking(MethodNames.Shoot));
         Assert.True(boss.IsInvoking(MethodNames.Shoot)); // not a kind the nuke cancels
         Assert.Equal(0.6f, shake.shakeDuration);
-        Assert.Equal(score, GameController.m_score);
+        Assert.Equal(score, ScoreKeeper.Current.score);
         Assert.Equal(2, f.w.objects.Count(o => o.name == "nuke_blast"));
         Assert.Single(f.w.objects, o => o.name == "nuke_flash");
         f.Run(3f);

@@ -74,7 +74,7 @@ public class ShotsShockWaveTests
     {
         using var w = NewWorld();
         var gc = Build.Controller(w);
-        GameController.m_score = 0;
+        ScoreKeeper.Current.score = 0;
         var wave = Wave(w, nameof(explosion_force));
         var enemy = PooledEnemy(w, new Vector3(3, 0, 0), 200f);
         var gun = enemy.gameObject.AddComponent<WeaponController>();
@@ -90,7 +90,7 @@ public class ShotsShockWaveTests
         Assert.Equal(-10f, enemy.enemy_life);
         Assert.False(enemy.gameObject.activeSelf);
         Assert.False(gun.IsInvoking(MethodNames.Shoot));
-        Assert.Equal(0, GameController.m_score);
+        Assert.Equal(0, ScoreKeeper.Current.score);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using Novaspire.Game.Control;
 using Novaspire.Game.Scenes;
 
-namespace Novaspire;
+namespace Novaspire.Game.Pilot;
 
 /// <summary>
 /// A built-in pilot for demos and headless runs. In the scene "Game" it plays as a finger would: it holds touch 0
@@ -10,7 +10,7 @@ namespace Novaspire;
 /// points; the ship follows them by the game's own rules. Every other scene gets the wrapped source unchanged.
 /// Its choices come from its own random source, so a seed reproduces a run without touching the game's draws.
 /// </summary>
-internal sealed class Autopilot : IInputSource
+public sealed class Autopilot : IInputSource
 {
     private static readonly string[] EnemyTags = [Tags.Enemy_pool, Tags.Enemy, Tags.Enemy_turret, Tags.torus_boss, Tags.final_boss];
     private static readonly string[] PowerupTags =
@@ -356,10 +356,4 @@ internal sealed class Autopilot : IInputSource
     private const string FieldName = "electric_field";
 
     private static Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, MinX, MaxX), 0, Math.Clamp(p.Z, MinZ, MaxZ));
-}
-
-/// <summary>An input source whose pointer can be switched off while another source drives the touch.</summary>
-internal interface IPointerSwitchable : IInputSource
-{
-    bool pointerEnabled { get; set; }
 }
