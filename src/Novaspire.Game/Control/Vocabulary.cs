@@ -116,6 +116,13 @@ public static class ObjectNames
     public const string Laserbot_stinger = "Laserbot_stinger";
     public const string drone_brain_beam = "drone_brain_beam";
     public const string seeker = "seeker";
+    // Kinds the level's cues send.
+    public const string droid = "droid";
+    public const string drone58_burst = "drone58_burst";
+    public const string laserbot_beam = "laserbot_beam";
+    public const string raven_sinewave = "raven_sinewave";
+    public const string seeker_dart = "seeker_dart";
+    public const string seeker_lance = "seeker_lance";
 
     /// <summary>Prefixes of player bolt names.</summary>
     public const string BoltPrefix = "Bolt";

@@ -93,7 +93,9 @@ public static class InputCodec
         private int _repeat;
         public int frameCount { get; private set; }
 
-        public Encoder(int capacity = 512 * 1024) => _buf = new byte[capacity];
+        // A whole level that ends in slow motion runs the credits at a fifth of the game time per frame: about 145,000
+        // frames for 900 s, over half a megabyte coded.
+        public Encoder(int capacity = 2 * 1024 * 1024) => _buf = new byte[capacity];
 
         /// <summary>Codes one frame: its real time step and the input the components read in it.</summary>
         public void Add(InputState input, float dt)

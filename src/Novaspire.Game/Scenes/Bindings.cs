@@ -114,8 +114,9 @@ public sealed class StageSpawner : LevelBinding
 /// <summary>
 /// A place in the level geometry that does something once when the scrolling brings it down to
 /// <see cref="triggerZ"/> (the top of the picture by default): drops a copy of <see cref="template"/> at its own x
-/// and <see cref="spawnZ"/>, calls a controller spawner, or both. A copy that carries a plain
-/// <see cref="WeaponController"/> gets its "Shoot" started as the director starts its drones' guns.
+/// and <see cref="spawnZ"/>, calls a controller spawner, or both. With a <see cref="shootPeriod"/>, the copy's enemy
+/// gun gets its <see cref="shootMethod"/> started as the director starts its drones' guns. A copy that turns to face
+/// a target at each swerve (<see cref="EvasiveManeuver_spin"/>) is given the ship as its target.
 /// </summary>
 public sealed class LevelCue : LevelBinding
 {
@@ -125,6 +126,7 @@ public sealed class LevelCue : LevelBinding
     public LevelAction action = LevelAction.None;
     /// <summary>First delay and period of the copy's "Shoot"; a period of 0 starts no gun.</summary>
     public float shootDelay = 1.5f, shootPeriod;
+    public string shootMethod = MethodNames.Shoot;
     /// <summary>When set, the copy's template is expected but missing: warn once and skip it.</summary>
     public bool expectTemplate;
     public int music;
@@ -175,9 +177,15 @@ public sealed class LevelCue : LevelBinding
             spawned = copy;
             if (shootPeriod > 0f)
             {
-                var gun = copy.GetComponent<WeaponController>();
-                if (gun != null) gun.InvokeRepeating(MethodNames.Shoot, shootDelay, shootPeriod);
-                else Log.Warning(this, "the cue's copy has no WeaponController: it flies unarmed");
+                var gun = copy.GetComponent<EnemyWeaponBase>();
+                if (gun != null) gun.InvokeRepeating(shootMethod, shootDelay, shootPeriod);
+                else Log.Warning(this, "the cue's copy has no enemy gun: it flies unarmed");
+            }
+            var spin = copy.GetComponent<EvasiveManeuver_spin>();
+            if (spin != null && spin.target == null)
+            {
+                var ship = GameObject.FindWithTag(Tags.Player);
+                if (ship != null) spin.target = ship.transform;
             }
         }
         else if (expectTemplate) WarnOnce("the cue's template is missing: nothing is dropped here");

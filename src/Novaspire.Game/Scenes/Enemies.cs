@@ -29,7 +29,7 @@ namespace Novaspire.Game.Scenes;
 /// The boogeys (3 to 7) are named "Enemy Ship": the director's first stage sends red boogeys when its random
 /// template draw lands on that name, mines otherwise.
 /// </summary>
-public static class Enemies
+public static partial class Enemies
 {
     // ---- Tuning: speeds of enemy shots (units per second) and gun clocks ----
     // Enemy shots are slower than the ship can move, so the first minutes are about weaving, not reflexes.
@@ -81,6 +81,7 @@ public static class Enemies
     private static readonly Material TorusCore = M(new Color(1f, 0.5f, 0.3f), 1f);
     private static readonly Material BeamRed = M(new Color(1f, 0.2f, 0.15f, 0.85f), 1f);
     private static readonly Material FieldSheet = M(new Color(1f, 0.3f, 0.85f, 0.55f), 1f);
+    private static readonly Material FieldBolt = new(Scenery.CameraShaders.Lightning, new Color(0.85f, 0.7f, 1f, 0.9f)) { glow = 1f };
     private static readonly Material Pylon = M(Palette.Wall, 0.1f);
     private static readonly Material PylonEdge = M(new Color(1f, 0.45f, 0.9f), 1f);
     private static readonly Material MissileHull = M(new Color(0.55f, 0.12f, 0.08f), 0.3f);
@@ -301,6 +302,9 @@ public static class Enemies
         P(root, "tipL", MeshShape.Cube, RavenHull, new Vector3(-1.2f, 0, 0.6f), new Vector3(0.5f, 0.06f, 0.18f), new Vector3(0, -60, 0));
         P(root, "tipR", MeshShape.Cube, RavenHull, new Vector3(1.2f, 0, 0.6f), new Vector3(0.5f, 0.06f, 0.18f), new Vector3(0, 60, 0));
         P(root, "eye", MeshShape.Sphere, RavenGlow, new Vector3(0, 0.15f, -0.35f), new Vector3(0.22f), drawOrder: 2);
+        // The raven's light swings from magenta to red and back over it and its neighbours.
+        Scenery.LivingScenery.PointLight(root, "raven_light", new Vector3(0, 1.2f, 0), new Color(1f, 0f, 1f), 1.3f, 4.5f)
+            .gameObject.AddComponent<Scenery.light_color_change_raven>();
         Body(root);
         Build.Sphere(root, 0.75f);
         root.AddComponent<Mover_raven>();
@@ -513,6 +517,7 @@ public static class Enemies
         if (i % 2 == 0) root.AddComponent<Mover_raven>();
         else root.AddComponent<Mover_enemies>();
         root.AddComponent<rotate_turret>();
+        root.AddComponent(new Scenery.RandomRotator { tumble = 1.5f });
         root.AddComponent(new DestroyByContact_meteor { scoreValue = 25, explosion = Effects.Basic });
     });
 
@@ -569,6 +574,17 @@ public static class Enemies
         P(root, "podL", MeshShape.Capsule, TorusMetal, new Vector3(-2.3f, 0, -0.3f), new Vector3(0.5f, 0.5f, 0.8f), new Vector3(90, 0, 0));
         P(root, "podR", MeshShape.Capsule, TorusMetal, new Vector3(2.3f, 0, -0.3f), new Vector3(0.5f, 0.5f, 0.8f), new Vector3(90, 0, 0));
         BeamEmitter<LaserBeam_enemy1>(root, new Vector3(0, 0, -1.8f), BossRayLength, 0.35f);
+        // Two pulsing beams under the side pods, one second in four: the lanes beside the boss close in turn.
+        foreach (float x in new[] { -2.3f, 2.3f })
+        {
+            var beam = P(root, "pod_beam", MeshShape.Cube, BeamRed, new Vector3(x, 0, -3.6f), new Vector3(0.3f, 0.1f, 4f), drawOrder: 2);
+            beam.tag = Tags.beam_laser;
+            Build.Box(beam, Vector3.One);
+            var hum = beam.AddComponent<AudioSource>();
+            hum.clip = Sounds.beam_hum;
+            hum.volume = 0.15f;
+            beam.AddComponent<laser_beam_resize_boss>();
+        }
 
         // The health bar rides with the boss in the hierarchy but is held at the top of the field.
         var bar = Build.Child(root, "boss_health", new Vector3(0, 1.5f, 2.6f));
@@ -660,6 +676,9 @@ public static class Enemies
         Body(root);
         Build.Box(root, Vector3.One);
         root.AddComponent(new Mover_bolt_drone58 { speed = -2.5f });
+        // Lightning crawls along the sheet: a bolt strip with a seed of its own.
+        var bolt = P(root, "lightning", MeshShape.Cube, FieldBolt, new Vector3(0, 0.6f, 0), new Vector3(1f, 0.3f, 0.35f), drawOrder: 4);
+        bolt.AddComponent<Scenery.LightningBolt>();
         root.AddComponent<electric_field_on_off>();
         root.AddComponent<Disable_electric_field>();
         root.AddComponent(new Player_zapped { explosion = Blast, playerExplosion = PlayerBlast });

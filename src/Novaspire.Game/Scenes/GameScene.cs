@@ -36,12 +36,17 @@ public static class GameScene
         Scenery.SceneryDressing.LeanToPointer(Build.MainLight(w));
 
         var background = StarField.Create(w);
+        // The sun burns low beyond the field's upper left; slow drifters far below keep the deep backdrop moving.
+        Scenery.LivingScenery.Sun(w, new Vector3(-17f, -90f, 36f), 16f);
+        Scenery.LivingScenery.GameBackdrop(w);
         var levelGeometry = LevelGeometry(w);
         Boundaries(w);
         var hud = Hud(w);
         Menus.AddGameHud(w);
 
-        PlayerShip.Create(w);
+        var ship = PlayerShip.Create(w);
+        Scenery.LivingScenery.FollowShip(camera, ship.transform, w.FindByName(ObjectNames.scoreText), w.FindByName("HealthBarAnchor"),
+            w.FindByName("RocketButton"), w.FindByName("PauseButton"), w.FindByName("ResumeButton"), w.FindByName("ContinueButton"));
 
         var gc = Build.Controller(w, gc =>
         {
@@ -100,6 +105,8 @@ public static class GameScene
     // - swerve schedules: every spawn starts one, hosted by the controller, that never ends, so they add up over
     //   a game (about a thousand by the final boss); the routine scheduler gets room for them too;
     // - room for the repeating invocations.
+    /// <summary>The beam laserbots' flares live 0.35 s, two per bot a second apart, at most three bots at once.</summary>
+    public const int SpareFlares = 4;
     public const int SpareBlasts = 36, SparePlayerBlasts = 4, SpareNukeBlasts = 40, SpareNukeFlashes = 2;
     public const int SwerveRoutines = 2048;
     /// <summary>Room for the repeating invocations (the director adds a firing schedule at every spawn).</summary>
@@ -110,6 +117,7 @@ public static class GameScene
         Sounds.All();
         EnemySilencer.Prepare();
         w.Reserve(Enemies.Blast, SpareBlasts);
+        w.Reserve(Enemies.MuzzleFlare, SpareFlares);
         w.Reserve(Enemies.PlayerBlast, SparePlayerBlasts);
         w.Reserve(PowerUps.NukeBlast, SpareNukeBlasts);
         w.Reserve(PowerUps.NukeFlash, SpareNukeFlashes);

@@ -200,6 +200,20 @@ public static partial class LevelLayout
         Build.Sphere(go, 1.2f);
         go.AddComponent(new DestroyByContact_still { scoreValue = 300, explosion = Effects.Basic });
         go.AddComponent(new LevelObstacle { size = new Vector2(7f, 7f) });
+        // The station lives: a radar mast turning every frame, a signal blade stepping round, a searchlight that
+        // reaches out once, and a warning light that goes from red to white and back.
+        var mast = Build.Child(go, "radar", new Vector3(0, 0.9f, 0));
+        Part(mast, "dish", MeshShape.Cube, StationBody, new Vector3(0, 0, 0.5f), new Vector3(0.9f, 0.08f, 0.25f), drawOrder: 3);
+        mast.AddComponent<Scenery.ROTATE>();
+        var blade = Build.Child(go, "signal_blade", new Vector3(0, 0.5f, 0));
+        Part(blade, "blade", MeshShape.Cube, StationCore, Vector3.Zero, new Vector3(2.9f, 0.05f, 0.18f), drawOrder: 3);
+        blade.AddComponent(new Scenery.Spinner { spinSpeed = 0.25f });
+        var beam = Build.Child(go, "searchlight", new Vector3(0, -0.6f, 0), new Vector3(0, 30f, 0));
+        Part(beam, "glow", MeshShape.Cube, SentinelHalo, new Vector3(0, 0, 2f), new Vector3(0.25f, 0.05f, 4f), drawOrder: 1);
+        beam.AddComponent<Scenery.laser_grow>();
+        Scenery.LivingScenery.PointLight(go, "warning_light", new Vector3(0, 2f, 0), Color.red, 1.5f, 8f)
+            .gameObject.AddComponent<Scenery.light_color_change>();
+        Scenery.LivingScenery.FlickerLamp(go, new Vector3(2.6f, 1.5f, 0), new Color(1f, 0.45f, 0.3f), 0.8f);
         for (int k = 0; k < 2; k++)
         {
             var s = Build.Child(root, "sentinel", new Vector3(x + (k == 0 ? -2.6f : 2.6f), 0, z));
@@ -259,6 +273,29 @@ public static partial class LevelLayout
         }
     }
 
+    /// <summary>An enemy of the level's own kinds, entering at the top of the field with its gun started when a
+    /// <paramref name="shootPeriod"/> is given.</summary>
+    public static LevelCue EnemyCue(GameObject root, ObjectTemplate template, float x, float z, float spawnZ = 20f,
+        float shootDelay = 1.5f, float shootPeriod = 0f)
+    {
+        var go = Build.Child(root, "enemy_cue", new Vector3(x, 0, z));
+        return Prepared(go.AddComponent(new LevelCue
+        {
+            template = template,
+            expectTemplate = true,
+            spawnZ = spawnZ,
+            shootDelay = shootDelay,
+            shootPeriod = shootPeriod,
+        }));
+    }
+
+    /// <summary>A group from one of the controller's pools that the director never sends itself.</summary>
+    public static LevelCue ActionCue(GameObject root, LevelAction action, float z)
+    {
+        var go = Build.Child(root, "group_cue", new Vector3(0, 0, z));
+        return go.AddComponent(new LevelCue { action = action });
+    }
+
     /// <summary>An electric field sent down the field from its pool.</summary>
     public static LevelCue FieldCue(GameObject root, float z)
     {
@@ -298,6 +335,20 @@ public static partial class LevelLayout
         Part(go, "bridge", MeshShape.Cube, HulkBody, new Vector3(0.3f, 0.6f, 1.2f), new Vector3(1.2f, 0.6f, 1.4f), drawOrder: -2);
         Part(go, "spar", MeshShape.Cylinder, HulkBody, new Vector3(-1.3f, 0, -0.8f), new Vector3(0.3f, 1.6f, 0.3f), new Vector3(90, 0, 20), drawOrder: -2);
         Part(go, "lamp", MeshShape.Sphere, HulkLight, new Vector3(0.3f, 0.95f, 1.6f), new Vector3(0.25f), drawOrder: -1);
+        // The wreck's failing lamp pulses, and its last sentry gun still tracks the level's structures.
+        Scenery.LivingScenery.FlickerLamp(go, new Vector3(0.3f, 1.6f, 1.6f), new Color(1f, 0.55f, 0.2f), 1.3f + 0.2f * scale);
+        var sentry = Build.Child(go, "sentry", new Vector3(-0.4f, 0.7f, -1.5f));
+        Part(sentry, "barrel", MeshShape.Cylinder, HulkBody, new Vector3(0, 0, 0.4f), new Vector3(0.15f, 0.4f, 0.15f), new Vector3(90, 0, 0), drawOrder: -2);
+        sentry.AddComponent<sentry_seeker>();
+    }
+
+    /// <summary>A gantry below the play plane that sways from side to side across the field's middle.</summary>
+    private static void SwayingGantry(GameObject root, float z)
+    {
+        var go = Build.Child(root, "gantry", new Vector3(0, -3f, z));
+        Part(go, "deck", MeshShape.Cube, HulkBody, Vector3.Zero, new Vector3(6f, 0.3f, 2f), drawOrder: -3);
+        Part(go, "rail", MeshShape.Cube, WallEdge, new Vector3(0, 0.2f, 0), new Vector3(6f, 0.06f, 0.1f), drawOrder: -2);
+        go.AddComponent(new Scenery.platform_sway { speedUpDown = 0.7f, distanceUpDown = 4f });
     }
 
     /// <summary>A planet far below the play plane: it rides the level but seems to drift slower than it.</summary>

@@ -94,6 +94,9 @@ public static partial class LevelLayout
         Turret(s, 8.6f, 66f);
         DropPowerUp(s, PowerUpIndex.Quad, 0f, 58f);
         Hulk(s, new Vector3(-12.5f, -2f, 70f), 1.4f, 20f);
+        // Plain droids: the first thing the level itself sends, slow and unarmed, drifting into one another.
+        for (int k = 0; k < 4; k++) EnemyCue(s, Enemies.Droid, -4.5f + 3f * k, 44f + (k % 2) * 1.5f);
+        SwayingGantry(s, 82f);
         Checkpoint(s, 92f);
         Planet(root, new Vector3(-26f, -60f, 150f), 9f, PlanetOchre);
 
@@ -104,9 +107,15 @@ public static partial class LevelLayout
         Still(s, 6f, 130f);
         Still(s, -1.5f, 138f);
         Still(s, 4f, 148f);
+        // Among the pods: the green boogeys' loose pack, then two ravens weaving on their own clock.
+        ActionCue(s, LevelAction.GreenBoogeys, 118f);
+        EnemyCue(s, Enemies.SineRaven, -2f, 142f, spawnZ: 0f);
+        EnemyCue(s, Enemies.SineRaven, 2f, 150f, spawnZ: 0f);
 
         // ---- The first narrows: a beam trap and a level beam ----
         s = Section(root, 155f, 225f);
+        // A burst drone that turns to the ship at each swerve, met just before the walls close in.
+        EnemyCue(s, Enemies.BurstDrone, 0f, 158f);
         SideWalls(s, 160f, 218f, 6.2f);
         BeamHazard(s, BeamKind.Pulse, -6.2f, -1.5f, 172f);
         LevelBeam(s, 6.2f, 198f, -1f, 5f);
@@ -116,12 +125,18 @@ public static partial class LevelLayout
         // ---- Turret battery, seekers and the sentinel station ----
         s = Section(root, 225f, 325f);
         Station(s, 0f, 240f);
+        ActionCue(s, LevelAction.BrainDrones, 232f);
         WallBlock(s, -10f, 256f, 4f, 6f);
         Turret(s, -8.8f, 256f);
         WallBlock(s, 10f, 268f, 4f, 6f);
         Turret(s, 8.8f, 268f);
         DropPowerUp(s, PowerUpIndex.MegaGun, 0f, 276f);
         Seekers(s, 288f);
+        // Straight-shot seekers: aimed once where the ship is, so a sidestep beats them.
+        EnemyCue(s, Enemies.Dart, -6f, 296f);
+        EnemyCue(s, Enemies.Dart, 6f, 298f);
+        EnemyCue(s, Enemies.Lance, -3f, 318f);
+        EnemyCue(s, Enemies.Lance, 3f, 320f);
         WallBlock(s, -10f, 300f, 4f, 6f);
         Turret(s, -8.8f, 300f);
         WallBlock(s, 10f, 312f, 4f, 6f);
@@ -140,6 +155,13 @@ public static partial class LevelLayout
         // ---- Stage 4: the fortress ----
         s = Section(root, 525f, 650f);
         FieldCue(s, 534f);
+        // The fortress's garrison: beam laserbots at the gate, the armed brain group between the walls, burst
+        // drones at the far end.
+        EnemyCue(s, Enemies.BeamLaserbot, -3f, 540f);
+        EnemyCue(s, Enemies.BeamLaserbot, 3f, 546f);
+        ActionCue(s, LevelAction.Brains, 580f);
+        EnemyCue(s, Enemies.BurstDrone, -4f, 630f);
+        EnemyCue(s, Enemies.BurstDrone, 4f, 634f);
         DropPowerUp(s, PowerUpIndex.RailGun, -3f, 552f);
         SideWalls(s, 560f, 640f, 6.5f);
         WallBlock(s, -3.5f, 570f, 6.2f, 4f);   // gap on the right (x 0..6.5)
@@ -156,6 +178,11 @@ public static partial class LevelLayout
         DropPowerUp(s, PowerUpIndex.Sting, 2f, 672f);
         BrainCue(s, 0f, 690f);
         DropPowerUp(s, PowerUpIndex.Health, -2f, 720f);
+        EnemyCue(s, Enemies.SineRaven, -3f, 735f, spawnZ: 0f);
+        EnemyCue(s, Enemies.SineRaven, 3f, 740f, spawnZ: 0f);
+        EnemyCue(s, Enemies.BeamLaserbot, 0f, 752f);
+        EnemyCue(s, Enemies.Lance, -5f, 770f);
+        EnemyCue(s, Enemies.Dart, 5f, 772f);
         Still(s, -6f, 745f);
         Still(s, 6f, 760f);
         Checkpoint(s, 800f);

@@ -50,6 +50,7 @@ public static class Menus
     public static void Start(World w)
     {
         var root = Backdrop(w, "NOVASPIRE", 0.13f, 76);
+        Scenery.LivingScenery.Sun(w, new Vector3(-13f, -70f, 22f), 12f);
         Label(root, "PILOT  " + Shown(w.prefs.GetString(PrefKeys.callsign)), 0.24f, 28, MenuPalette.Text);
         Label(root, "BEST SCORE", 0.31f, 24, MenuPalette.Accent);
         Label(root, w.prefs.GetInt(PrefKeys.highscore, 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 0.36f, 44, MenuPalette.Title);
@@ -150,6 +151,8 @@ public static class Menus
     public static void Credits(World w)
     {
         var root = Backdrop(w, "CREDITS", 0.1f, 64);
+        var camera = w.FindWithTag(Tags.MainCamera);
+        if (camera != null) Scenery.LivingScenery.CreditsMotion(w, camera);
         Label(root, "NOVASPIRE\n\nA GAME BY AMBERTROVE\n\nDESIGN, CODE, SHIPS,\nSOUND AND STARS\nMADE IN CODE\n\nTHANK YOU FOR FLYING", 0.42f, 28, MenuPalette.Text);
         Pulse(root, "TAP TO RETURN", 0.80f, 32);
         Controller(w).gameObject.AddComponent<start_game>();

@@ -60,9 +60,11 @@ public class LevelRunTests
         var order = new List<int>();
         var at = new List<double>();
         var wall = Stopwatch.StartNew();
+        var inPlay = new KindsInPlay();
         for (int f = 0; f < 60 * 900 && w.scenes.activeSceneName == SceneNames.Game; f++)
         {
             w.Frame(1f / 60f);
+            inPlay.Observe(w);
             var go = w.FindWithTag(Tags.GameController);
             var gc = go?.GetComponent<GameController>();
             if (gc != null && (order.Count == 0 || order[^1] != gc.stage) && !order.Contains(gc.stage))
@@ -76,5 +78,61 @@ public class LevelRunTests
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, order);
         Assert.Equal(3, GameStats.Of(w).bossesKilled);
         Assert.InRange(at[5], 7 * 60, 9 * 60);
+
+        // Every enemy family's pieces came into play somewhere in the level.
+        var missing = KindsInPlay.EnemyPieces.Where(c => !inPlay.components.Contains(c)).ToArray();
+        Assert.True(missing.Length == 0, "never in play: " + string.Join(", ", missing));
+        foreach (var pool in new[] { nameof(StageDirector.green_enemies), nameof(StageDirector.brain_enemies), nameof(StageDirector.drone_brain_group) })
+            Assert.True(inPlay.pools.Contains(pool), $"no member of {pool} came into play");
+    }
+}
+
+/// <summary>What came into play in a run: the component classes of every enemy object seen active (and of its parts),
+/// and the controller's pools that had a member out.</summary>
+internal sealed class KindsInPlay
+{
+    public static readonly string[] EnemyPieces =
+    {
+        "WeaponController_droid_brain", "DestroyByContact", "DestroyByContact_laserbot_yellow", "WeaponController_d58",
+        "WeaponController_beam", "LaserBeam_enemy", "laser_beam_resize_boss", "EvasiveManeuver_spin", "Mover_sinewave",
+        "avoid_others", "player_seeker", "follow_player", "seeker_sway",
+    };
+
+    private static readonly string[] Tagged = { Tags.Enemy_pool, Tags.Enemy, Tags.Enemy_turret, Tags.torus, Tags.final_boss };
+    public readonly HashSet<string> components = new();
+    public readonly HashSet<string> pools = new();
+    private readonly HashSet<GameObject> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _parts = new();
+
+    public void Observe(World w)
+    {
+        foreach (var tag in Tagged)
+        {
+            var list = w.ActiveWithTag(tag);
+            for (int i = 0; i < list.Count; i++) Note(list[i]);
+        }
+        // Scenery pieces that carry no enemy tag (a wreck's sentry gun) are found through their structures above.
+        var gc = w.FindWithTag(Tags.GameController)?.GetComponent<GameController>();
+        if (gc == null) return;
+        NotePool(nameof(StageDirector.green_enemies), gc.director.green_enemies);
+        NotePool(nameof(StageDirector.brain_enemies), gc.director.brain_enemies);
+        NotePool(nameof(StageDirector.drone_brain_group), gc.director.drone_brain_group);
+    }
+
+    private void Note(GameObject go)
+    {
+        if (!_seen.Add(go)) return;
+        var root = go.transform;
+        while (root.parent != null && root.parent.gameObject.tag == go.tag) root = root.parent;
+        _parts.Clear();
+        root.gameObject.GetComponentsInChildren(_parts, includeInactive: true);
+        foreach (var c in _parts) components.Add(c.GetType().Name);
+    }
+
+    private void NotePool(string name, List<GameObject>? pool)
+    {
+        if (pool == null || pools.Contains(name)) return;
+        foreach (var m in pool)
+            if (m.activeSelf) { pools.Add(name); return; }
     }
 }

@@ -437,11 +437,59 @@ public class WeaponController_beam : EnemyWeaponBase
         GetComponent<AudioSource>()?.Play();
     }
 
+    // Two made with the gun: the follow-up waits one second, so a second one is only needed at a period below that.
+    private readonly List<SecondaryShot> _secondaries = new(2) { new SecondaryShot(), new SecondaryShot() };
+
+    /// <summary>Waits one second, then makes a copy of <see cref="shot_secondary"/> at the muzzle (a reused routine:
+    /// the gun fires for the whole life of its enemy).</summary>
     public IEnumerator<Wait> secondary()
     {
-        yield return Wait.Seconds(1f);
+        for (int i = 0; i < _secondaries.Count; i++)
+            if (!_secondaries[i].running) return _secondaries[i].Begin(this);
+        var r = new SecondaryShot();
+        _secondaries.Add(r);
+        return r.Begin(this);
+    }
+
+    private void FireSecondary()
+    {
         if (shot_secondary != null && shotSpawn != null && !shotSpawn.gameObject.IsDestroyed)
             Instantiate(shot_secondary, shotSpawn.position, shotSpawn.rotation);
+    }
+
+    private sealed class SecondaryShot : IEnumerator<Wait>
+    {
+        private WeaponController_beam? _gun;
+        private int _step;
+        public bool running;
+
+        public SecondaryShot Begin(WeaponController_beam gun)
+        {
+            _gun = gun;
+            _step = 0;
+            running = true;
+            return this;
+        }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                Current = Wait.Seconds(1f);
+                return true;
+            }
+            running = false;
+            if (_step == 1) _gun?.FireSecondary();
+            _step = 2;
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+        public void Dispose() => running = false;
     }
 }
 
