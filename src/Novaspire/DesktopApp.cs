@@ -103,6 +103,7 @@ internal static class DesktopApp
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(180, 320);
             using var audio = new RaylibAudio();
+            if (audio.ready) Game.Scenes.Sounds.WarmUp();
             var end = ReplayWindow.Play(replay, new DesktopPlatform(), audio, null, o.frames, o.screenshot);
             if (end.message.Length > 0) Console.Error.WriteLine(end.message);
             return end.code;
