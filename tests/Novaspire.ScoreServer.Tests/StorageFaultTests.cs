@@ -91,7 +91,9 @@ public sealed class StorageFaultTests
         Assert.True(status == HttpStatusCode.OK, string.Join("\n", log.Lines.Select(l => l.Text[..Math.Min(300, l.Text.Length)])));
         Assert.Equal((HttpStatusCode.OK, "Inserted"), await server.RegisterAsync("Bee"));
         Assert.Equal((HttpStatusCode.OK, "Inserted"), await server.RegisterAsync("Cat"));
-        Assert.Equal("1", (await server.ScalarAsync("SELECT version FROM schema_version"))?.ToString());
+        // The probe moved the version up and down again: it is what it was.
+        Assert.Equal(Novaspire.ScoreServer.Storage.ScoreStore.SchemaVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            (await server.ScalarAsync("SELECT version FROM schema_version"))?.ToString());
     }
 
     private static async Task<HttpStatusCode> HealthAsync(TestScoreServer server)
