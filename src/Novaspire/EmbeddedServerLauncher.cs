@@ -21,6 +21,8 @@ internal sealed class EmbeddedServerLauncher : IScoreServerLauncher
                 logging.SetMinimumLevel(LogLevel.Warning);
                 logging.AddProvider(new GameLogProvider());
             },
+            // Inside the game, a submitted replay is played on one core, beside the game's own frames.
+            ReplayVerifiers = 1,
         }).ConfigureAwait(false);
         return new Running(host);
     }
