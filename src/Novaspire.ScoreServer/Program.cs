@@ -71,6 +71,9 @@ static void Usage(TextWriter writer) => writer.WriteLine("""
       --rate-window-seconds S     rate limit window (default 60)
       --max-body-bytes N          largest request body (default 4096)
       --leaderboard-size N        rows on the leaderboard page (default 100)
+      --max-replay-bytes N        largest replay a score submission may carry (default 1048576, 0 = none)
+      --replay-verifiers N        replays played at once (default: one per core)
+      --replay-seconds S          longest one replay may take to play (default 120)
       --log-requests true|false   one log line per request (default true)
     Every option can also be set as NOVASPIRE_SCORESERVER_<NAME>, e.g. NOVASPIRE_SCORESERVER_POSTGRES,
     or in appsettings.json beside the program, e.g. { "register_limit": 0 }; the command line wins.

@@ -17,7 +17,8 @@ internal sealed class StandaloneSettings
     public sealed class InvalidSettingsException(string message) : Exception(message);
 
     private static readonly string[] Names =
-        ["urls", "db", "postgres", "register-limit", "submit-limit", "rate-window-seconds", "max-body-bytes", "leaderboard-size", "log-requests"];
+        ["urls", "db", "postgres", "register-limit", "submit-limit", "rate-window-seconds", "max-body-bytes", "leaderboard-size", "log-requests",
+         "max-replay-bytes", "replay-verifiers", "replay-seconds"];
 
     [ConfigurationKeyName("urls")] public string Urls { get; set; } = "http://127.0.0.1:5080";
     [ConfigurationKeyName("db")] public string Db { get; set; } = "novaspire-scores.db";
@@ -28,6 +29,9 @@ internal sealed class StandaloneSettings
     [ConfigurationKeyName("max_body_bytes")] public long MaxBodyBytes { get; set; } = 4096;
     [ConfigurationKeyName("leaderboard_size")] public int LeaderboardSize { get; set; } = 100;
     [ConfigurationKeyName("log_requests")] public bool LogRequests { get; set; } = true;
+    [ConfigurationKeyName("max_replay_bytes")] public int MaxReplayBytes { get; set; } = new ScoreServerOptions().MaxReplayBytes;
+    [ConfigurationKeyName("replay_verifiers")] public int ReplayVerifiers { get; set; }
+    [ConfigurationKeyName("replay_seconds")] public double ReplaySeconds { get; set; } = 120;
 
     private static string Key(string name) => name.Replace('-', '_');
 
@@ -133,6 +137,10 @@ internal sealed class StandaloneSettings
         {
             throw new InvalidSettingsException($"rate_window_seconds must be above 0 and at most 86400 (got {RateWindowSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
         }
+        if (!double.IsFinite(ReplaySeconds) || ReplaySeconds <= 0 || ReplaySeconds > 86_400)
+        {
+            throw new InvalidSettingsException($"replay_seconds must be above 0 and at most 86400 (got {ReplaySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+        }
         return new ScoreServerOptions
         {
         Urls = Urls,
@@ -144,6 +152,9 @@ internal sealed class StandaloneSettings
         MaxRequestBodyBytes = MaxBodyBytes,
         LeaderboardSize = LeaderboardSize,
         LogRequests = LogRequests,
+        MaxReplayBytes = MaxReplayBytes,
+        ReplayVerifiers = ReplayVerifiers,
+        ReplayWallTimeLimit = TimeSpan.FromSeconds(ReplaySeconds),
         };
     }
 }

@@ -15,7 +15,8 @@ public sealed class OptionsTests
                 {
                   "urls": "http://127.0.0.1:6000", "db": "from-file.db", "postgres": "Host=db",
                   "register_limit": 7, "submit_limit": 8, "rate_window_seconds": 9.5,
-                  "max_body_bytes": 1000, "leaderboard_size": 11, "log_requests": false
+                  "max_body_bytes": 1000, "leaderboard_size": 11, "log_requests": false,
+                  "max_replay_bytes": 12, "replay_verifiers": 3, "replay_seconds": 4.5
                 }
                 """);
             var fromFile = StandaloneSettings.Load([], folder).ToOptions();
@@ -28,6 +29,9 @@ public sealed class OptionsTests
             Assert.Equal(1000, fromFile.MaxRequestBodyBytes);
             Assert.Equal(11, fromFile.LeaderboardSize);
             Assert.False(fromFile.LogRequests);
+            Assert.Equal(12, fromFile.MaxReplayBytes);
+            Assert.Equal(3, fromFile.ReplayVerifiers);
+            Assert.Equal(TimeSpan.FromSeconds(4.5), fromFile.ReplayWallTimeLimit);
 
             var overridden = StandaloneSettings.Load(["--register-limit", "70", "--log-requests=true", "--db", "cli.db"], folder).ToOptions();
             Assert.Equal(70, overridden.RegistrationLimit);
