@@ -204,6 +204,15 @@ public static class Menus
         Button(w, "PauseButton", Tags.pause_game, "II", new Vector3(6.5f, 6f, 17.2f), size, 26);
         Button(w, "ResumeButton", Tags.ResumeButton, ">", new Vector3(3.9f, 6f, 17.2f), size, 26);
         Button(w, "ContinueButton", Tags.RestartButton, "+", new Vector3(-6.5f, 6f, 17.2f), size, 30);
+        TopPlate(w);
+        // The HUD's pieces draw over everything that flies (a higher draw order is drawn on top).
+        var renderers = new List<MeshRenderer>();
+        foreach (var name in HudButtonNames)
+        {
+            renderers.Clear();
+            w.FindByName(name)!.GetComponentsInChildren(renderers, includeInactive: true);
+            foreach (var r in renderers) r.drawOrder = HudDrawOrder + 1;
+        }
         var hud = new GameObject(w, "HudButtons");
         hud.AddComponent<pause_game>();
         hud.AddComponent<restart>();
@@ -213,6 +222,20 @@ public static class Menus
         hud.AddComponent<PauseMenu>();
         hud.AddComponent<SlowMotionSign>();
         return hud;
+    }
+
+    /// <summary>Above everything that flies (power-ups draw at 50 to 60, the ship at 100).</summary>
+    public const int HudDrawOrder = 110;
+    private static readonly string[] HudButtonNames = ["PauseButton", "ResumeButton", "ContinueButton"];
+
+    /// <summary>A dark plate with a thin bright edge behind the top row (score and buttons), drawn over play, so
+    /// nothing that flies covers them.</summary>
+    private static void TopPlate(World w)
+    {
+        var plate = new GameObject(w, "HudPlate");
+        plate.transform.position = new Vector3(0, 5.5f, 17.7f);
+        Build.Part(plate, "plate", MeshShape.Cube, Palette.HudPlate, Vector3.Zero, new Vector3(40f, 0.05f, 3.6f), glow: 0f, drawOrder: HudDrawOrder);
+        Build.Part(plate, "edge", MeshShape.Cube, Palette.Hud with { a = 0.7f }, new Vector3(0, 0.05f, -1.8f), new Vector3(40f, 0.05f, 0.06f), glow: 0.6f, drawOrder: HudDrawOrder);
     }
 
     // ---- Building blocks ----
