@@ -60,20 +60,7 @@ public partial class GameController : Behaviour
     public int life = 100;
     public int highscore;
 
-    // Damage values
-    public int damage;
-    public int damage_rocket;
-    public int damage_beam1;
-    public int damage_beam2;
-    public readonly string[] boltsArray;
     public int skill_level;
-
-    // Weapon and effect flags shared with the player ship
-    public int canFirePUP;
-    public float muzzleFlashIntensity, flareBrightness, muzzleFlashIntensity_green, flareBrightness_green;
-    public int shoot_flag;
-    public int beam_flag, beam_flag_green;
-    public int shoot_rocket_flag, shoot_rocket_flag_double, shoot_rocket_flag_sting;
     public float movementx;
 
     // Flags that other components set and nothing here reads
@@ -109,18 +96,16 @@ public partial class GameController : Behaviour
     public StageDirector director => _director ??= Service<StageDirector>();
     private StageDirector? _director;
 
+    /// <summary>The ship's weapons: damage values and the flags the ship, the beams and the dispenser share.</summary>
+    public WeaponState weapons => _weapons ??= Service<WeaponState>();
+    private WeaponState? _weapons;
+
     /// <summary>The component of <typeparamref name="T"/> on the controller's object, added when it is not there yet.</summary>
     private T Service<T>() where T : Component, new() => GetComponent<T>() ?? gameObject.AddComponent<T>();
 
     public GameController()
     {
         _filler = new PoolFiller(this);
-        boltsArray = new[]
-        {
-            Tags.Bolt, Tags.bolt_laser_rapid, Tags.Bolt_double, Tags.bolt_plasma,
-            Tags.Bolt_laser, Tags.gatling_bolt, Tags.bolt_mega_shot, Tags.bolt_rocket,
-        };
-        canFirePUP = 1;
         spawn_enemies_flag = 1;
         spawn_number = 23;
         fontsize = 10;
@@ -139,12 +124,8 @@ public partial class GameController : Behaviour
         boss_brain_flag = 1;
         if (Screen.height > 1280) Screen.SetResolution(720, 1280, true);
         stage = 0;
-        shoot_flag = 1;
+        weapons.Arm();
         spawn_flag = 1;
-        damage = 60;
-        damage_rocket = 400;
-        damage_beam1 = 200;
-        damage_beam2 = 300;
         spawn_pup_flag = 1;
         if (ActiveScene == SceneNames.Game)
         {

@@ -11,7 +11,7 @@ public sealed partial class StageDirector
     {
         if (goodies == null) return;
         index = gc.stage == 0 ? Rand.Range(0, 3) : Rand.Range(0, 7);
-        if (gc.canFirePUP != 1) return;
+        if (gc.weapons.canFirePUP != 1) return;
         var m = Member(goodies, index);
         if (m == null || m.activeSelf) return;
         m.transform.position = new Vector3(Rand.Range(-4, 4), 0, 20);

@@ -12,7 +12,7 @@ public static class Tags
     public const string torus_boss = "torus_boss";
     public const string final_boss = "final_boss";
 
-    // Player projectiles, in the order of GameController.boltsArray.
+    // Player projectiles, in the order of WeaponState.boltsArray.
     public const string Bolt = "Bolt";
     public const string bolt_laser_rapid = "bolt_laser_rapid";
     public const string Bolt_double = "Bolt_double";

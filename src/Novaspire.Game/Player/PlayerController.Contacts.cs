@@ -50,30 +50,30 @@ public partial class PlayerController
                 if (rocket_trigger != null && !rocket_trigger.gameObject.IsDestroyed) rocket_trigger.enabled = true;
                 rockettshot = 2;
                 rocket_away = 0;
-                gc.shoot_rocket_flag = 1;
+                gc.weapons.shoot_rocket_flag = 1;
                 break;
             case Tags.power_up_rocket_double:
                 if (AllRocketFlags(gc)) break;
                 rockettshot = 2;
                 rocket_away = 0;
-                gc.shoot_rocket_flag_double = 1;
+                gc.weapons.shoot_rocket_flag_double = 1;
                 break;
             case Tags.power_up_sting:
-                if (AllRocketFlags(gc) || gc.beam_flag != 0 || gc.beam_flag_green != 0) break;
-                gc.shoot_rocket_flag_sting = 1;
+                if (AllRocketFlags(gc) || gc.weapons.beam_flag != 0 || gc.weapons.beam_flag_green != 0) break;
+                gc.weapons.shoot_rocket_flag_sting = 1;
                 StartCoroutine(stings_depleted());
                 break;
             case Tags.powerup_laser:
             {
                 int before = selectshot;
                 selectshot = 6;
-                gc.shoot_flag = 0;
-                gc.beam_flag_green = 1;
-                gc.beam_flag = 0;
-                gc.canFirePUP = 0;
+                gc.weapons.shoot_flag = 0;
+                gc.weapons.beam_flag_green = 1;
+                gc.weapons.beam_flag = 0;
+                gc.weapons.canFirePUP = 0;
                 StartCoroutine(GreenBeamStop(before));
-                gc.muzzleFlashIntensity_green = 1000f;
-                gc.flareBrightness_green = 1f;
+                gc.weapons.muzzleFlashIntensity_green = 1000f;
+                gc.weapons.flareBrightness_green = 1f;
                 break;
             }
             case Tags.powerup_megagun:
@@ -83,19 +83,19 @@ public partial class PlayerController
                 railgun_flag = 0;
                 megashot_flag = 1;
                 BeamClear(gc);
-                gc.damage = DamageMega;
+                gc.weapons.damage = DamageMega;
                 break;
             case Tags.power_up_railgun:
                 minigun_flag = 0;
                 railgun_flag = 1;
                 minigun_count = 0;
-                gc.damage = DamageAddOnGun;
+                gc.weapons.damage = DamageAddOnGun;
                 break;
             case Tags.powerup_minigun:
                 minigun_flag = 1;
                 railgun_flag = 0;
                 if (minigun_count < 2) minigun_count++;
-                gc.damage = DamageAddOnGun;
+                gc.weapons.damage = DamageAddOnGun;
                 break;
             case Tags.power_up_plasma:
                 MainGunPickup(gc, 3, DamagePlasma);
@@ -118,7 +118,7 @@ public partial class PlayerController
                 minigun_count = 0;
                 rapid_count = rapid_count == 0 ? 1 : rapid_count == 1 ? 2 : 1;
                 BeamClear(gc);
-                gc.damage = DamageRapid;
+                gc.weapons.damage = DamageRapid;
                 break;
             case Tags.Powerup1:
                 MainGunPickup(gc, 1, DamageSingle);
@@ -135,19 +135,19 @@ public partial class PlayerController
                 gc.player_shot_beam_small();
                 break;
             case Tags.beam_gun:
-                gc.shoot_flag = 0;
-                gc.beam_flag = 1;
-                gc.beam_flag_green = 0;
-                gc.canFirePUP = 0;
+                gc.weapons.shoot_flag = 0;
+                gc.weapons.beam_flag = 1;
+                gc.weapons.beam_flag_green = 0;
+                gc.weapons.canFirePUP = 0;
                 StartCoroutine(BeamStop());
-                gc.muzzleFlashIntensity = 10000f;
-                gc.flareBrightness = 1f;
+                gc.weapons.muzzleFlashIntensity = 10000f;
+                gc.weapons.flareBrightness = 1f;
                 break;
         }
     }
 
     private static bool AllRocketFlags(GameController gc)
-        => gc.shoot_rocket_flag == 1 && gc.shoot_rocket_flag_double == 1 && gc.shoot_rocket_flag_sting == 1;
+        => gc.weapons.shoot_rocket_flag == 1 && gc.weapons.shoot_rocket_flag_double == 1 && gc.weapons.shoot_rocket_flag_sting == 1;
 
     /// <summary>A plain main-gun pickup: drops the add-on guns and the mega gun, ends the beams, switches the mode and
     /// sets the damage of every bolt.</summary>
@@ -157,7 +157,7 @@ public partial class PlayerController
         selectshot = mode;
         megashot_flag = 0;
         BeamClear(gc);
-        gc.damage = damage;
+        gc.weapons.damage = damage;
     }
 
     /// <summary>Drops the mini-gun and the rail gun and their levels.</summary>
@@ -172,9 +172,9 @@ public partial class PlayerController
     /// <summary>Ends both beams at once and lets the main gun fire again.</summary>
     private static void BeamClear(GameController gc)
     {
-        gc.beam_flag_green = 0;
-        gc.beam_flag = 0;
-        gc.shoot_flag = 1;
+        gc.weapons.beam_flag_green = 0;
+        gc.weapons.beam_flag = 0;
+        gc.weapons.shoot_flag = 1;
     }
 
     /// <summary>Tags of the power-ups the ship collects itself (the nuke counts its own pickup).</summary>

@@ -29,7 +29,7 @@ public partial class PlayerController
         float now = Time.time;
 
         // Rail gun: each qualifying step queues a shot half a second behind it.
-        if (railgun_flag == 1 && gc.shoot_flag == 1)
+        if (railgun_flag == 1 && gc.weapons.shoot_flag == 1)
         {
             SetMesh(7, true);
             SetMesh(6, true);
@@ -37,7 +37,7 @@ public partial class PlayerController
         }
 
         // Mini-gun.
-        if (minigun_flag == 1 && gc.shoot_flag == 1)
+        if (minigun_flag == 1 && gc.weapons.shoot_flag == 1)
         {
             if (minigun_count == 2)
             {
@@ -78,8 +78,8 @@ public partial class PlayerController
             SetMesh(8, false);
             SetMesh(9, false);
         }
-        if (gc.beam_flag_green == 1) SetMesh(4, true);
-        else if (gc.beam_flag_green == 0) SetMesh(4, false);
+        if (gc.weapons.beam_flag_green == 1) SetMesh(4, true);
+        else if (gc.weapons.beam_flag_green == 0) SetMesh(4, false);
         if (megashot_flag == 0) SetMesh(1, false);
         else if (megashot_flag == 1)
         {
@@ -89,7 +89,7 @@ public partial class PlayerController
         }
 
         // Main gun. The interval after a volley is the one in force before it.
-        if (gc.shoot_flag == 1 && touching && now > nextFire)
+        if (gc.weapons.shoot_flag == 1 && touching && now > nextFire)
         {
             nextFire = now + fireRate;
             FireMainGun(gc);
@@ -99,12 +99,12 @@ public partial class PlayerController
         // Rockets share one clock and run only during a wave; each rule that fires pushes the clock on, so a later
         // rule of the same step cannot fire after it.
         bool wave = gc.m_playState == ePlayState.PLAY_STATE_WAVE;
-        if (gc.shoot_rocket_flag == 1 && wave && rockettshot == 2 && now > nextFireRocket && rocket_away <= 0)
+        if (gc.weapons.shoot_rocket_flag == 1 && wave && rockettshot == 2 && now > nextFireRocket && rocket_away <= 0)
         {
             nextFireRocket = now + fireRateRocket;
             rocket_away++;
         }
-        if (gc.shoot_rocket_flag_double == 1 && wave && touching && rockettshot == 2 && now > nextFireRocket
+        if (gc.weapons.shoot_rocket_flag_double == 1 && wave && touching && rockettshot == 2 && now > nextFireRocket
             && rocket_away <= DoubleRocketCount - 1)
         {
             nextFireRocket = now + DoubleRocketInterval;
@@ -112,9 +112,9 @@ public partial class PlayerController
             bool oddSecond = ((long)MathF.Floor(now) & 1L) == 1L;
             Place(Member(rockets, poolIndex_rocket), oddSecond ? shotSpawn_double : shotSpawn_double1, false);
             poolIndex_rocket = Advance(poolIndex_rocket, 9);
-            if (rocket_away == DoubleRocketCount) gc.shoot_rocket_flag_double = 0;
+            if (rocket_away == DoubleRocketCount) gc.weapons.shoot_rocket_flag_double = 0;
         }
-        if (gc.shoot_rocket_flag_sting == 1 && wave && touching && now > nextFireRocket)
+        if (gc.weapons.shoot_rocket_flag_sting == 1 && wave && touching && now > nextFireRocket)
         {
             nextFireRocket = now + StingInterval;
             Place(Member(missiles_sting1, poolIndex_missile_sting1), shotSpawn_double1, false);
@@ -317,18 +317,18 @@ public partial class PlayerController
         switch (step)
         {
             case 0:
-                if (gc == null || gc.shoot_rocket_flag != 1) return false;
-                gc.shoot_flag = 0;
+                if (gc == null || gc.weapons.shoot_rocket_flag != 1) return false;
+                gc.weapons.shoot_flag = 0;
                 wait = Wait.Seconds(0.2f);
                 return true;
             case 1:
                 Place(Member(missiles_homing, poolIndex_missile_homing), shotSpawn_double1, false);
                 if (rocket_trigger != null && !rocket_trigger.gameObject.IsDestroyed) rocket_trigger.enabled = false;
-                if (gc != null) gc.shoot_rocket_flag = 0;
+                if (gc != null) gc.weapons.shoot_rocket_flag = 0;
                 wait = Wait.Seconds(0.3f);
                 return true;
             default:
-                if (gc != null && !(gc.beam_flag == 1 && gc.beam_flag_green == 1)) gc.shoot_flag = 1;
+                if (gc != null && !(gc.weapons.beam_flag == 1 && gc.weapons.beam_flag_green == 1)) gc.weapons.shoot_flag = 1;
                 return false;
         }
     }
@@ -371,23 +371,23 @@ public partial class PlayerController
         switch (kind)
         {
             case RoutineKind.BeamStop:
-                gc.shoot_flag = 1;
-                gc.beam_flag = 0;
-                gc.beam_flag_green = 0;
-                gc.canFirePUP = 1;
-                gc.muzzleFlashIntensity = 0f;
-                gc.flareBrightness = 0f;
+                gc.weapons.shoot_flag = 1;
+                gc.weapons.beam_flag = 0;
+                gc.weapons.beam_flag_green = 0;
+                gc.weapons.canFirePUP = 1;
+                gc.weapons.muzzleFlashIntensity = 0f;
+                gc.weapons.flareBrightness = 0f;
                 break;
             case RoutineKind.GreenBeamStop:
-                gc.shoot_flag = 1;
-                gc.beam_flag = 0;
-                gc.beam_flag_green = 0;
+                gc.weapons.shoot_flag = 1;
+                gc.weapons.beam_flag = 0;
+                gc.weapons.beam_flag_green = 0;
                 selectshot = arg;
-                gc.canFirePUP = 1;
-                gc.muzzleFlashIntensity_green = 0f;
-                gc.flareBrightness_green = 0f;
+                gc.weapons.canFirePUP = 1;
+                gc.weapons.muzzleFlashIntensity_green = 0f;
+                gc.weapons.flareBrightness_green = 0f;
                 break;
-            case RoutineKind.StingsDepleted: gc.shoot_rocket_flag_sting = 0; break;
+            case RoutineKind.StingsDepleted: gc.weapons.shoot_rocket_flag_sting = 0; break;
             case RoutineKind.InitMeteors: gc.stage = 2; break;
             case RoutineKind.BossTime: gc.stage = 5; break;
         }

@@ -204,7 +204,7 @@ public partial class PlayerController : Behaviour
         if (gc != null)
         {
             if (gc.life <= 0) gc.explode_player(transform.position, transform.rotation);
-            if (gc.beam_flag == 1) gc.shoot_flag = 0;
+            if (gc.weapons.beam_flag == 1) gc.weapons.shoot_flag = 0;
         }
 
         FiringStep();

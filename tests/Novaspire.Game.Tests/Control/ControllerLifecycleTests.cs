@@ -68,9 +68,9 @@ public class ControllerLifecycleTests
         Assert.Equal(1.8f, s.mover.speed);
         Assert.Equal(1.8f, s.levelBody.velocity.Length(), 3);
         Assert.Equal(0, s.gc.skill_level);
-        Assert.Equal(60, s.gc.damage);
-        Assert.Equal(1, s.gc.canFirePUP);
-        Assert.Equal(8, s.gc.boltsArray.Length);
+        Assert.Equal(60, s.gc.weapons.damage);
+        Assert.Equal(1, s.gc.weapons.canFirePUP);
+        Assert.Equal(8, s.gc.weapons.boltsArray.Length);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class DispenserTests
     {
         using var f = new ControlFixture();
         f.gc.stage = 1;
-        f.gc.canFirePUP = 0;
+        f.gc.weapons.canFirePUP = 0;
         var seen = new HashSet<int>();
         for (int i = 0; i < 60; i++)
         {

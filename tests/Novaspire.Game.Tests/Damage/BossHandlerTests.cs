@@ -47,7 +47,7 @@ public class BossHandlerTests
     public void Bosses_take_their_own_damage_per_tag(Boss boss, string tag, int expected)
     {
         using var s = new DamageScene(stage: 5);
-        s.gc.damage = 1; // the bosses' tables must not follow the controller
+        s.gc.weapons.damage = 1; // the bosses' tables must not follow the controller
         var h = Make(s, boss, 10_000f);
         h.OnTriggerEnter(s.Touch(tag));
         Assert.Equal(10_000f - expected, h.enemy_life);

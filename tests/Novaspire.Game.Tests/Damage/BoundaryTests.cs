@@ -88,12 +88,12 @@ public class BoundaryTests
         var b = new GameObject("torus boundary").AddComponent<DestroyByBoundary1>();
         s.Settle();
         s.gc.spawn_flag = 0;
-        s.gc.shoot_flag = 0;
+        s.gc.weapons.shoot_flag = 0;
         var leaving = s.Touch(tag);
         b.OnTriggerExit(leaving);
         Assert.Equal(retired, !leaving.gameObject.activeSelf);
         Assert.Equal(retired ? 1 : 0, s.gc.spawn_flag);
-        Assert.Equal(retired ? 1 : 0, s.gc.shoot_flag);
+        Assert.Equal(retired ? 1 : 0, s.gc.weapons.shoot_flag);
     }
 
     [Theory]

@@ -25,7 +25,7 @@ public class HitModelTests
     public void Plain_droid_takes_its_own_damage_per_tag(string tag, int expected)
     {
         using var s = new DamageScene();
-        s.gc.damage = 1; // the droid's table must not follow the controller
+        s.gc.weapons.damage = 1; // the droid's table must not follow the controller
         var d = s.Enemy<DestroyByContact>(tag: Tags.Enemy);
         d.enemy_life_droid = 5000f;
         d.OnTriggerEnter(s.Touch(tag));
@@ -46,8 +46,8 @@ public class HitModelTests
     public void Pooled_enemy_takes_the_controller_damage_per_tag(string tag, int expected)
     {
         using var s = new DamageScene();
-        s.gc.damage = 130;
-        s.gc.damage_rocket = 450;
+        s.gc.weapons.damage = 130;
+        s.gc.weapons.damage_rocket = 450;
         var e = s.Enemy<DestroyByContact_pooled>();
         e.enemy_life = 5000f;
         e.OnTriggerEnter(s.Touch(tag));
@@ -134,7 +134,7 @@ public class HitModelTests
 
         fresh.gameObject.SetActive(true);
         fresh.enemy_life = 1f;
-        s.gc.damage_beam1 = 201;
+        s.gc.weapons.damage_beam1 = 201;
         fresh.hit_by_beam();
         Assert.False(fresh.gameObject.activeSelf);
         Assert.Equal(restored, fresh.enemy_life);
@@ -382,7 +382,7 @@ public class HitModelTests
         bolt.AddComponent<SphereCollider>();
         rb.velocity = new Vector3(0, 0, 20);
         for (int i = 0; i < 30; i++) s.world.Frame(1f / 60f);
-        Assert.Equal(500f - s.gc.damage, e.enemy_life);
+        Assert.Equal(500f - s.gc.weapons.damage, e.enemy_life);
     }
 
     // ---- Cost ----

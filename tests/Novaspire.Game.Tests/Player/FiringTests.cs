@@ -189,9 +189,9 @@ public class FiringTests
         f.pc.railgun_flag = 1;
         f.pc.rockettshot = 2;
         f.pc.rocket_away = 0;
-        f.gc.shoot_rocket_flag = 1;
-        f.gc.shoot_rocket_flag_double = 1;
-        f.gc.shoot_rocket_flag_sting = 1;
+        f.gc.weapons.shoot_rocket_flag = 1;
+        f.gc.weapons.shoot_rocket_flag_double = 1;
+        f.gc.weapons.shoot_rocket_flag_sting = 1;
         f.Run(3f);
         Assert.Empty(f.ActiveShots());
         Assert.Equal(1, f.pc.rocket_away);
@@ -235,7 +235,7 @@ public class FiringTests
         for (int k = 0; k < 20; k++)
         {
             f.pc.nextFire_gatling = -1f;
-            f.gc.shoot_flag = 1;
+            f.gc.weapons.shoot_flag = 1;
             f.pc.nextFire = float.MaxValue;
             f.Frame();
             used.Add(members.FindIndex(m => m.activeSelf));
@@ -324,7 +324,7 @@ public class FiringTests
         f.Touch(Tags.power_up_rocket_double);
         int launches = 0;
         var spawns = new HashSet<Vector3>();
-        for (int i = 0; i < 2500 && f.gc.shoot_rocket_flag_double == 1; i++)
+        for (int i = 0; i < 2500 && f.gc.weapons.shoot_rocket_flag_double == 1; i++)
         {
             f.Frame();
             foreach (var r in f.pc.rockets!.Where(r => r.activeSelf))
@@ -336,7 +336,7 @@ public class FiringTests
         }
         Assert.Equal(expected, launches);
         Assert.Equal(30, f.pc.rocket_away);
-        Assert.Equal(0, f.gc.shoot_rocket_flag_double);
+        Assert.Equal(0, f.gc.weapons.shoot_rocket_flag_double);
         Assert.Equal(2, spawns.Count); // alternating sides by the second
         f.Run(2f);
         Assert.Empty(f.ActiveShots());
@@ -375,7 +375,7 @@ public class FiringTests
             volleys.Add(f.w.time.timeAsDouble);
             f.RetireShots();
         }
-        Assert.Equal(0, f.gc.shoot_rocket_flag_sting);
+        Assert.Equal(0, f.gc.weapons.shoot_rocket_flag_sting);
         Assert.InRange(volleys[^1], 33.5, 35.1);
         Assert.All(volleys.Zip(volleys.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 1.39, 1.43));
         // The four indices move together and wrap after nine volleys.
@@ -391,7 +391,7 @@ public class FiringTests
         f.Touch(Tags.power_up_rocket);
         Assert.True(f.rocketButton.enabled);
         f.pc.shoot_homming();
-        Assert.Equal(0, f.gc.shoot_flag);
+        Assert.Equal(0, f.gc.weapons.shoot_flag);
         f.Run(0.1f);
         Assert.False(f.pc.missiles_homing![0].activeSelf);
         f.pc.shoot_homming(); // a held finger on the button starts one routine per frame
@@ -400,14 +400,14 @@ public class FiringTests
         Assert.True(missile.activeSelf);
         Assert.Equal(f.pc.shotSpawn_double1!.position, missile.transform.position);
         Assert.False(f.rocketButton.enabled);
-        Assert.Equal(0, f.gc.shoot_rocket_flag);
-        Assert.Equal(0, f.gc.shoot_flag);
+        Assert.Equal(0, f.gc.weapons.shoot_rocket_flag);
+        Assert.Equal(0, f.gc.weapons.shoot_flag);
         f.Run(0.4f);
-        Assert.Equal(1, f.gc.shoot_flag);
+        Assert.Equal(1, f.gc.weapons.shoot_flag);
 
         missile.SetActive(false);
         f.pc.shoot_homming(); // nothing is ready any more
-        Assert.Equal(1, f.gc.shoot_flag);
+        Assert.Equal(1, f.gc.weapons.shoot_flag);
         f.Run(1f);
         Assert.False(missile.activeSelf);
     }
@@ -416,12 +416,12 @@ public class FiringTests
     public void Homing_missile_leaves_the_guns_off_when_both_beams_are_on()
     {
         using var f = RocketFixture();
-        f.gc.shoot_rocket_flag = 1;
-        f.gc.beam_flag = 1;
-        f.gc.beam_flag_green = 1;
+        f.gc.weapons.shoot_rocket_flag = 1;
+        f.gc.weapons.beam_flag = 1;
+        f.gc.weapons.beam_flag_green = 1;
         f.pc.shoot_homming();
         f.Run(1f);
-        Assert.Equal(0, f.gc.shoot_flag);
+        Assert.Equal(0, f.gc.weapons.shoot_flag);
     }
 }
 
@@ -436,7 +436,7 @@ public class FiringAllocationTests
         f.pc.minigun_flag = 1;
         f.pc.minigun_count = 2;
         f.pc.railgun_flag = 1;
-        f.gc.shoot_rocket_flag_sting = 1;
+        f.gc.weapons.shoot_rocket_flag_sting = 1;
         f.input.held = true;
         void Drive(int frames)
         {

@@ -20,9 +20,9 @@ public class PickupTests
         pc.megashot_flag = 1;
         pc.rapid_count = 1;
         pc.plasma_count = 1;
-        f.gc.beam_flag = 1;
-        f.gc.beam_flag_green = 1;
-        f.gc.shoot_flag = 0;
+        f.gc.weapons.beam_flag = 1;
+        f.gc.weapons.beam_flag_green = 1;
+        f.gc.weapons.shoot_flag = 0;
         return f;
     }
 
@@ -44,14 +44,14 @@ public class PickupTests
         f.Touch(tag);
         var pc = f.pc;
         Assert.Equal(mode, pc.selectshot);
-        Assert.Equal(damage, f.gc.damage);
+        Assert.Equal(damage, f.gc.weapons.damage);
         Assert.Equal(minigun, pc.minigun_flag);
         Assert.Equal(minigunCount, pc.minigun_count);
         Assert.Equal(railgun, pc.railgun_flag);
         Assert.Equal(mega, pc.megashot_flag);
         Assert.Equal(rapid, pc.rapid_count);
         Assert.Equal(plasma, pc.plasma_count);
-        Assert.Equal(clearsBeams ? (0, 0, 1) : (1, 1, 0), (f.gc.beam_flag, f.gc.beam_flag_green, f.gc.shoot_flag));
+        Assert.Equal(clearsBeams ? (0, 0, 1) : (1, 1, 0), (f.gc.weapons.beam_flag, f.gc.weapons.beam_flag_green, f.gc.weapons.shoot_flag));
     }
 
     [Theory]
@@ -87,12 +87,12 @@ public class PickupTests
         using var f = new ShipFixture();
         f.Touch(Tags.power_up_rocket);
         Assert.True(f.rocketButton.enabled);
-        Assert.Equal((2, 0, 1), (f.pc.rockettshot, f.pc.rocket_away, f.gc.shoot_rocket_flag));
+        Assert.Equal((2, 0, 1), (f.pc.rockettshot, f.pc.rocket_away, f.gc.weapons.shoot_rocket_flag));
         f.pc.rocket_away = 12;
         f.Touch(Tags.power_up_rocket_double);
-        Assert.Equal((2, 0, 1), (f.pc.rockettshot, f.pc.rocket_away, f.gc.shoot_rocket_flag_double));
+        Assert.Equal((2, 0, 1), (f.pc.rockettshot, f.pc.rocket_away, f.gc.weapons.shoot_rocket_flag_double));
         f.Touch(Tags.power_up_sting);
-        Assert.Equal(1, f.gc.shoot_rocket_flag_sting);
+        Assert.Equal(1, f.gc.weapons.shoot_rocket_flag_sting);
 
         // With all three armed another rocket pickup does nothing.
         f.pc.rocket_away = 12;
@@ -109,12 +109,12 @@ public class PickupTests
     public void Sting_rockets_are_not_armed_while_a_beam_is_on(int red, int green)
     {
         using var f = new ShipFixture();
-        f.gc.beam_flag = red;
-        f.gc.beam_flag_green = green;
+        f.gc.weapons.beam_flag = red;
+        f.gc.weapons.beam_flag_green = green;
         f.Touch(Tags.power_up_sting);
-        Assert.Equal(0, f.gc.shoot_rocket_flag_sting);
+        Assert.Equal(0, f.gc.weapons.shoot_rocket_flag_sting);
         f.Run(36f);
-        Assert.Equal(0, f.gc.shoot_rocket_flag_sting);
+        Assert.Equal(0, f.gc.weapons.shoot_rocket_flag_sting);
     }
 
     [Fact]
@@ -125,12 +125,12 @@ public class PickupTests
         f.Run(20f);
         f.Touch(Tags.power_up_sting);
         f.Run(14.9f);
-        Assert.Equal(1, f.gc.shoot_rocket_flag_sting);
+        Assert.Equal(1, f.gc.weapons.shoot_rocket_flag_sting);
         f.Run(0.2f);
-        Assert.Equal(0, f.gc.shoot_rocket_flag_sting); // the later pickup did not extend it
-        f.gc.shoot_rocket_flag_sting = 1;
+        Assert.Equal(0, f.gc.weapons.shoot_rocket_flag_sting); // the later pickup did not extend it
+        f.gc.weapons.shoot_rocket_flag_sting = 1;
         f.Run(20f);
-        Assert.Equal(0, f.gc.shoot_rocket_flag_sting);
+        Assert.Equal(0, f.gc.weapons.shoot_rocket_flag_sting);
     }
 
     [Fact]
@@ -138,18 +138,18 @@ public class PickupTests
     {
         using var f = new ShipFixture();
         f.Touch(Tags.beam_gun);
-        Assert.Equal((0, 1, 0, 0), (f.gc.shoot_flag, f.gc.beam_flag, f.gc.beam_flag_green, f.gc.canFirePUP));
-        Assert.Equal((10000f, 1f), (f.gc.muzzleFlashIntensity, f.gc.flareBrightness));
+        Assert.Equal((0, 1, 0, 0), (f.gc.weapons.shoot_flag, f.gc.weapons.beam_flag, f.gc.weapons.beam_flag_green, f.gc.weapons.canFirePUP));
+        Assert.Equal((10000f, 1f), (f.gc.weapons.muzzleFlashIntensity, f.gc.weapons.flareBrightness));
         f.Run(20f);
         f.Touch(Tags.beam_gun);
         f.Run(19.9f);
-        Assert.Equal(1, f.gc.beam_flag);
+        Assert.Equal(1, f.gc.weapons.beam_flag);
         f.Run(0.2f);
-        Assert.Equal((1, 0, 0, 1), (f.gc.shoot_flag, f.gc.beam_flag, f.gc.beam_flag_green, f.gc.canFirePUP));
-        Assert.Equal((0f, 0f), (f.gc.muzzleFlashIntensity, f.gc.flareBrightness));
-        f.gc.beam_flag = 1;
+        Assert.Equal((1, 0, 0, 1), (f.gc.weapons.shoot_flag, f.gc.weapons.beam_flag, f.gc.weapons.beam_flag_green, f.gc.weapons.canFirePUP));
+        Assert.Equal((0f, 0f), (f.gc.weapons.muzzleFlashIntensity, f.gc.weapons.flareBrightness));
+        f.gc.weapons.beam_flag = 1;
         f.Run(20f);
-        Assert.Equal(0, f.gc.beam_flag); // the second stop routine ran on its own schedule
+        Assert.Equal(0, f.gc.weapons.beam_flag); // the second stop routine ran on its own schedule
     }
 
     [Fact]
@@ -159,22 +159,22 @@ public class PickupTests
         f.pc.selectshot = 4;
         f.Touch(Tags.powerup_laser);
         Assert.Equal(6, f.pc.selectshot);
-        Assert.Equal((0, 0, 1, 0), (f.gc.shoot_flag, f.gc.beam_flag, f.gc.beam_flag_green, f.gc.canFirePUP));
-        Assert.Equal((1000f, 1f), (f.gc.muzzleFlashIntensity_green, f.gc.flareBrightness_green));
+        Assert.Equal((0, 0, 1, 0), (f.gc.weapons.shoot_flag, f.gc.weapons.beam_flag, f.gc.weapons.beam_flag_green, f.gc.weapons.canFirePUP));
+        Assert.Equal((1000f, 1f), (f.gc.weapons.muzzleFlashIntensity_green, f.gc.weapons.flareBrightness_green));
         f.Run(1f);
         Assert.True(f.pc.WeaponMesh(4)!.enabled);
         f.Touch(Tags.Powerup_double); // switches the mode at once and ends the beam
         Assert.Equal(2, f.pc.selectshot);
-        Assert.Equal((1, 0, 0), (f.gc.shoot_flag, f.gc.beam_flag, f.gc.beam_flag_green));
-        Assert.Equal(0, f.gc.canFirePUP);
+        Assert.Equal((1, 0, 0), (f.gc.weapons.shoot_flag, f.gc.weapons.beam_flag, f.gc.weapons.beam_flag_green));
+        Assert.Equal(0, f.gc.weapons.canFirePUP);
         f.Run(1f);
         Assert.False(f.pc.WeaponMesh(4)!.enabled);
         f.Run(27.9f);
         Assert.Equal(2, f.pc.selectshot);
         f.Run(0.2f);
         Assert.Equal(4, f.pc.selectshot);
-        Assert.Equal(1, f.gc.canFirePUP);
-        Assert.Equal((0f, 0f), (f.gc.muzzleFlashIntensity_green, f.gc.flareBrightness_green));
+        Assert.Equal(1, f.gc.weapons.canFirePUP);
+        Assert.Equal((0f, 0f), (f.gc.weapons.muzzleFlashIntensity_green, f.gc.weapons.flareBrightness_green));
     }
 
     [Fact]
@@ -184,9 +184,9 @@ public class PickupTests
         f.Touch(Tags.beam_gun);
         f.Run(20f);
         f.Touch(Tags.powerup_laser);
-        Assert.Equal((0, 1), (f.gc.beam_flag, f.gc.beam_flag_green));
+        Assert.Equal((0, 1), (f.gc.weapons.beam_flag, f.gc.weapons.beam_flag_green));
         f.Run(20.1f);
-        Assert.Equal(0, f.gc.beam_flag_green); // 40 s after the red pickup
+        Assert.Equal(0, f.gc.weapons.beam_flag_green); // 40 s after the red pickup
         Assert.Equal(6, f.pc.selectshot);       // the mode comes back only with the green timer
         f.Run(10f);
         Assert.Equal(1, f.pc.selectshot);

@@ -63,7 +63,7 @@ public class PlayerSetupTests
         f.pc.minigun_flag = 1;
         f.pc.minigun_count = 2;
         f.pc.railgun_flag = 1;
-        f.gc.beam_flag_green = 1;
+        f.gc.weapons.beam_flag_green = 1;
         f.input.held = true;
         f.Frames(30);
         foreach (int i in new[] { 5, 10, 11, 12, 13 }) Assert.False(f.pc.WeaponMesh(i)!.enabled, $"mesh {i}");
@@ -94,10 +94,10 @@ public class PlayerSetupTests
     public void The_beam_lock_holds_the_main_gun_while_the_red_beam_is_on()
     {
         using var f = new ShipFixture();
-        f.gc.beam_flag = 1;
-        f.gc.shoot_flag = 1;
+        f.gc.weapons.beam_flag = 1;
+        f.gc.weapons.shoot_flag = 1;
         f.Frame();
-        Assert.Equal(0, f.gc.shoot_flag);
+        Assert.Equal(0, f.gc.weapons.shoot_flag);
     }
 
     [Fact]

@@ -78,11 +78,11 @@ internal sealed class ShipFixture : IDisposable
     /// <summary>Puts a finger down and keeps it still, without firing in the step that sees it land.</summary>
     public void HoldStill()
     {
-        int flag = gc.shoot_flag;
-        gc.shoot_flag = 0;
+        int flag = gc.weapons.shoot_flag;
+        gc.weapons.shoot_flag = 0;
         input.held = true;
         Frame();
-        gc.shoot_flag = flag;
+        gc.weapons.shoot_flag = flag;
     }
 
     public List<GameObject> Pool(string name) => (List<GameObject>)typeof(PlayerController).GetField(name)!.GetValue(pc)!;

@@ -30,7 +30,7 @@ public class ShotsAllocationTests
         var emitter = new GameObject(w, "beam");
         emitter.transform.position = new Vector3(-6, 0, -10);
         PlayerShots.AddBeamEmitter(emitter, green: false);
-        gc.beam_flag = 1;
+        gc.weapons.beam_flag = 1;
 
         // Each volley: every shot is taken from its "pool" again, placed and flown for a second. The warm-up volleys
         // let lazily grown buffers (the first retire of a flying rocket frees the first routine slot) and the JIT's

@@ -66,7 +66,7 @@ public class ShotsBeamEndEffectTests
         PlayerShots.AddBeamEmitter(emitter, green: false);
         var enemy = Enemy(f.w, kind, new Vector3(0f, 0f, 6.5f));
         f.Step();
-        f.gc.beam_flag = 1;
+        f.gc.weapons.beam_flag = 1;
         f.Step();
 
         var pool = f.gc.effects[EffectKind.BeamEnd]!.members;
@@ -88,7 +88,7 @@ public class ShotsBeamEndEffectTests
         PlayerShots.AddBeamEmitter(emitter, green: true);
         var enemy = Enemy(f.w, Kind.Pooled, new Vector3(0f, 0f, 6.5f));
         f.Step();
-        f.gc.beam_flag_green = 1;
+        f.gc.weapons.beam_flag_green = 1;
         f.Step();
         Assert.Equal(0, ControlFixture.ActiveCount(f.gc.effects[EffectKind.BeamEnd]!.members));
         Assert.Equal(1, ControlFixture.ActiveCount(f.gc.effects[EffectKind.GreenBeamEnd]!.members));

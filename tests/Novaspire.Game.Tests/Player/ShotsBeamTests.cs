@@ -37,7 +37,7 @@ public class ShotsBeamTests
         /// <summary>Switches the beam on once the targets are placed.</summary>
         public void On()
         {
-            if (green) gc.beam_flag_green = 1; else gc.beam_flag = 1;
+            if (green) gc.weapons.beam_flag_green = 1; else gc.weapons.beam_flag = 1;
         }
 
         public void Frames(int n)
@@ -106,7 +106,7 @@ public class ShotsBeamTests
         s.On();
         s.Frames(1);
         Assert.Equal(8, s.beam.length);
-        Assert.Equal(Life - s.gc.damage_beam1, near.enemy_life);
+        Assert.Equal(Life - s.gc.weapons.damage_beam1, near.enemy_life);
         Assert.Equal(Life, far.enemy_life);
     }
 
@@ -128,12 +128,12 @@ public class ShotsBeamTests
         var enemy = Pooled(s, s.At(Tags.Enemy_pool, 6f));
         s.On();
         s.Frames(4);
-        Assert.Equal(Life - 4 * s.gc.damage_beam1, enemy.enemy_life);
+        Assert.Equal(Life - 4 * s.gc.weapons.damage_beam1, enemy.enemy_life);
 
-        s.gc.beam_flag = 0;
+        s.gc.weapons.beam_flag = 0;
         s.Frames(3);
         Assert.False(s.line.enabled);
-        Assert.Equal(Life - 4 * s.gc.damage_beam1, enemy.enemy_life);
+        Assert.Equal(Life - 4 * s.gc.weapons.damage_beam1, enemy.enemy_life);
     }
 
     [Fact]
@@ -148,8 +148,8 @@ public class ShotsBeamTests
         d58.enemy_life = Life;
         s.On();
         s.Frames(1);
-        Assert.Equal(Life - s.gc.damage_beam1, pooled.enemy_life);
-        Assert.Equal(Life - s.gc.damage_beam1, d58.enemy_life);
+        Assert.Equal(Life - s.gc.weapons.damage_beam1, pooled.enemy_life);
+        Assert.Equal(Life - s.gc.weapons.damage_beam1, d58.enemy_life);
     }
 
     [Theory]
@@ -163,8 +163,8 @@ public class ShotsBeamTests
         s.On();
         s.Frames(1);
         Assert.Equal(length, s.beam.length);
-        Assert.Equal(green ? Life : Life - s.gc.damage_beam1, core.enemy_life);
-        Assert.Equal(green ? Life - s.gc.damage_beam1 : Life, behind.enemy_life);
+        Assert.Equal(green ? Life : Life - s.gc.weapons.damage_beam1, core.enemy_life);
+        Assert.Equal(green ? Life - s.gc.weapons.damage_beam1 : Life, behind.enemy_life);
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public class ShotsBeamTests
         float before = turret.enemy_life;
         s.Frames(2);
         Assert.Equal(5, s.beam.length);
-        Assert.Equal(before - 2 * s.gc.damage_beam1, turret.enemy_life);
+        Assert.Equal(before - 2 * s.gc.weapons.damage_beam1, turret.enemy_life);
         Assert.Equal(Life, behind.enemy_life);
     }
 
@@ -188,15 +188,15 @@ public class ShotsBeamTests
     {
         using var s = new Scene(green: true);
         var enemy = Pooled(s, s.At(Tags.Enemy_pool, 6f));
-        s.gc.beam_flag = 1; // the red flag does nothing to the green beam
-        s.gc.beam_flag_green = 0;
+        s.gc.weapons.beam_flag = 1; // the red flag does nothing to the green beam
+        s.gc.weapons.beam_flag_green = 0;
         s.Frames(2);
         Assert.False(s.line.enabled);
         Assert.Equal(Life, enemy.enemy_life);
-        s.gc.beam_flag_green = 1;
+        s.gc.weapons.beam_flag_green = 1;
         s.Frames(2);
         Assert.True(s.line.enabled);
-        Assert.Equal(Life - 2 * s.gc.damage_beam1, enemy.enemy_life);
+        Assert.Equal(Life - 2 * s.gc.weapons.damage_beam1, enemy.enemy_life);
     }
 
     [Fact]
@@ -206,8 +206,8 @@ public class ShotsBeamTests
         var muzzle = s.emitter.GetComponentInChildren<light_muzzle>()!;
         var light = muzzle.GetComponent<Light>()!;
         var flare = muzzle.GetComponent<LensFlare>()!;
-        s.gc.muzzleFlashIntensity = 10000f;
-        s.gc.flareBrightness = 1f;
+        s.gc.weapons.muzzleFlashIntensity = 10000f;
+        s.gc.weapons.flareBrightness = 1f;
         float max = 0f;
         for (int i = 0; i < 20; i++)
         {
@@ -218,8 +218,8 @@ public class ShotsBeamTests
         }
         Assert.True(max > 100f);
         Assert.Equal(1f, flare.brightness);
-        s.gc.muzzleFlashIntensity = 0f;
-        s.gc.flareBrightness = 0f;
+        s.gc.weapons.muzzleFlashIntensity = 0f;
+        s.gc.weapons.flareBrightness = 0f;
         s.Frames(1);
         Assert.Equal(0f, MathF.Abs(light.intensity));
         Assert.Equal(0f, flare.brightness);
@@ -240,9 +240,9 @@ public class ShotsBeamTests
         Assert.NotNull(beam);
         Assert.NotNull(green ? beam.GetComponent<light_muzzle_green>() : beam.GetComponent<light_muzzle>());
         Steps(w, 2);
-        if (green) gc.beam_flag_green = 1; else gc.beam_flag = 1;
+        if (green) gc.weapons.beam_flag_green = 1; else gc.weapons.beam_flag = 1;
         Steps(w, 1);
         Assert.True(beam.GetComponent<LineRenderer>()!.enabled);
-        Assert.Equal(Life - gc.damage_beam1, handler.enemy_life);
+        Assert.Equal(Life - gc.weapons.damage_beam1, handler.enemy_life);
     }
 }

@@ -57,10 +57,10 @@ public class ShotsRocketButtonTests
             Steps(w, 1);
             finger.at = At(now);
         }
-        gc.shoot_flag = 1;
-        gc.shoot_rocket_flag = ready ? 1 : 0;
+        gc.weapons.shoot_flag = 1;
+        gc.weapons.shoot_rocket_flag = ready ? 1 : 0;
         Steps(w, 1);
-        Assert.Equal(launched ? 0 : 1, gc.shoot_flag);
+        Assert.Equal(launched ? 0 : 1, gc.weapons.shoot_flag);
     }
 
     [Fact]
@@ -78,10 +78,10 @@ public class ShotsRocketButtonTests
         var button = w.FindWithTag(Tags.rocket_trigger)!;
         // Aim at the disc as it is drawn, a little off its centre, through the scene's own camera.
         var p = cam.WorldToScreenPoint(button.transform.position + new Vector3(0.5f, 0f, -0.4f));
-        gc.shoot_flag = 1;
-        gc.shoot_rocket_flag = 1;
+        gc.weapons.shoot_flag = 1;
+        gc.weapons.shoot_rocket_flag = 1;
         finger.at = new Vector2(p.X, p.Y);
         Steps(w, 1);
-        Assert.Equal(0, gc.shoot_flag);
+        Assert.Equal(0, gc.weapons.shoot_flag);
     }
 }

@@ -48,7 +48,7 @@ public class DestroyByBoundary1 : Behaviour
         x.SetActive(false);
         if (gameController == null) return;
         gameController.spawn_flag = 1;
-        gameController.shoot_flag = 1;
+        gameController.weapons.shoot_flag = 1;
     }
 }
 

@@ -4,7 +4,7 @@ namespace Novaspire.Game.Enemies.Damage;
 
 /// <summary>
 /// Base of the handlers whose projectile damage comes from the controller: every player projectile takes
-/// <see cref="GameController.damage"/> except the rocket, which takes <see cref="GameController.damage_rocket"/>, so the
+/// <see cref="WeaponState.damage"/> except the rocket, which takes <see cref="WeaponState.damage_rocket"/>, so the
 /// last weapon pickup decides the damage of every bolt in flight. Each hit places a pooled explosion at the enemy.
 /// Kinds that are pushed by hits override the push hooks; how a failed walk is reported is the caller's choice.
 /// </summary>
@@ -29,7 +29,7 @@ public abstract class ControllerDamageHandler : HitHandler
     protected virtual string? PushAfterPlasma(Vector3 push) => null;
 
     /// <summary>
-    /// The projectile walk: for each entry of <see cref="GameController.boltsArray"/> equal to the other object's
+    /// The projectile walk: for each entry of <see cref="WeaponState.boltsArray"/> equal to the other object's
     /// tag, apply its hit. Returns null when the walk completed, otherwise a description of the step that failed
     /// (the rest of the walk is abandoned).
     /// </summary>
@@ -38,7 +38,7 @@ public abstract class ControllerDamageHandler : HitHandler
         var gc = gameController;
         if (gc == null) return HitRules.NoController;
         string tag = other.gameObject.tag;
-        string[] bolts = gc.boltsArray;
+        string[] bolts = gc.weapons.boltsArray;
         for (int i = 0; i < bolts.Length; i++)
         {
             string bolt = bolts[i];
@@ -48,19 +48,19 @@ public abstract class ControllerDamageHandler : HitHandler
             {
                 if ((failure = PushBeforeRocket(push)) != null) return failure;
                 RetireRocket(other.gameObject);
-                enemy_life -= gc.damage_rocket;
+                enemy_life -= gc.weapons.damage_rocket;
             }
             else if (bolt == Tags.bolt_plasma)
             {
                 if ((failure = PushBeforePlasma(push)) != null) return failure;
                 gc.explode(position, rotation);
-                enemy_life -= gc.damage;
+                enemy_life -= gc.weapons.damage;
                 if ((failure = PushAfterPlasma(push)) != null) return failure;
             }
             else
             {
                 gc.explode(position, rotation);
-                enemy_life -= gc.damage;
+                enemy_life -= gc.weapons.damage;
             }
         }
         return null;

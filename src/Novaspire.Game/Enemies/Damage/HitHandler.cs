@@ -105,7 +105,7 @@ public static class HitRules
     }
 
     /// <summary>A player beam hurts more once the scene has run five minutes.</summary>
-    public static int BeamDamage(GameController gc) => Time.timeSinceLevelLoad < 300f ? gc.damage_beam1 : gc.damage_beam2;
+    public static int BeamDamage(GameController gc) => Time.timeSinceLevelLoad < 300f ? gc.weapons.damage_beam1 : gc.weapons.damage_beam2;
 
     /// <summary>
     /// Health of a <see cref="DestroyByContact_pooled"/> enemy by stage and object name. Below stage 1 the table does

@@ -171,7 +171,7 @@ public abstract class BeamLaserBase : Behaviour
 /// <summary>The red beam ("beam_gun"): on while <c>beam_flag</c> is 1; also burns the torus boss's core.</summary>
 public class LaserBeam : BeamLaserBase
 {
-    protected override int Flag(GameController gc) => gc.beam_flag;
+    protected override int Flag(GameController gc) => gc.weapons.beam_flag;
 
     protected override bool IsFirstGroup(string tag) => tag is Tags.Enemy_pool or Tags.final_boss or Tags.torus_boss;
 
@@ -195,7 +195,7 @@ public class LaserBeam : BeamLaserBase
 /// <summary>The green beam ("powerup_laser"): on while <c>beam_flag_green</c> is 1; passes through the torus boss's core.</summary>
 public class LaserBeam_green : BeamLaserBase
 {
-    protected override int Flag(GameController gc) => gc.beam_flag_green;
+    protected override int Flag(GameController gc) => gc.weapons.beam_flag_green;
 
     protected override bool IsFirstGroup(string tag) => tag is Tags.Enemy_pool or Tags.final_boss;
 
@@ -246,13 +246,13 @@ public abstract class MuzzleLightBase : Behaviour
 /// <summary>The red beam's muzzle light, driven by <c>muzzleFlashIntensity</c> and <c>flareBrightness</c>.</summary>
 public class light_muzzle : MuzzleLightBase
 {
-    protected override float Intensity(GameController gc) => gc.muzzleFlashIntensity;
-    protected override float Brightness(GameController gc) => gc.flareBrightness;
+    protected override float Intensity(GameController gc) => gc.weapons.muzzleFlashIntensity;
+    protected override float Brightness(GameController gc) => gc.weapons.flareBrightness;
 }
 
 /// <summary>The green beam's muzzle light, driven by <c>muzzleFlashIntensity_green</c> and <c>flareBrightness_green</c>.</summary>
 public class light_muzzle_green : MuzzleLightBase
 {
-    protected override float Intensity(GameController gc) => gc.muzzleFlashIntensity_green;
-    protected override float Brightness(GameController gc) => gc.flareBrightness_green;
+    protected override float Intensity(GameController gc) => gc.weapons.muzzleFlashIntensity_green;
+    protected override float Brightness(GameController gc) => gc.weapons.flareBrightness_green;
 }
