@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Novaspire.Game.Pilot;
 using Novaspire.Rendering;
+using Novaspire.Game.Replays;
 using Raylib_cs;
 
 namespace Novaspire;
@@ -29,12 +30,26 @@ internal static class DesktopApp
             Log.Error(error);
             return 2;
         }
+        ReplayData? replay = null;
+        if (o.replayPath != null)
+        {
+            try
+            {
+                replay = ReplayFormat.Read(File.ReadAllBytes(o.replayPath));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+            {
+                Console.Error.WriteLine($"novaspire: cannot play '{o.replayPath}': {e.Message}");
+                return 2;
+            }
+        }
         var display = HasDisplay() ? NativeBits.CheckDisplay() : NativeBits.DisplayCheck.NoDisplay;
         if (display != NativeBits.DisplayCheck.Usable)
         {
             Console.Error.WriteLine(display == NativeBits.DisplayCheck.NoOpenGl ? NoOpenGlMessage : NoDisplayMessage);
             return 2;
         }
+        if (replay != null) return RunReplay(o, replay);
         // Before the window: a copy that may not run says so without flashing a window first.
         var opened = GameSession.OpenPreferences(o, headless: false);
         try
@@ -70,6 +85,34 @@ internal static class DesktopApp
         }
     }
 
+    /// <summary>The window showing a replay only: nothing of the user's data is read or written.</summary>
+    private static int RunReplay(LaunchOptions o, ReplayData replay)
+    {
+        NativeBits.RouteRaylibLog(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var (winW, winH) = InitialWindowSize(new LaunchOptions { width = replay.start.screenWidth, height = replay.start.screenHeight, sizeGiven = true });
+        Raylib.InitWindow(winW, winH, "Novaspire replay");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(60);
+            Raylib.SetWindowMinSize(180, 320);
+            using var audio = new RaylibAudio();
+            var end = ReplayWindow.Play(replay, new DesktopPlatform(), audio, null, o.frames, o.screenshot);
+            if (end.message.Length > 0) Console.Error.WriteLine(end.message);
+            return end.code;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static (int w, int h) InitialWindowSize(LaunchOptions o)
     {
         if (!o.sizeGiven) return (540, 960);
@@ -87,7 +130,14 @@ internal static class DesktopApp
 
         var platform = new DesktopPlatform();
         using var audio = new RaylibAudio();
-        using var session = GameSession.Start(o, scene, platform, headless: false, opened);
+        // Every run of "Game" is recorded; one that ends in a game over or at the credits is saved with the user's data.
+        var shelf = (ReplayShelf?)null;
+        using var session = GameSession.Start(o, scene, platform, headless: false, opened, beforeFirstScene: w =>
+        {
+            shelf = ReplayShelf.Of(w);
+            shelf.directory = ReplayLibrary.DefaultDirectory();
+            new ReplayRecorder(w, Game.Control.SceneNames.Game, o.autopilot).Completed += shelf.Take;
+        });
         var world = session.world;
         using var renderer = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: o.screenshot != null);
         using var input = new RaylibInput();
@@ -123,6 +173,14 @@ internal static class DesktopApp
                 audio.musicGain = settings.musicGain;
                 audio.effectsGain = settings.effectsGain;
                 if (!screenshot && settings.fullScreen != world.screen.fullScreen) ToggleFullScreen(world);
+            }
+            if (shelf is { watchRequested: true, last: { } last })
+            {
+                shelf.watchRequested = false;
+                var end = ReplayWindow.Play(last, platform, audio, renderer, 0, null);
+                if (end.code == ReplayWindow.Closed) return 0;
+                if (end.message.Length > 0) Log.Error(end.message);
+                continue;
             }
 
             Raylib.BeginDrawing();

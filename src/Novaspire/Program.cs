@@ -148,10 +148,18 @@ internal static class Cli
         });
         var frames = IntOption<int>("--frames", "Frames to run before the screenshot", 1, 1_000_000, v => (int)v);
         frames.DefaultValueFactory = _ => 60;
+        var replay = PathOption("--replay", "Watch a replay (Space pauses, the Right arrow runs four times as fast, Esc leaves)");
         var root = new RootCommand("Novaspire, a vertical-scrolling space shooter. Hold the mouse button to fly and fire; let go for slow motion.")
         {
-            scene, prefs, noSave, seed, size, autopilot, invulnerable, server, screenshot, frames,
+            scene, prefs, noSave, seed, size, autopilot, invulnerable, server, screenshot, frames, replay,
         };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(replay) is not { Implicit: false }) return;
+            // The recording decides all of these.
+            foreach (var o in new Option[] { scene, seed, size, autopilot, invulnerable, prefs })
+                if (r.GetResult(o) is { Implicit: false }) r.AddError($"--replay plays the recorded run as it was: {o.Name} cannot be given with it");
+        });
         root.SetAction(r =>
         {
             var o = new LaunchOptions
@@ -165,6 +173,7 @@ internal static class Cli
                 server = r.GetValue(server),
                 screenshot = r.GetValue(screenshot),
                 frames = r.GetValue(frames),
+                replayPath = r.GetValue(replay),
             };
             if (r.GetValue(size) is (int w, int h)) { o.width = w; o.height = h; o.sizeGiven = true; }
             return Refusable(() => DesktopApp.Run(o));

@@ -225,6 +225,8 @@ public class InsertScore : Behaviour
         loginURL = ScoreServerRequest.Resolve(loginURL, ScoreServerProtocol.InsertHighScorePath);
         var form = ScoreServerRequest.CallSignForm(callsign);
         form.AddField(ScoreServerProtocol.ScoreField, score);
+        if (Replays.ReplayShelf.Of(gameObject.world).ReplayOfScore(callsign, score) is { } replay)
+            form.AddField(ScoreServerProtocol.ReplayField, Convert.ToBase64String(replay));
         var req = gameObject.world.http.PostForm(loginURL, form);
         yield return Wait.For(req);
         Log.Info(this, "score answer: " + Log.Printable(req.text));

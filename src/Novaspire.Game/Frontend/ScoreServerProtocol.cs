@@ -10,6 +10,9 @@ public static class ScoreServerProtocol
 
     public const string CallSignField = "pilotCallSignPost";
     public const string ScoreField = "ScorePost";
+    /// <summary>Optional, after the score: the replay of the run that scored it (base64 of the replay file), which
+    /// the server plays to mark the score verified.</summary>
+    public const string ReplayField = "ReplayPost";
 
     public const string Inserted = "Inserted";
     public const string Exists = "Exists";

@@ -2,7 +2,8 @@ namespace Novaspire.Game.Replays;
 
 /// <summary>
 /// Codes each frame's time step and input (what the components read: the pointer and its button, the touches with
-/// their phases, the fire button, the axes, the held and pressed keys, the typed text) against the frame before: a frame is a mask
+/// their phases, the fire button, the axes, the held and pressed keys, the typed text, whether the window has the
+/// focus) against the frame before: a frame is a mask
 /// of the parts that changed and those parts, each number as the bits that changed (XOR, then 7 bits a byte), and
 /// a run of frames that change nothing is one mark and its length. Values are kept bit for bit.
 /// </summary>
@@ -39,11 +40,12 @@ public static class InputCodec
     private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
     private static float Float(uint b) => BitConverter.UInt32BitsToSingle(b);
 
-    internal static void Capture(InputState input, float dt, ref Raw r)
+    internal static void Capture(InputState input, ScreenState screen, float dt, ref Raw r)
     {
         r.dt = Bits(dt);
         r.buttons = (byte)((input.primaryHeld ? 1 : 0) | (input.primaryPressedThisFrame ? 2 : 0) | (input.primaryReleasedThisFrame ? 4 : 0)
-            | (input.fireHeld ? 8 : 0) | (input.firePressedThisFrame ? 16 : 0) | (input.fireReleasedThisFrame ? 32 : 0));
+            | (input.fireHeld ? 8 : 0) | (input.firePressedThisFrame ? 16 : 0) | (input.fireReleasedThisFrame ? 32 : 0)
+            | (screen.focused ? 0 : 64));
         r.mx = Bits(input.mousePosition.X);
         r.my = Bits(input.mousePosition.Y);
         r.h = Bits(input.horizontal);
@@ -98,9 +100,9 @@ public static class InputCodec
         public Encoder(int capacity = 2 * 1024 * 1024) => _buf = new byte[capacity];
 
         /// <summary>Codes one frame: its real time step and the input the components read in it.</summary>
-        public void Add(InputState input, float dt)
+        public void Add(InputState input, ScreenState screen, float dt)
         {
-            Capture(input, dt, ref _cur);
+            Capture(input, screen, dt, ref _cur);
             var typed = input.typedText;
             if (typed.Length > MaxTyped) typed = typed[..MaxTyped];
             frameCount++;
@@ -273,8 +275,9 @@ public static class InputCodec
         }
 
         /// <summary>Fills the frame's input (already cleared by the engine) as it was recorded.</summary>
-        public void Apply(InputState input)
+        public void Apply(InputState input, ScreenState screen)
         {
+            screen.focused = (_cur.buttons & 64) == 0;
             input.primaryHeld = (_cur.buttons & 1) != 0;
             input.primaryPressedThisFrame = (_cur.buttons & 2) != 0;
             input.primaryReleasedThisFrame = (_cur.buttons & 4) != 0;

@@ -66,7 +66,7 @@ public sealed class ReplayPlayback : IInputSource, IFrameTap, IDisposable
     }
 
     /// <summary>Runs the next recorded frame; false once every frame has run or the run has diverged.</summary>
-    public bool Step(IFrameRenderer? renderer = null)
+    public bool Step(IFrameRenderer? renderer = null, IAudioSink? audio = null)
     {
         if (finished || diverged) return false;
         if (!_decoder.MoveNext())
@@ -79,7 +79,7 @@ public sealed class ReplayPlayback : IInputSource, IFrameTap, IDisposable
             _primed = true;
             _decoder.PrimeHeldKeys(world.input);
         }
-        world.Frame(_decoder.deltaTime, renderer);
+        world.Frame(_decoder.deltaTime, renderer, audio);
         if (!diverged && _decoder.frame == _data.frameCount) Finish();
         return !diverged;
     }
@@ -102,7 +102,7 @@ public sealed class ReplayPlayback : IInputSource, IFrameTap, IDisposable
     public string DivergenceMessage
         => $"replay diverged at frame {divergedFrame} (t = {divergedAt.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s)";
 
-    public void Poll(InputState input, ScreenState screen) => _decoder.Apply(input);
+    public void Poll(InputState input, ScreenState screen) => _decoder.Apply(input, screen);
 
     public void AfterInput(World world, float realDeltaSeconds) { }
 

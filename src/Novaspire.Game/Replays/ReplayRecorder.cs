@@ -81,7 +81,7 @@ public sealed class ReplayRecorder : IFrameTap
 
     public void AfterInput(World world, float realDeltaSeconds)
     {
-        _encoder?.Add(world.input, realDeltaSeconds);
+        _encoder?.Add(world.input, world.screen, realDeltaSeconds);
     }
 
     public void BeforeFrameEnd(World world)

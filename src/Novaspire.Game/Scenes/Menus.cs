@@ -130,6 +130,9 @@ public static class Menus
         Button(w, "LeaderboardButton", Tags.Player, "LEADERBOARD", new Vector3(0, 0, 3.2f), WideButton);
         Button(w, "FullGameButton", Tags.getFullGame, "FULL GAME", new Vector3(0, 0, -0.1f), WideButton);
         Button(w, "SkipButton", Tags.exit_game, "BACK TO START", new Vector3(0, 0, -3.4f), WideButton);
+        // The run that just ended can be watched again (when it was recorded: a window's run).
+        if (Replays.ReplayShelf.Of(w).last != null)
+            Button(w, "WatchReplayButton", "Untagged", "WATCH REPLAY", new Vector3(0, 0, -6.7f), WideButton).AddComponent<Replays.watch_replay>();
         Label(root, "ESC  BACK", 0.95f, 18, MenuPalette.Accent);
         // The submission sends the controller's call sign: fill it from the stored one so the score is the player's.
         var ctl = Controller(w, gc => gc.callsign = callsign).gameObject;

@@ -31,6 +31,7 @@ public class ReplayFormatTests
             if (f % 33 == 0) input.PressKey(Key.Backspace);
             input.ReportFire(f % 120 is > 60 and < 90, 0);
             if (f % 64 == 9) foreach (var c in "Ace ü€") input.TypeChar(c);
+            screen.focused = f % 500 < 480;
         }
 
         public static float Dt(int f) => f % 250 == 7 ? 0.5f : f % 10 == 3 ? 1f / 30f : 1f / 60f;
@@ -48,6 +49,7 @@ public class ReplayFormatTests
             sb.Append(dt.ToString("R")).Append('|').Append(i.mousePosition.X.ToString("R")).Append(',').Append(i.mousePosition.Y.ToString("R"))
                 .Append('|').Append(i.primaryHeld).Append(i.primaryPressedThisFrame).Append(i.primaryReleasedThisFrame)
                 .Append('|').Append(i.fireHeld).Append(i.firePressedThisFrame).Append(i.fireReleasedThisFrame)
+                .Append('|').Append(world.screen.focused)
                 .Append('|').Append(i.horizontal.ToString("R")).Append(',').Append(i.vertical.ToString("R"));
             for (int t = 0; t < i.touchCount; t++)
             {
@@ -70,7 +72,7 @@ public class ReplayFormatTests
 
     private sealed class Played(InputCodec.Decoder d) : IInputSource
     {
-        public void Poll(InputState input, ScreenState screen) => d.Apply(input);
+        public void Poll(InputState input, ScreenState screen) => d.Apply(input, screen);
     }
 
     [Fact]
@@ -83,7 +85,7 @@ public class ReplayFormatTests
         {
             var hand = new ScriptedHand();
             w.inputSource = hand;
-            w.frameTap = new Tee(recorded, (world, dt) => enc.Add(world.input, dt));
+            w.frameTap = new Tee(recorded, (world, dt) => enc.Add(world.input, world.screen, dt));
             for (int f = 0; f < n; f++) w.Frame(ScriptedHand.Dt(f));
         }
         var coded = enc.ToArray();
@@ -108,7 +110,7 @@ public class ReplayFormatTests
         using (var w = new World(new WorldOptions { seed = 1 }))
         {
             w.inputSource = new ScriptedHand();
-            w.frameTap = new Tee(new InputProbe(), (world, dt) => enc.Add(world.input, dt));
+            w.frameTap = new Tee(new InputProbe(), (world, dt) => enc.Add(world.input, world.screen, dt));
             for (int f = 0; f < 600; f++) w.Frame(ScriptedHand.Dt(f));
         }
         var d = new ReplayData
