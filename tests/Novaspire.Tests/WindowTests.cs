@@ -32,6 +32,47 @@ public class WindowTests
         Assert.True(bright >= 20, $"only {bright} sampled bright pixels");
     }
 
+    [DisplayFact]
+    public void The_play_scene_shows_the_sun_with_its_corona_and_a_lit_ship()
+    {
+        using var dir = new TempDir();
+        string png = dir.File("shot.png");
+        var (code, _, err) = ProgramProcess.Run(dir.path, null,
+            "--scene", "Game", "--seed", "7", "--frames", "30", "--screenshot", png, "--prefs", dir.File("prefs.json"), "--server", "off");
+        Assert.True(code == 0, $"exit code {code}; stderr:\n{err}");
+        var img = PngImage.Read(png);
+
+        // The sun sits up the picture, left of the middle (about 225, 125 at 540 x 960): a bright warm disc.
+        int disc = 0, discSeen = 0;
+        for (int y = 105; y <= 145; y += 4)
+            for (int x = 205; x <= 245; x += 4)
+            {
+                var (r, g, b) = img.At(x, y);
+                discSeen++;
+                if (r > 190 && g > 150 && b < r) disc++;
+            }
+        Assert.True(disc > discSeen * 0.9, $"only {disc} of {discSeen} pixels of the sun's disc are bright and warm");
+        // Its corona: just outside the disc the picture is orange (red well above blue), not the dark sky.
+        int corona = 0;
+        foreach (int x in new[] { 160, 163, 166, 290, 293, 296 })
+            for (int y = 110; y <= 150; y += 10)
+            {
+                var (r, _, b) = img.At(x, y);
+                if (r > 90 && r > b + 40) corona++;
+            }
+        Assert.True(corona >= 20, $"only {corona} of 30 pixels round the sun glow");
+
+        // The ship at the bottom of the field is shaded by the lights, not flat: many shades of its bright hull.
+        var shades = new HashSet<int>();
+        for (int y = 550; y <= 640; y++)
+            for (int x = 230; x <= 310; x++)
+            {
+                var (r, g, b) = img.At(x, y);
+                if (Math.Max(r, Math.Max(g, b)) > 120) shades.Add((r >> 2) << 12 | (g >> 2) << 6 | (b >> 2));
+            }
+        Assert.True(shades.Count >= 40, $"only {shades.Count} shades on the ship");
+    }
+
     [Theory]
     [InlineData("none")]        // no display at all
     [InlineData("not there")]   // a display number no server runs on

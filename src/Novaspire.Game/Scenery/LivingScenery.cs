@@ -1,3 +1,4 @@
+using Novaspire.Game.Control;
 using Novaspire.Game.Scenes;
 
 namespace Novaspire.Game.Scenery;
@@ -54,7 +55,7 @@ public static class LivingScenery
         var sun = new GameObject(w, "Sun");
         sun.transform.position = position;
         sun.transform.localScale = new Vector3(size);
-        Build.Mesh(sun, MeshShape.Sphere, new Material("Standard", new Color(1f, 0.72f, 0.35f)) { glow = 1f }, drawOrder: -30);
+        Build.Mesh(sun, MeshShape.Sphere, new Material("Standard", new Color(1f, 0.72f, 0.35f)) { glow = 1f }, drawOrder: -22);
         sun.AddComponent<rotation_sun>();
         sun.AddComponent<sun_luminance>();
         var light = Build.Child(sun, "SunLight", Vector3.Zero).AddComponent<Light>();
@@ -91,16 +92,16 @@ public static class LivingScenery
     {
         var planet = Drifter(w, "drifting_planet", new Vector3(18f, -150f, 70f), 16f, new Color(0.3f, 0.2f, 0.45f));
         planet.AddComponent(new Mover_planet { speed = -0.12f });
-        var giant = Drifter(w, "gas_giant", new Vector3(-30f, -220f, 150f), 28f, new Color(0.45f, 0.28f, 0.16f));
+        var giant = Drifter(w, "gas_giant", new Vector3(40f, -220f, -30f), 28f, new Color(0.45f, 0.28f, 0.16f));
         // Its up axis points down the field, where its mover drives it.
         giant.transform.eulerAngles = new Vector3(-90f, 0f, 0f);
         giant.AddComponent(new Mover_planet_d88 { speed = 0.1f });
         var buoy = Drifter(w, "beacon_buoy", new Vector3(-12f, -40f, 60f), 1.2f, new Color(0.3f, 0.9f, 1f), glow: 1f);
         buoy.AddComponent(new Mover_checkpoint { speed = -0.08f });
         var wisp = new GameObject(w, "nebula_wisp");
-        wisp.transform.position = new Vector3(8f, -90f, 10f);
-        Build.Part(wisp, "haze", MeshShape.Sphere, new Material("Standard", new Color(0.25f, 0.12f, 0.4f, 0.35f)) { glow = 0.6f },
-            Vector3.Zero, new Vector3(40f, 2f, 18f), drawOrder: -28);
+        wisp.transform.position = new Vector3(-12f, -90f, -28f);
+        Build.Part(wisp, "haze", MeshShape.Sphere, new Material("Standard", new Color(0.22f, 0.1f, 0.36f, 0.07f)) { glow = 0.2f },
+            Vector3.Zero, new Vector3(30f, 1f, 12f), drawOrder: -28);
         wisp.AddComponent(new ping_pong { delta = 6f, speed = 0.02f });
     }
 
@@ -164,4 +165,41 @@ public static class CameraShaders
     public const string HitVignette = "Novaspire/HitVignette";
     /// <summary>A crawling lightning strip (its material's "_StartSeed" sets the pattern).</summary>
     public const string Lightning = "Novaspire/Lightning";
+}
+
+/// <summary>
+/// Runs the picture through the hit vignette (a <see cref="CameraShader"/> on the same camera) and opens its
+/// fringe while the camera shakes: the screen's edges flare when the ship is hit. The material is handed to the
+/// camera shader at start, after the outline has taken its place, so the vignette is drawn over the outlines.
+/// </summary>
+public sealed class HitVignette : Behaviour
+{
+    public const string HitProperty = "_Hit";
+    /// <summary>Fringe per second of shake left; a hit's shake of a quarter second opens it fully.</summary>
+    public float strength = 4f;
+    public CameraShader? target;
+    public CameraShake? shake;
+    private Material? _material;
+
+    public float hit { get; private set; }
+
+    public override void Start()
+    {
+        target ??= GetComponent<CameraShader>();
+        shake ??= GetComponent<CameraShake>();
+        if (target == null)
+        {
+            Log.Warning(this, "no CameraShader to run the hit vignette through");
+            return;
+        }
+        _material = new Material(CameraShaders.HitVignette);
+        target.material = _material;
+    }
+
+    public override void Update()
+    {
+        if (_material == null) return;
+        hit = shake != null ? Math.Clamp(shake.shakeDuration * strength, 0f, 1f) : 0f;
+        _material.SetFloat(HitProperty, hit);
+    }
 }

@@ -33,11 +33,13 @@ public static class GameScene
         var camera = Build.MainCamera(w, CameraPosition);
         camera.AddComponent<CameraShake>();
         Scenery.SceneryDressing.Outline(camera);
+        camera.AddComponent<Scenery.CameraShader>();
+        camera.AddComponent<Scenery.HitVignette>();
         Scenery.SceneryDressing.LeanToPointer(Build.MainLight(w));
 
         var background = StarField.Create(w);
         // The sun burns low beyond the field's upper left; slow drifters far below keep the deep backdrop moving.
-        Scenery.LivingScenery.Sun(w, new Vector3(-17f, -90f, 36f), 16f);
+        Scenery.LivingScenery.Sun(w, new Vector3(-6f, -110f, 46f), 13f);
         Scenery.LivingScenery.GameBackdrop(w);
         var levelGeometry = LevelGeometry(w);
         Boundaries(w);

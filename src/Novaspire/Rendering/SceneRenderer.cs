@@ -19,10 +19,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly TextDrawer _text = new();
     private readonly Shader _lit;
     private readonly Shader _blur;
-    private readonly Shader _sobel;
-    private readonly int _locResX, _locResY, _locOutline;
+    private readonly PostEffectTable _effects;
+    private readonly NamedTextures _textures = new();
     private RenderTexture2D _post;
-    private readonly HashSet<string> _unknownEffects = new(StringComparer.Ordinal);
     private Raylib_cs.Material _material;
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurDir, _locPointPos, _locPointColor;
     private const int MaxPointLights = 4;
@@ -78,10 +77,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
         _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
         _locBlurDir = Raylib.GetShaderLocation(_blur, "direction");
-        _sobel = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.SobelFragment);
-        _locResX = Raylib.GetShaderLocation(_sobel, "_ResX");
-        _locResY = Raylib.GetShaderLocation(_sobel, "_ResY");
-        _locOutline = Raylib.GetShaderLocation(_sobel, "_Outline");
+        _effects = new PostEffectTable();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
 
@@ -215,25 +211,19 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>The camera's full-screen materials, in order; the outline is the one this renderer knows.</summary>
+    /// <summary>The camera's full-screen materials, in order, each through its shader from the effect table; a
+    /// material the table has no shader for leaves the picture as it is.</summary>
     private void ApplyPostEffects(Camera cam)
     {
         var fx = cam.postEffects;
         for (int i = 0; i < fx.Count; i++)
         {
             var m = fx[i];
-            if (m.shaderName != Shaders.SobelOutlineName)
-            {
-                if (_unknownEffects.Add(m.shaderName)) Log.Warning($"no post-process shader named '{m.shaderName}'; skipped");
-                continue;
-            }
-            float rx = m.GetFloat("_ResX"), ry = m.GetFloat("_ResY");
-            var oc = m.HasProperty("_Outline") ? m.GetColor("_Outline") : new Color(0, 0, 0, 0);
-            Raylib.SetShaderValue(_sobel, _locResX, rx > 0 ? rx : _width, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_sobel, _locResY, ry > 0 ? ry : _height, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_sobel, _locOutline, new Vector4(oc.r, oc.g, oc.b, oc.a), ShaderUniformDataType.Vec4);
+            var effect = _effects.Resolve(m.shaderName);
+            if (effect == null) continue;
+            PostEffectTable.Bind(effect, m, _width, _height);
             Raylib.BeginTextureMode(_post);
-            Raylib.BeginShaderMode(_sobel);
+            Raylib.BeginShaderMode(effect.shader);
             Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
@@ -369,6 +359,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
                 {
                     EndStars();
                     DrawMesh(m, glowPass);
+                    if (m.sharedMaterial.GetTexture(Game.Control.MaterialProps._Illum) is string illum) DrawHalo(m, illum, glowPass);
                 }
             }
             else if (r is LineRenderer l)
@@ -421,6 +412,35 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.CheckRenderBatchLimit(4);
         Quad(pos - right - up, pos - right + up, pos + right + up, pos + right - up, c, c, c, c);
         return true;
+    }
+
+    /// <summary>
+    /// A mesh's self-light texture ("_Illum", a sun's glow frame) as an additive quad facing the camera, about two
+    /// and a half times the mesh's size: the corona round it.
+    /// </summary>
+    private void DrawHalo(MeshRenderer m, string textureName, bool glowPass)
+    {
+        if (!_textures.TryGet(textureName, out var tex)) return;
+        var t = m.transform;
+        var scale = t.lossyScale;
+        float size = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.3f;
+        var c = m.sharedMaterial.color;
+        c.a = 1f;
+        if (glowPass) c = c * 0.8f;
+        var pos = t.position;
+        var right = _camRight * size;
+        var up = _camUp * size;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(RL_QUADS);
+        Quad(pos - right - up, pos - right + up, pos + right + up, pos + right - up, c, c, c, c);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
     }
 
     private void EndStars()
@@ -847,7 +867,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadTexture(_star);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_blur);
-        Raylib.UnloadShader(_sobel);
+        _effects.Dispose();
+        _textures.Dispose();
         _text.Dispose();
         _meshes.Dispose();
     }

@@ -78,6 +78,23 @@ public class LivingSceneTests
     }
 
     [Fact]
+    public void The_hit_vignette_follows_the_outline_and_flares_while_the_camera_shakes()
+    {
+        using var lw = new LevelWorld();
+        var cam = Camera.main!;
+        lw.Run(0.1f);
+        var fx = cam.postEffects;
+        Assert.Equal(new[] { PostProcessing_Sobel.ShaderName, CameraShaders.HitVignette }, fx.Select(m => m.shaderName).ToArray());
+        var vignette = fx[1];
+        Assert.Equal(0f, vignette.GetFloat(HitVignette.HitProperty));
+        cam.GetComponent<Novaspire.Game.Control.CameraShake>()!.shakeDuration = 0.5f;
+        lw.w.Frame(1f / 60f);
+        Assert.Equal(1f, vignette.GetFloat(HitVignette.HitProperty));
+        lw.Run(1f);
+        Assert.Equal(0f, vignette.GetFloat(HitVignette.HitProperty));
+    }
+
+    [Fact]
     public void The_sun_turns_and_plays_its_glow_frames()
     {
         using var lw = new LevelWorld();
