@@ -153,6 +153,7 @@ internal static class DesktopApp
         world.settings = UserSettings.Load(Path.Combine(Preferences.DataDirectory(), Game.Frontend.OnlineSettings.FileName));
         int settingsApplied = -1;
         int frame = 0;
+        var report = o.fpsReport ? new FrameReport(o.frames) : null;
         while (!Raylib.WindowShouldClose() && !world.app.quitRequested)
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
@@ -194,6 +195,16 @@ internal static class DesktopApp
             if (settings.showFps) Raylib.DrawFPS((int)box.x + 8, (int)(box.y + box.height) - 28);
             Raylib.EndDrawing();
             world.CollectIfWanted();
+            if (report != null)
+            {
+                report.FrameEnded();
+                if (report.done)
+                {
+                    Console.Out.WriteLine(report.Json());
+                    Console.Out.Flush();
+                    return 0;
+                }
+            }
 
             frame++;
             if (screenshot && frame >= o.frames)

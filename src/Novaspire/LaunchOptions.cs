@@ -21,6 +21,8 @@ internal sealed class LaunchOptions
     public string? server;
     public string? screenshot;
     public int frames = 60;
+    /// <summary>Measure the window's frame periods over <see cref="frames"/> frames, print them as JSON and exit.</summary>
+    public bool fpsReport;
     /// <summary>simulate: save the run's replay to this file.</summary>
     public string? recordPath;
     /// <summary>Play this replay (headless with simulate, in the window otherwise).</summary>
