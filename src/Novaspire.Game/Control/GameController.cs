@@ -79,6 +79,8 @@ public partial class GameController : Behaviour
     public GameObject? bgrnd_scroller;
     public GameObject? level_geometry;
     public AudioClip? main_clip, meteors_clip, torus_clip;
+    /// <summary>The player's own death blast, over the usual explosion.</summary>
+    public ObjectTemplate? explosion_player_death;
     public ObjectTemplate? player;
     public GameObject? PlayerHealthBar, PlayerEnergy;
     public TextElement? scoreText, lifeText, gameOverText, clickToStartText, brainCloudStatusText, enemiesKilledText,
@@ -148,6 +150,7 @@ public partial class GameController : Behaviour
         highscore = PlayerPrefs.GetInt(PrefKeys.highscore, highscore);
         if (ActiveScene == SceneNames.Game)
         {
+            scoreKeeper.bestBeforeRun = highscore;
             var p = GameObject.Find(ObjectNames.Player);
             if (p != null) p.transform.position = Vector3.Zero;
             BuildPools();
@@ -283,11 +286,27 @@ public partial class GameController : Behaviour
         var p = GameObject.Find(ObjectNames.Player);
         if (p == null) return;
         explode(p.transform.position, p.transform.rotation);
+        PlayerDeath(p.transform.position, p.transform.rotation);
         Destroy(p);
         m_state = eGameState.GAME_STATE_GAME_OVER;
         m_gameOverTime = gameOverWait;
         Application.ClearDownloadCache();
     }
+
+    /// <summary>The player's own death blast (once per death: later calls in the same frame find the effect),
+    /// a harder shake and the "GAME OVER" banner for the wait before the score screen.</summary>
+    private void PlayerDeath(Vector3 position, Quaternion rotation)
+    {
+        if (m_state == eGameState.GAME_STATE_GAME_OVER) return;
+        if (explosion_player_death != null) Destroy(Instantiate(explosion_player_death, position, rotation), PlayerDeathSeconds);
+        // A stronger shake, not a longer one: the shake's length is the damage operation's.
+        var cam = GameObject.Find(ObjectNames.MainCamera);
+        var shake = cam != null ? cam.GetComponent<CameraShake>() : null;
+        if (shake != null) shake.shakeAmount = DeathShakeAmount;
+        if (gameOverText != null) gameOverText.enabled = true;
+    }
+
+    public const float DeathShakeAmount = 1.2f, PlayerDeathSeconds = 3f;
 
     /// <summary>Sets the alpha of the energy mesh's "_Color", keeping its colour channels.</summary>
     internal void SetEnergyAlpha(float alpha)

@@ -7,6 +7,8 @@ namespace Novaspire.Game.Control;
 public sealed class ScoreKeeper
 {
     public int score;
+    /// <summary>The best score when the current run began (the game-over screen tells a new best by it).</summary>
+    public int bestBeforeRun;
 
     public static ScoreKeeper Of(World world) => world.services.Get<ScoreKeeper>();
 

@@ -202,11 +202,21 @@ public class goto_callsign : SceneLeaver
     }
 }
 
-/// <summary>The score submission: a tap on its object sends the best score with the controller's call sign, then "Start".</summary>
+/// <summary>
+/// The score submission: a tap on its object sends the best score with the controller's call sign, says on screen
+/// whether the server took it, then goes to "Start".
+/// </summary>
 public class InsertScore : Behaviour
 {
+    public const string SentText = "Score sent";
+    public const string FailedText = "Could not reach the server";
+    /// <summary>Real seconds the answer stays on screen before "Start".</summary>
+    public const float AnswerSeconds = 1.5f;
+
     private GameController? gameController;
     internal string loginURL;
+    /// <summary>Where the answer is shown (scene value; may be missing).</summary>
+    public TextElement? resultText;
 
     public InsertScore() => loginURL = OnlineSettings.Current.EndpointUrl(ScoreServerProtocol.InsertHighScorePath);
 
@@ -231,6 +241,14 @@ public class InsertScore : Behaviour
         yield return Wait.For(req);
         Log.Info(this, "score answer: " + Log.Printable(req.text));
         ScoreServerRequest.LogFailure(this, req);
+        if (resultText != null)
+        {
+            resultText.text = req.error == null ? SentText : FailedText;
+            resultText.enabled = true;
+            // Real time: the game's clock may still run slowed from the last lift of the finger.
+            float until = Time.realtimeSinceStartup + AnswerSeconds;
+            while (Time.realtimeSinceStartup < until) yield return Wait.Frame;
+        }
         SceneLoader.LoadScene(SceneNames.Start);
     }
 }

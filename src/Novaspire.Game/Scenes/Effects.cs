@@ -45,6 +45,23 @@ public static class Effects
         Sound(root, Sounds.explosion_big, 0.9f);
     });
 
+    /// <summary>
+    /// The player's death, over the usual explosion: the biggest blast of the game, a white flash, two wide rings
+    /// (white and the ship's cyan) and a sound of its own. It has no particles, so it draws no random numbers and a
+    /// seeded run plays the same with it.
+    /// </summary>
+    public static readonly ObjectTemplate PlayerDeath = new("explosion_player_death", root =>
+    {
+        Ring(root, new Color(1f, 1f, 1f, 1f), 34f, 1.1f);
+        Ring(root, new Color(0.45f, 0.9f, 1f, 0.9f), 22f, 1.7f);
+        Ring(root, new Color(0.3f, 0.55f, 1f, 0.7f), 12f, 2.4f);
+        var light = Build.Child(root, "flash_light", new Vector3(0, 2, 0)).AddComponent<Light>();
+        light.color = new Color(0.7f, 0.92f, 1f);
+        light.intensity = 3.5f;
+        light.range = 22f;
+        Sound(root, Sounds.player_death, 1f);
+    });
+
     /// <summary>A rocket or missile impact: a hot orange ball with a smoke puff.</summary>
     public static readonly ObjectTemplate Rocket = new("explosion_rocket", root =>
     {

@@ -341,7 +341,7 @@ public static partial class Enemies
         else root.AddComponent<Mover_raven>();
         Evasive(root);
         root.AddComponent(new WeaponController { shot = EnemyBolt, shotSpawn = Muzzle(root, "muzzle", new Vector3(0, 0, -0.9f) * s), ammount = 3 });
-        root.AddComponent(new DestroyByContact_pooled { scoreValue = heavy ? 25 : 15, enemy_life = heavy ? 120f : 70f });
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = heavy ? 25 : 15, enemy_life = heavy ? 120f : 70f, kind = PooledKind.EnemyShip });
     });
 
     private static ObjectTemplate GreenBoogey() => new("Enemy Ship", Tags.Enemy_pool, root =>
@@ -357,7 +357,7 @@ public static partial class Enemies
         Build.Sphere(root, 0.85f);
         root.AddComponent<Mover_raven>();
         Evasive(root);
-        root.AddComponent(new DestroyByContact_pooled { scoreValue = 15, enemy_life = 70f });
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 15, enemy_life = 70f, kind = PooledKind.EnemyShip });
     });
 
     /// <summary>A laserbot's frame: an X of struts round a bright lens, with two engine glows.</summary>
@@ -415,7 +415,7 @@ public static partial class Enemies
             maneuverWait = new Vector2(0.6f, 1.2f),
         });
         root.AddComponent(new WeaponController_laserbolt { rocket = HomingMissile, shotSpawn = Muzzle(root, "missile", new Vector3(0, 0, -0.8f)) });
-        root.AddComponent(new DestroyByContact_pooled { scoreValue = 50, enemy_life = 150f });
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 50, enemy_life = 150f, kind = PooledKind.LaserbotStinger });
     });
 
     private static ObjectTemplate TorusBoogeyRay() => new(ObjectNames.Torus_boggiey_ray, Tags.Enemy_pool, root =>
@@ -429,7 +429,7 @@ public static partial class Enemies
         Build.Sphere(root, 0.9f);
         root.AddComponent<Mover_raven>();
         Evasive(root, tilt: 2f);
-        root.AddComponent(new DestroyByContact_pooled { scoreValue = 50, enemy_life = 250f });
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 50, enemy_life = 250f, kind = PooledKind.TorusBoogeyRay });
     });
 
     /// <summary>A drone's hexagonal hull with side pods and a red eye.</summary>
@@ -451,7 +451,7 @@ public static partial class Enemies
         root.AddComponent<Mover_raven>();
         Evasive(root);
         root.AddComponent(new WeaponController { shot = DroneBolt, shotSpawn = Muzzle(root, "muzzle", new Vector3(0, 0, -0.8f)), ammount = 3 });
-        if (ray) root.AddComponent(new DestroyByContact_pooled { scoreValue = 40, enemy_life = 200f });
+        if (ray) root.AddComponent(new DestroyByContact_pooled { scoreValue = 40, enemy_life = 200f, kind = PooledKind.Drone58Ray });
         else root.AddComponent(new DestroyByContact_drone58 { scoreValue = 30, enemy_life = 100f });
     });
 
@@ -488,7 +488,7 @@ public static partial class Enemies
         Build.Sphere(root, 0.8f);
         root.AddComponent<Mover_raven>();
         Evasive(root);
-        root.AddComponent(new DestroyByContact_pooled { scoreValue = 60, enemy_life = 400f });
+        root.AddComponent(new DestroyByContact_pooled { scoreValue = 60, enemy_life = 400f, kind = PooledKind.DroneBrainBeam });
     });
 
     private static ObjectTemplate BrainDrone(string name, bool group) => new(name, Tags.Enemy_pool, root =>

@@ -80,6 +80,7 @@ public static class GameScene
 
             gc.basic_explosion = Effects.Basic;
             gc.explosion_player = Effects.PlayerHit;
+            gc.explosion_player_death = Effects.PlayerDeath;
             gc.explosion_rocket = Effects.Rocket;
             gc.flash_plasma_explosion = Effects.PlasmaFlash;
             gc.flash_laser_explosion = Effects.LaserFlash;

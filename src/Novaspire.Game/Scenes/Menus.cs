@@ -122,11 +122,23 @@ public static class Menus
     {
         var root = Backdrop(w, "GAME OVER", 0.10f, 66);
         string callsign = w.prefs.GetString(PrefKeys.callsign);
-        Label(root, "PILOT  " + Shown(callsign), 0.19f, 28, MenuPalette.Text);
-        Label(root, "BEST SCORE", 0.25f, 24, MenuPalette.Accent);
-        Label(root, w.prefs.GetInt(PrefKeys.highscore, 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 0.30f, 46, MenuPalette.Title);
+        Label(root, "PILOT  " + Shown(callsign), 0.17f, 28, MenuPalette.Text);
+        // This run's score beside the best; a run that beat the best before it is celebrated.
+        var keeper = ScoreKeeper.Of(w);
+        int run = keeper.score, best = w.prefs.GetInt(PrefKeys.highscore, 0);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Side(root, "THIS RUN", run.ToString(inv), 0.27f, MenuPalette.Green);
+        Side(root, "BEST", best.ToString(inv), 0.73f, MenuPalette.Title);
+        if (run > 0 && run > keeper.bestBeforeRun)
+        {
+            var pulse = root.AddComponent<PulseText>();
+            pulse.text = Label(root, "NEW BEST!", 0.335f, 34, MenuPalette.Green);
+            pulse.color = MenuPalette.Green;
+        }
+        var result = Label(root, "", 0.86f, 28, MenuPalette.Text);
+        result.gameObject.name = "SubmitResult";
         var submit = Button(w, "SubmitButton", "Untagged", "SUBMIT SCORE", new Vector3(0, 0, 6.5f), WideButton);
-        submit.AddComponent<InsertScore>();
+        submit.AddComponent<InsertScore>().resultText = result;
         Button(w, "LeaderboardButton", Tags.Player, "LEADERBOARD", new Vector3(0, 0, 3.2f), WideButton);
         Button(w, "FullGameButton", Tags.getFullGame, "FULL GAME", new Vector3(0, 0, -0.1f), WideButton);
         Button(w, "SkipButton", Tags.exit_game, "BACK TO START", new Vector3(0, 0, -3.4f), WideButton);
@@ -216,6 +228,13 @@ public static class Menus
         Label(root, title, titleY, titleSize, MenuPalette.Title);
         root.AddComponent<EscapeKey>();
         return root;
+    }
+
+    /// <summary>A small caption over a large number, centred at <paramref name="x"/> across the screen.</summary>
+    private static void Side(GameObject root, string caption, string value, float x, Color color)
+    {
+        Build.Text(Build.Child(root, "Text", Vector3.Zero), caption, new Vector2(x, 0.23f), 24, MenuPalette.Accent);
+        Build.Text(Build.Child(root, "Text", Vector3.Zero), value, new Vector2(x, 0.275f), 44, color);
     }
 
     public static TextElement Label(GameObject root, string text, float y, int size, Color color)

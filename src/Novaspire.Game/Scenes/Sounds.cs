@@ -59,6 +59,10 @@ public static class Sounds
         Filtered(Noise(0.15f, 1f, 27, decay: 12f), 9000f, 2000f), Delay(Filtered(Noise(2.4f, 1f, 28, decay: 1.4f), 1200f, 50f), 0.05f), Blip(Wave.Sine, 60, 22, 2.2f, 1f)));
     /// <summary>The shock wave of a rocket.</summary>
     public static AudioClip explosion_shock => Get(nameof(explosion_shock), static () => Mix(0.55f, Filtered(Noise(0.6f, 1f, 29, decay: 5f), 3500f, 120f), Blip(Wave.Sine, 160, 35, 0.35f, 0.9f)));
+    /// <summary>The player's ship destroyed: a deep boom, a falling power-down tone and a long crackle.</summary>
+    public static AudioClip player_death => Get(nameof(player_death), static () => Mix(0.7f,
+        Filtered(Noise(1.6f, 1f, 33, decay: 2.2f), 2200f, 70f), Blip(Wave.Sine, 95, 28, 1.3f, 1f),
+        Delay(Blip(Wave.Saw, 880, 110, 0.6f, 0.35f), 0.05f), Delay(Filtered(Noise(0.7f, 0.7f, 34, decay: 5f), 3000f, 300f), 0.3f)));
     /// <summary>A bolt hitting an enemy that survives: a short crunch.</summary>
     public static AudioClip hit_crunch => Get(nameof(hit_crunch), static () => Mix(0.34f, Filtered(Noise(0.07f, 1f, 31, decay: 30f), 3000f, 800f), Blip(Wave.Square, 220, 120, 0.05f, 0.5f)));
     /// <summary>The player being hit: a harsh low buzz.</summary>
@@ -98,7 +102,7 @@ public static class Sounds
         () => shot_single, () => shot_double, () => shot_triple, () => shot_quad, () => shot_plasma, () => shot_rapid,
         () => shot_laser, () => shot_mega, () => shot_gatling, () => shot_rail, () => rocket_launch, () => beam_hum,
         () => shot_enemy, () => shot_enemy_laser, () => rocket_enemy, () => explosion_basic, () => explosion_big,
-        () => explosion_boss, () => explosion_nuke, () => explosion_shock, () => hit_crunch, () => hit_player,
+        () => explosion_boss, () => explosion_nuke, () => player_death, () => explosion_shock, () => hit_crunch, () => hit_player,
         () => pickup_powerup, () => pickup_health, () => pickup_weapon, () => ui_click, () => ui_confirm,
     ];
 

@@ -33,6 +33,30 @@ public class EnemyTemplateTests
         Assert.InRange(ships, 2, 8);
     }
 
+    [Theory]
+    [InlineData(HazardKind.RedBoogey, PooledKind.EnemyShip)]
+    [InlineData(HazardKind.RedBoogeyHeavy, PooledKind.EnemyShip)]
+    [InlineData(HazardKind.RedBoogeyFast, PooledKind.EnemyShip)]
+    [InlineData(HazardKind.RedBoogeyWeaving, PooledKind.EnemyShip)]
+    [InlineData(HazardKind.GreenBoogey, PooledKind.EnemyShip)]
+    [InlineData(HazardKind.TorusBoogeyRay, PooledKind.TorusBoogeyRay)]
+    [InlineData(HazardKind.BrainDroneBeam, PooledKind.DroneBrainBeam)]
+    [InlineData(HazardKind.StingerLaserbot, PooledKind.LaserbotStinger)]
+    [InlineData(HazardKind.Drone58Ray, PooledKind.Drone58Ray)]
+    [InlineData(HazardKind.Raven, PooledKind.Other)]
+    [InlineData(HazardKind.DroidSphere, PooledKind.Other)]
+    [InlineData(HazardKind.Drone66, PooledKind.Other)]
+    [InlineData(HazardKind.BrainDrone, PooledKind.Other)]
+    [InlineData(HazardKind.BrainDroneGroup, PooledKind.Other)]
+    public void Each_pooled_template_takes_the_stage_health_row_of_its_kind(HazardKind hazard, PooledKind kind)
+    {
+        using var w = Kit.NewWorld();
+        var go = w.Instantiate(EnemyTemplates.Hazards[(int)hazard], new Vector3(0, 0, 16), Quaternion.Identity);
+        var handler = go.GetComponentInChildren<DestroyByContact_pooled>(includeInactive: true);
+        Assert.NotNull(handler);
+        Assert.Equal(kind, handler!.kind);
+    }
+
     public static IEnumerable<object[]> DirectorContracts() => new[]
     {
         // index, manoeuvre the director starts, weapon it invokes, hit handler

@@ -73,11 +73,12 @@ internal sealed class DamageScene : IDisposable
     /// A pooled enemy as <see cref="Enemy{T}"/> builds it, with the scene's health written before its start step,
     /// where the handler reads (and may replace) it.
     /// </summary>
-    public T EnemyWithSceneLife<T>(float life, string name = "enemy", Action<GameObject>? before = null)
+    public T EnemyWithSceneLife<T>(float life, string name = "enemy", Action<GameObject>? before = null, Action<T>? set = null)
         where T : ControllerDamageHandler, new()
     {
         var h = Unstarted<T>(name, Tags.Enemy_pool, default, before);
         h.enemy_life = life;
+        set?.Invoke(h);
         Settle();
         return h;
     }

@@ -107,29 +107,29 @@ public class HitModelTests
     // ---- Stage health table ----
 
     [Theory]
-    [InlineData("anything", 1, 50, 50)]
-    [InlineData("anything", 3, 50, 50)]
-    [InlineData("anything", 4, 100, 100)]
-    [InlineData("anything", 6, 100, 100)]
-    [InlineData(ObjectNames.seeker, 2, 200, 200)]
-    [InlineData(ObjectNames.EnemyShip, 3, 70, 70)]
-    [InlineData(ObjectNames.EnemyShip, 4, 90, 90)]
-    [InlineData(ObjectNames.drone58_ray, 4, 200, 200)]
-    [InlineData(ObjectNames.drone88, 1, 700, 700)]
-    [InlineData(ObjectNames.Torus_boggiey_ray, 1, 250, 200)]
-    [InlineData(ObjectNames.Torus_boggiey_ray, 2, 200, 200)]
-    [InlineData(ObjectNames.Torus_boggiey_ray, 4, 250, 250)]
-    [InlineData(ObjectNames.Laserbot_stinger, 3, 550, 550)]
-    [InlineData(ObjectNames.drone_brain_beam, 3, 400, 400)]
-    [InlineData(ObjectNames.drone_brain_beam, 4, 440, 440)]
-    [InlineData("torus_boggiey_ray", 1, 50, 50)] // names match exactly, case included
-    [InlineData("anything", 0, 33, 1 - 201)] // below stage 1: the scene's value, and the spent value after a death
-    [InlineData("anything", -1, 33, 1 - 201)]
-    public void Pooled_health_follows_stage_and_name_at_start_and_after_death(string name, int stage, float atStart, float restored)
+    [InlineData("anything", PooledKind.Other, 1, 50, 50)]
+    [InlineData("anything", PooledKind.Other, 3, 50, 50)]
+    [InlineData("anything", PooledKind.Other, 4, 100, 100)]
+    [InlineData("anything", PooledKind.Other, 6, 100, 100)]
+    [InlineData(ObjectNames.seeker, PooledKind.Seeker, 2, 200, 200)]
+    [InlineData(ObjectNames.EnemyShip, PooledKind.EnemyShip, 3, 70, 70)]
+    [InlineData(ObjectNames.EnemyShip, PooledKind.EnemyShip, 4, 90, 90)]
+    [InlineData(ObjectNames.drone58_ray, PooledKind.Drone58Ray, 4, 200, 200)]
+    [InlineData(ObjectNames.drone88, PooledKind.Drone88, 1, 700, 700)]
+    [InlineData(ObjectNames.Torus_boggiey_ray, PooledKind.TorusBoogeyRay, 1, 250, 200)]
+    [InlineData(ObjectNames.Torus_boggiey_ray, PooledKind.TorusBoogeyRay, 2, 200, 200)]
+    [InlineData(ObjectNames.Torus_boggiey_ray, PooledKind.TorusBoogeyRay, 4, 250, 250)]
+    [InlineData(ObjectNames.Laserbot_stinger, PooledKind.LaserbotStinger, 3, 550, 550)]
+    [InlineData(ObjectNames.drone_brain_beam, PooledKind.DroneBrainBeam, 3, 400, 400)]
+    [InlineData(ObjectNames.drone_brain_beam, PooledKind.DroneBrainBeam, 4, 440, 440)]
+    [InlineData(ObjectNames.Torus_boggiey_ray, PooledKind.Other, 1, 50, 50)] // the kind decides, not the name
+    [InlineData("anything", PooledKind.Other, 0, 33, 1 - 201)] // below stage 1: the scene's value, and the spent value after a death
+    [InlineData("anything", PooledKind.Other, -1, 33, 1 - 201)]
+    public void Pooled_health_follows_stage_and_kind_at_start_and_after_death(string name, PooledKind kind, int stage, float atStart, float restored)
     {
         using var s = new DamageScene(stage);
         // The scene's value: what the object had before its start step.
-        var fresh = s.EnemyWithSceneLife<DestroyByContact_pooled>(33f, name);
+        var fresh = s.EnemyWithSceneLife<DestroyByContact_pooled>(33f, name, set: h => h.kind = kind);
         Assert.Equal(atStart, fresh.enemy_life);
 
         fresh.gameObject.SetActive(true);

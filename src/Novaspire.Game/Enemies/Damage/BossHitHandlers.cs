@@ -36,15 +36,13 @@ public abstract class BossHitHandler : HitHandler, IPreparedAhead
 /// <summary>Brain mini-boss: own damage table, dies inside the contact and stays down (no pool reuse).</summary>
 public class DestroyByContact_big_brain : BossHitHandler
 {
-    private const int DamageMegaShot = 500;
-
     public override void OnTriggerEnter(Collider other)
     {
         string tag = other.gameObject.tag;
         if (HitRules.IsProjectile(tag))
         {
             if (tag == Tags.bolt_rocket) RetireRocket(other.gameObject);
-            enemy_life -= HitRules.OwnTableDamage(tag, DamageMegaShot);
+            enemy_life -= DamageTable.Droid.For(tag);
             ShowHit();
         }
         if (HitRules.IsPassThrough(tag)) return;
@@ -72,7 +70,6 @@ public class DestroyByContact_big_brain : BossHitHandler
 /// </summary>
 public class DestroyByContact_torus : BossHitHandler, IBeamTarget
 {
-    private const int DamageMegaShot = 200;
     private const int BeamDamage = 100;
     private const int RocketDamage = 400;
 
@@ -87,7 +84,7 @@ public class DestroyByContact_torus : BossHitHandler, IBeamTarget
         if (HitRules.IsProjectile(tag) && tag != Tags.bolt_rocket)
         {
             gameController?.explode(position, rotation);
-            enemy_life -= HitRules.OwnTableDamage(tag, DamageMegaShot);
+            enemy_life -= DamageTable.Torus.For(tag);
             ShowHit();
         }
         if (HitRules.IsPassThrough(tag)) return;

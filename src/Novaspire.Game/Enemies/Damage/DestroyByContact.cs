@@ -14,13 +14,8 @@ public class DestroyByContact : HitHandler
     /// <summary>Health; public because shock waves lower it directly.</summary>
     public float enemy_life_droid;
 
-    private readonly int damage_bolt = 60;
-    private readonly int damage_rapid = 60;
-    private readonly int damage_double = 70;
-    private readonly int damage_plasma = 100;
-    private readonly int damage_rocket = 400;
-    private readonly int damage_bolt_laser = 800;
-    private const int DamageMegaShot = 500;
+    /// <summary>Its damage per projectile.</summary>
+    public DamageTable damageTable = DamageTable.Droid;
 
     public override void Start()
     {
@@ -37,27 +32,13 @@ public class DestroyByContact : HitHandler
         enemy_life_droid += HitRules.GameTimeBonus(Time.time);
     }
 
-    /// <summary>The droid's own damage for a projectile tag; 0 for anything else.</summary>
-    internal int DamageFor(string tag) => tag switch
-    {
-        Tags.Bolt => damage_bolt,
-        Tags.bolt_laser_rapid => damage_rapid,
-        Tags.Bolt_double => damage_double,
-        Tags.bolt_plasma => damage_plasma,
-        Tags.Bolt_laser => damage_bolt_laser,
-        Tags.gatling_bolt => damage_bolt,
-        Tags.bolt_mega_shot => DamageMegaShot,
-        Tags.bolt_rocket => damage_rocket,
-        _ => 0,
-    };
-
     public override void OnTriggerEnter(Collider other)
     {
         string tag = other.gameObject.tag;
         if (HitRules.IsProjectile(tag))
         {
             if (tag == Tags.bolt_rocket) RetireRocket(other.gameObject);
-            enemy_life_droid -= DamageFor(tag);
+            enemy_life_droid -= damageTable.For(tag);
         }
         if (HitRules.IsPassThrough(tag)) return;
         if (explosion != null && tag != Tags.Player)

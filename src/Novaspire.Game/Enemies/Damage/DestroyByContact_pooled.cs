@@ -4,7 +4,7 @@ namespace Novaspire.Game.Enemies.Damage;
 
 /// <summary>
 /// Hit handler of the enemies the stage director takes from pools. Damage comes from the controller, health from
-/// the stage and the object's name; at death the enemy is silenced, its health restored in place and the object
+/// the stage and the enemy's kind; at death the enemy is silenced, its health restored in place and the object
 /// deactivated, which hands it back to its pool. Plasma hits push it.
 /// </summary>
 public class DestroyByContact_pooled : ControllerDamageHandler, IBeamTarget
@@ -15,6 +15,9 @@ public class DestroyByContact_pooled : ControllerDamageHandler, IBeamTarget
     /// <summary>Declared for the scene; not read here.</summary>
     public GameObject? mover;
 
+    /// <summary>Which row of the stage health table the enemy takes (set by the scene).</summary>
+    public PooledKind kind;
+
     private const float PlasmaPush = 450f;
 
     public override void Start()
@@ -22,7 +25,7 @@ public class DestroyByContact_pooled : ControllerDamageHandler, IBeamTarget
         rb = GetComponent<Rigidbody>();
         FindGameController();
         if (gameController != null)
-            enemy_life = HitRules.PooledStageHealth(gameObject.name, gameController.stage, restoring: false, enemy_life);
+            enemy_life = HitRules.PooledStageHealth(kind, gameController.stage, restoring: false, enemy_life);
     }
 
     protected override string? PushBeforePlasma(Vector3 push) => Push(rb, push, PlasmaPush);
@@ -52,7 +55,20 @@ public class DestroyByContact_pooled : ControllerDamageHandler, IBeamTarget
         EnemySilencer.CancelShootAll(go, includeBigBrain: beamDeath);
         EnemySilencer.CancelShootBolts(go);
         if (gameController != null)
-            enemy_life = HitRules.PooledStageHealth(go.name, gameController.stage, restoring: true, enemy_life);
+            enemy_life = HitRules.PooledStageHealth(kind, gameController.stage, restoring: true, enemy_life);
         go.SetActive(false);
     }
+}
+
+/// <summary>The pooled enemies whose health the stage changes in their own way; every other kind is <see cref="Other"/>.</summary>
+public enum PooledKind
+{
+    Other,
+    Seeker,
+    EnemyShip,
+    Drone58Ray,
+    Drone88,
+    TorusBoogeyRay,
+    LaserbotStinger,
+    DroneBrainBeam,
 }

@@ -19,8 +19,7 @@ public class DestroyByContact_meteor : ControllerDamageHandler, IBeamTarget
     public override void OnTriggerEnter(Collider other)
     {
         // A failed walk is of no interest for a meteor: it is dropped without a log line.
-        try { WalkProjectiles(other, default); }
-        catch (Exception) { }
+        WalkProjectiles(other, default);
         string tag = other.gameObject.tag;
         if (HitRules.IsPassThrough(tag) || tag == Tags.core_boss_trigger) return;
         if (explosion != null && tag != Tags.Player)
@@ -54,10 +53,8 @@ public class DestroyByContact_meteor : ControllerDamageHandler, IBeamTarget
 /// </summary>
 public class DestroyByContact_mine : ControllerDamageHandler
 {
-    private readonly int damage_bolt = 60;
-    private readonly int damage_double = 70;
-    private readonly int damage_plasma = 100;
-    private readonly int damage_rocket = 400;
+    /// <summary>Its damage per projectile.</summary>
+    public DamageTable damageTable = DamageTable.Mine;
 
     public override void Start()
     {
@@ -65,20 +62,10 @@ public class DestroyByContact_mine : ControllerDamageHandler
         enemy_life += HitRules.GameTimeBonus(Time.time);
     }
 
-    internal int DamageFor(string tag) => tag switch
-    {
-        Tags.Bolt => damage_bolt,
-        Tags.Bolt_double => damage_double,
-        Tags.bolt_plasma => damage_plasma,
-        Tags.gatling_bolt => damage_bolt,
-        Tags.bolt_rocket => damage_rocket,
-        _ => 0,
-    };
-
     public override void OnTriggerEnter(Collider other)
     {
         string tag = other.gameObject.tag;
-        enemy_life -= DamageFor(tag);
+        enemy_life -= damageTable.For(tag);
         if (HitRules.IsPassThrough(tag)) return;
         if (explosion != null && tag != Tags.Player) Instantiate(explosion, position, rotation);
         if (tag == Tags.Player)
@@ -239,14 +226,7 @@ public class DestroyByContact_enemy_rocket : ControllerDamageHandler, IBeamTarge
 
     public override void OnTriggerEnter(Collider other)
     {
-        try
-        {
-            if (WalkProjectiles(other, default) != null) Log.Info(WalkError);
-        }
-        catch (Exception)
-        {
-            Log.Info(WalkError);
-        }
+        if (WalkProjectiles(other, default) != null) Log.Info(WalkError);
         string tag = other.gameObject.tag;
         if (HitRules.IsPassThrough(tag) || tag == Tags.core_minion_boss_trigger) return;
         var go = gameObject;

@@ -74,23 +74,6 @@ public static class HitRules
         or Tags.Bolt_laser or Tags.gatling_bolt or Tags.bolt_mega_shot or Tags.bolt_rocket;
 
     /// <summary>
-    /// Damage of one projectile in the own-table model (plain droids and bosses). Only the mega shot differs
-    /// between the kinds, so it is passed in; 0 for any other tag.
-    /// </summary>
-    public static int OwnTableDamage(string tag, int megaShot) => tag switch
-    {
-        Tags.Bolt => 60,
-        Tags.bolt_laser_rapid => 60,
-        Tags.Bolt_double => 70,
-        Tags.bolt_plasma => 100,
-        Tags.Bolt_laser => 800,
-        Tags.gatling_bolt => 60,
-        Tags.bolt_mega_shot => megaShot,
-        Tags.bolt_rocket => 400,
-        _ => 0,
-    };
-
-    /// <summary>
     /// Extra health for enemies that start late in a long session: <paramref name="t"/> is game time since the program
     /// started. The windows overlap on purpose (0 / 15 / 30 / 45 / 30), with strict bounds.
     /// </summary>
@@ -108,23 +91,23 @@ public static class HitRules
     public static int BeamDamage(GameController gc) => Time.timeSinceLevelLoad < 300f ? gc.weapons.damage_beam1 : gc.weapons.damage_beam2;
 
     /// <summary>
-    /// Health of a <see cref="DestroyByContact_pooled"/> enemy by stage and object name. Below stage 1 the table does
-    /// not apply and <paramref name="current"/> is kept. Only the torus ray's stage-1 value differs between the start
+    /// Health of a <see cref="DestroyByContact_pooled"/> enemy by stage and kind. Below stage 1 the table does not
+    /// apply and <paramref name="current"/> is kept. Only the torus ray's stage-1 value differs between the start
     /// (250) and a restore after death (200).
     /// </summary>
-    public static float PooledStageHealth(string objectName, int stage, bool restoring, float current)
+    public static float PooledStageHealth(PooledKind kind, int stage, bool restoring, float current)
     {
         if (stage < 1) return current;
         bool late = stage >= 4;
-        return objectName switch
+        return kind switch
         {
-            ObjectNames.seeker => 200f,
-            ObjectNames.EnemyShip => late ? 90f : 70f,
-            ObjectNames.drone58_ray => 200f,
-            ObjectNames.drone88 => 700f,
-            ObjectNames.Torus_boggiey_ray => stage == 1 ? (restoring ? 200f : 250f) : late ? 250f : 200f,
-            ObjectNames.Laserbot_stinger => 550f,
-            ObjectNames.drone_brain_beam => late ? 440f : 400f,
+            PooledKind.Seeker => 200f,
+            PooledKind.EnemyShip => late ? 90f : 70f,
+            PooledKind.Drone58Ray => 200f,
+            PooledKind.Drone88 => 700f,
+            PooledKind.TorusBoogeyRay => stage == 1 ? (restoring ? 200f : 250f) : late ? 250f : 200f,
+            PooledKind.LaserbotStinger => 550f,
+            PooledKind.DroneBrainBeam => late ? 440f : 400f,
             _ => late ? 100f : 50f,
         };
     }
