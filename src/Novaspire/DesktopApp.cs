@@ -149,6 +149,9 @@ internal static class DesktopApp
         world.settings = UserSettings.Load(Path.Combine(Preferences.DataDirectory(), Game.Frontend.OnlineSettings.FileName));
         int settingsApplied = -1;
         int frame = 0;
+        // --warp: play ahead without drawing or sound, in the fixed frames a screenshot run uses.
+        for (double until = world.time.timeAsDouble + o.warp; world.time.timeAsDouble < until && !world.app.quitRequested;)
+            world.Frame(1f / 60f);
         while (!Raylib.WindowShouldClose() && !world.app.quitRequested)
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);

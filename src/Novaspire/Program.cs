@@ -149,15 +149,29 @@ internal static class Cli
         var frames = IntOption<int>("--frames", "Frames to run before the screenshot", 1, 1_000_000, v => (int)v);
         frames.DefaultValueFactory = _ => 60;
         var replay = PathOption("--replay", "Watch a replay (Space pauses, the Right arrow runs four times as fast, Esc leaves)");
+        var warp = new Option<double>("--warp")
+        {
+            Description = "Play this many seconds of game time undrawn before the first picture (to look at a later moment)",
+            HelpName = "S",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v)
+                    && v >= 0 && v <= MaxSimulatedSeconds)
+                    return v;
+                r.AddError($"--warp must be a number from 0 to {MaxSimulatedSeconds} (got '{text}')");
+                return 0;
+            },
+        };
         var root = new RootCommand("Novaspire, a vertical-scrolling space shooter. Hold the mouse button to fly and fire; let go for slow motion.")
         {
-            scene, prefs, noSave, seed, size, autopilot, invulnerable, server, screenshot, frames, replay,
+            scene, prefs, noSave, seed, size, autopilot, invulnerable, server, screenshot, frames, replay, warp,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(replay) is not { Implicit: false }) return;
             // The recording decides all of these.
-            foreach (var o in new Option[] { scene, seed, size, autopilot, invulnerable, prefs })
+            foreach (var o in new Option[] { scene, seed, size, autopilot, invulnerable, prefs, warp })
                 if (r.GetResult(o) is { Implicit: false }) r.AddError($"--replay plays the recorded run as it was: {o.Name} cannot be given with it");
         });
         root.SetAction(r =>
@@ -174,6 +188,7 @@ internal static class Cli
                 screenshot = r.GetValue(screenshot),
                 frames = r.GetValue(frames),
                 replayPath = r.GetValue(replay),
+                warp = r.GetValue(warp),
             };
             if (r.GetValue(size) is (int w, int h)) { o.width = w; o.height = h; o.sizeGiven = true; }
             return Refusable(() => DesktopApp.Run(o));
