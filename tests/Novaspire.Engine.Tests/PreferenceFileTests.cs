@@ -110,7 +110,8 @@ public class PreferenceFileTests
             Assert.True(p.saveFailing);
             File.Delete(folder);
             var until = Stopwatch.StartNew();
-            while (!File.Exists(file) && until.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(50);
+            // The file appears at the rename, a moment before the writer notes the save as done.
+            while ((!File.Exists(file) || p.saveFailing) && until.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(50);
             Assert.True(File.Exists(file), "the failed save was not tried again");
             Assert.Contains("500", File.ReadAllText(file));
             Assert.False(p.saveFailing);

@@ -18,16 +18,7 @@ public class BGScroller : Behaviour
 }
 
 /// <summary>Gives the level geometry a constant velocity along its forward axis, once, at start.</summary>
-public class Mover1 : Behaviour
-{
-    public float speed;
-
-    public override void Start()
-    {
-        var rb = GetComponent<Rigidbody>();
-        if (rb != null) rb.velocity = transform.forward * speed;
-    }
-}
+public class Mover1 : LaunchAtStart { }
 
 /// <summary>Jitters the camera while <see cref="shakeDuration"/> runs down, then rests it at its original place.</summary>
 public class CameraShake : Behaviour

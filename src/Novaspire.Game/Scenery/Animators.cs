@@ -102,27 +102,10 @@ public class mover_circular : Behaviour
     }
 }
 
-/// <summary>Objects launched once at start along one of their own directions at a fixed speed.</summary>
-public abstract class LaunchAtStart : Behaviour
-{
-    public float speed;
-
-    /// <summary>The launch direction, in world space.</summary>
-    protected abstract Vector3 Direction { get; }
-
-    public override void Start()
-    {
-        var rb = GetComponent<Rigidbody>();
-        if (rb != null) rb.velocity = Direction * speed;
-    }
-}
-
 /// <summary>A planet launched forward at start.</summary>
 public class Mover_planet : LaunchAtStart
 {
     private GameController? gameController;
-
-    protected override Vector3 Direction => transform.forward;
 
     public override void Start()
     {
@@ -134,14 +117,11 @@ public class Mover_planet : LaunchAtStart
 /// <summary>A planet launched along its up direction at start.</summary>
 public class Mover_planet_d88 : LaunchAtStart
 {
-    protected override Vector3 Direction => transform.up;
+    public Mover_planet_d88() => axis = MoveAxis.Up;
 }
 
 /// <summary>A checkpoint marker launched forward at start.</summary>
-public class Mover_checkpoint : LaunchAtStart
-{
-    protected override Vector3 Direction => transform.forward;
-}
+public class Mover_checkpoint : LaunchAtStart { }
 
 /// <summary>A beam that grows once: two units longer along z at start.</summary>
 public class laser_grow : Behaviour

@@ -1,30 +1,30 @@
+using Novaspire.Game.Control;
+
 namespace Novaspire.Game.Enemies;
 
 /// <summary>Flies along its own forward axis at a random −7 or −8 units per second, set once at start.</summary>
-public class Mover_enemies : Behaviour
+public class Mover_enemies : LaunchAtStart
 {
-    public float speed_enemy;
+    public float speed_enemy { get => speed; set => speed = value; }
 
     public override void Start()
     {
         // The second bound is excluded: −7 or −8.
-        speed_enemy = Rand.Range(-7, -9);
-        var rb = GetComponent<Rigidbody>();
-        if (rb != null) rb.velocity = transform.forward * speed_enemy;
+        speed = Rand.Range(-7, -9);
+        base.Start();
     }
 }
 
 /// <summary>Flies along its own forward axis at a random −3 or −4 units per second, set once at start.</summary>
-public class Mover_raven : Behaviour
+public class Mover_raven : LaunchAtStart
 {
-    public float speed_enemy;
+    public float speed_enemy { get => speed; set => speed = value; }
 
     public override void Start()
     {
         // The second bound is excluded: −3 or −4.
-        speed_enemy = Rand.Range(-3, -5);
-        var rb = GetComponent<Rigidbody>();
-        if (rb != null) rb.velocity = transform.forward * speed_enemy;
+        speed = Rand.Range(-3, -5);
+        base.Start();
     }
 }
 
@@ -74,26 +74,11 @@ public class Mover_sinewave : Behaviour
     }
 }
 
-/// <summary>Flies along its own right axis at <see cref="speed"/>, set once at start.</summary>
-public class Mover_sideways : Behaviour
+/// <summary>Flies along its own right axis at <see cref="AxisMover.speed"/>, set once at start.</summary>
+public class Mover_sideways : LaunchAtStart
 {
-    public float speed;
-
-    public override void Start()
-    {
-        var rb = GetComponent<Rigidbody>();
-        if (rb != null) rb.velocity = transform.right * speed;
-    }
+    public Mover_sideways() => axis = MoveAxis.Right;
 }
 
-/// <summary>Flies along its own forward axis at <see cref="speed"/>, set once at start (enemy bolts).</summary>
-public class Mover_bolt_drone58 : Behaviour
-{
-    public float speed;
-
-    public override void Start()
-    {
-        var rb = GetComponent<Rigidbody>();
-        if (rb != null) rb.velocity = transform.forward * speed;
-    }
-}
+/// <summary>Flies along its own forward axis at <see cref="AxisMover.speed"/>, set once at start (enemy bolts).</summary>
+public class Mover_bolt_drone58 : LaunchAtStart { }

@@ -1,54 +1,35 @@
+using Novaspire.Game.Control;
+
 namespace Novaspire.Game.Player;
 
 /// <summary>Gives the bolt its forward speed once, on its first start; a pooled bolt keeps that velocity for every later flight.</summary>
-public class Mover_bolt : Behaviour
+public class Mover_bolt : LaunchAtStart
 {
-    public float speed_bolt = 20f;
-    private Rigidbody? rb;
+    public Mover_bolt() => speed = 20f;
 
-    public override void Start()
-    {
-        rb = GetComponent<Rigidbody>();
-        if (rb != null) rb.velocity = transform.forward * speed_bolt;
-    }
+    public float speed_bolt { get => speed; set => speed = value; }
 }
 
 /// <summary>Drives the bolt along its current forward axis in every physics step, so a re-oriented pool copy follows its new heading.</summary>
-public class MoverBoltPlatforn : Behaviour
+public class MoverBoltPlatforn : DriveEveryStep
 {
-    public float speed = 20f;
-    private Rigidbody? rb;
-
-    public override void Start() => rb = GetComponent<Rigidbody>();
-
-    public override void FixedUpdate()
-    {
-        if (rb != null) rb.velocity = transform.forward * speed;
-    }
+    public MoverBoltPlatforn() => speed = 20f;
 }
 
 /// <summary>Rail slug: forward velocity refreshed every physics step.</summary>
-public class Mover_rail : Behaviour
+public class Mover_rail : DriveEveryStep
 {
-    public float speed_bolt = 30f;
-    private Rigidbody? rb;
+    public Mover_rail() => speed = 30f;
 
-    public override void Start() => rb = GetComponent<Rigidbody>();
-
-    public override void FixedUpdate()
-    {
-        if (rb != null) rb.velocity = transform.forward * speed_bolt;
-    }
+    public float speed_bolt { get => speed; set => speed = value; }
 }
 
 /// <summary>Sends its object along its up axis once, on its first start.</summary>
-public class Mover_sting_pup : Behaviour
+public class Mover_sting_pup : LaunchAtStart
 {
-    public float speed = 5f;
-
-    public override void Start()
+    public Mover_sting_pup()
     {
-        var rb = GetComponent<Rigidbody>();
-        if (rb != null) rb.velocity = transform.up * speed;
+        speed = 5f;
+        axis = MoveAxis.Up;
     }
 }
