@@ -184,6 +184,8 @@ public abstract class Behaviour : BehaviourCallbacks
 
     public void StopCoroutine(string name) => gameObject.world.routines.StopByName(this, name);
     public void StopCoroutine(RoutineHandle handle) => gameObject.world.routines.Stop(handle);
+    /// <summary>True while the routine that <paramref name="handle"/> names still runs.</summary>
+    public bool IsCoroutineRunning(RoutineHandle handle) => gameObject.world.routines.IsRunning(handle);
     public void StopAllCoroutines() => gameObject.world.routines.StopAll(this);
 
     // ---- Repeating invocations ----

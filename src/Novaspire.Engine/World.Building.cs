@@ -92,6 +92,9 @@ public sealed partial class World
                 _buildingSpare = outerSpare;
                 record.Capture(components: template.recycled);
                 record.Park();
+                // The first reset of a recycled template's components makes the reflection's own state; done now
+                // on a spare (a parked copy is reset exactly as a destroyed one), not at the first copy that dies in play.
+                if (n == 0 && template.recycled) record.Reset();
                 for (int i = 0; i < record.parts.Count; i++) record.parts[i].PrepareSpare();
                 Admit(record);
             }

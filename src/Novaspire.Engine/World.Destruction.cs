@@ -47,7 +47,7 @@ public sealed partial class World
             var c = comps[i];
             if (c is Behaviour b)
             {
-                if (b.awakeCalled) Safe(b, static x => x.OnDestroy(), "OnDestroy");
+                if (b.awakeCalled) SafeDestroy(b);
                 routines.StopAll(b);
                 invocations.CancelAll(b);
             }

@@ -160,6 +160,20 @@ public sealed partial class World
         }
     }
 
+    // A direct call, not a lambda through Safe: the lambda's delegate is made at its first use, and the first
+    // destroy of a started object can come in play.
+    private static void SafeDestroy(Behaviour b)
+    {
+        try
+        {
+            b.OnDestroy();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(b, "OnDestroy", e);
+        }
+    }
+
     internal static void SafeTrigger(Behaviour b, Collider other, bool enter)
     {
         try

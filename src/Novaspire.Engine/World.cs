@@ -88,6 +88,27 @@ public sealed partial class World : IDisposable
     // ---- Diagnostics ----
 
     public int RoutineCount => routines.Count;
+
+    // ---- Collection after a load ----
+
+    private bool _collectionWanted;
+
+    /// <summary>
+    /// Asks for a collection once the current frame is over: a scene's build leaves garbage that a collection in
+    /// play would otherwise take, and a collection also empties the runtime's type-test cache, which the game
+    /// thread then rebuilds (tens of kilobytes) at its next type test. The host runs it outside the frame.
+    /// </summary>
+    public void RequestCollection() => _collectionWanted = true;
+
+    /// <summary>Runs a collection asked for by <see cref="RequestCollection"/>; the host calls it between frames,
+    /// outside what it times. True when one ran.</summary>
+    public bool CollectIfWanted()
+    {
+        if (!_collectionWanted) return false;
+        _collectionWanted = false;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        return true;
+    }
     public int InvocationCount => invocations.Count;
     public int ObjectCount => _objects.Count;
 

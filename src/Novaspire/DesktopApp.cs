@@ -103,6 +103,7 @@ internal static class DesktopApp
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(180, 320);
             using var audio = new RaylibAudio();
+            if (audio.ready) Game.Scenes.Sounds.WarmUp();
             var end = ReplayWindow.Play(replay, new DesktopPlatform(), audio, null, o.frames, o.screenshot);
             if (end.message.Length > 0) Console.Error.WriteLine(end.message);
             return end.code;
@@ -130,6 +131,9 @@ internal static class DesktopApp
 
         var platform = new DesktopPlatform();
         using var audio = new RaylibAudio();
+        // The generated sounds are made in the background from here, where something plays them; without an
+        // audio device (and headless) none is ever made.
+        if (audio.ready) Game.Scenes.Sounds.WarmUp();
         // Every run of "Game" is recorded; one that ends in a game over or at the credits is saved with the user's data.
         var shelf = (ReplayShelf?)null;
         using var session = GameSession.Start(o, scene, platform, headless: false, opened, beforeFirstScene: w =>
@@ -192,6 +196,7 @@ internal static class DesktopApp
             renderer.Present(box);
             if (settings.showFps) Raylib.DrawFPS((int)box.x + 8, (int)(box.y + box.height) - 28);
             Raylib.EndDrawing();
+            world.CollectIfWanted();
 
             frame++;
             if (screenshot && frame >= o.frames)

@@ -6,8 +6,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The generated sounds are assets: build them in the background from the start, not in the first scene.
-        Game.Scenes.Sounds.WarmUp();
         return Cli.Run(args, Console.Out, Console.Error);
     }
 }

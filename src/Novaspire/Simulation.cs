@@ -168,6 +168,8 @@ internal static class Simulation
             }
             if (loadFramesLeft > 0) loadFramesLeft--;
             collector.Observe(world, world.time.timeAsDouble - start);
+            // Between frames, outside the timing: the window does the same after presenting a frame.
+            world.CollectIfWanted();
         }
         wall.Stop();
 
@@ -190,6 +192,7 @@ internal static class Simulation
             stateHash = StateHash.Of(world).ToString("x16"),
         };
         collector.Fill(summary, world);
+        summary.soundsMade = Game.Scenes.Sounds.MadeCount;
         return summary;
     }
 
@@ -234,6 +237,8 @@ internal sealed class RunSummary
     public int playerDeaths { get; set; }
     public int? life { get; set; }
     public int bossesKilled { get; set; }
+    /// <summary>Sounds synthesized by the run: a headless run plays none, so it makes none.</summary>
+    public int soundsMade { get; set; }
     public int logErrors { get; set; }
     public int logWarnings { get; set; }
     public bool frameCapReached { get; set; }

@@ -46,6 +46,8 @@ public class PinnedRunTests
         }
         Assert.True(differences.Length == 0,
             $"{run} ({string.Join(' ', args)}) no longer plays as recorded:\n{differences}");
+        // A headless run plays no sound, so it makes none.
+        Assert.Equal(0, actual.RootElement.GetProperty("soundsMade").GetInt32());
     }
 
     /// <summary>Notes every place where two JSON values differ, by path, so a failure shows what moved.</summary>

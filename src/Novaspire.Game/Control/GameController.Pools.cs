@@ -24,10 +24,8 @@ public partial class GameController
     private void BuildPools()
     {
         director.Build(this, _filler, effects);
-        // The level's garbage is collected now, at load, rather than by a collection in play: a collection also
-        // empties the runtime's type-test cache, which the game thread then rebuilds (tens of kilobytes) at its
-        // next type test, and play itself makes next to no garbage.
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        // The level's garbage goes at once, between this frame and the next, not in play.
+        world.RequestCollection();
     }
 
     // ---- Effect spawners: the scene's effect pools do the work ----

@@ -154,6 +154,7 @@ public partial class GameController : Behaviour
             var p = GameObject.Find(ObjectNames.Player);
             if (p != null) p.transform.position = Vector3.Zero;
             BuildPools();
+            _finishRoutine = finish_game();
         }
         if (!SceneNames.SkipsPlay(ActiveScene))
             InvokeRepeating(MethodNames.Fire_up_pup, delay, fireRate_goods);
@@ -318,11 +319,21 @@ public partial class GameController : Behaviour
         r.material.SetColor(MaterialProps._Color, c);
     }
 
+    // Every spawn tick of the last stage ends the game again; the first call's routine loads the credits and
+    // ends the scene (and any later routine with it), so while it runs later calls start none: a routine a tick
+    // was only garbage.
+    private RoutineHandle _finishing;
+    // The routine's state, made with the scene rather than at the end of the level.
+    private IEnumerator<Wait>? _finishRoutine;
+
     public void EndGame()
     {
         var p = GameObject.Find(ObjectNames.Player);
         if (p != null) Destroy(p);
-        StartCoroutine(finish_game());
+        if (IsCoroutineRunning(_finishing)) return;
+        var routine = _finishRoutine ?? finish_game();
+        _finishRoutine = null;
+        _finishing = StartCoroutine(routine);
     }
 
     public IEnumerator<Wait> finish_game()

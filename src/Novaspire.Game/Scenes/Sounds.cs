@@ -121,6 +121,21 @@ public static class Sounds
     /// </summary>
     public static Task WarmUp() => Task.Run(() => Parallel.For(0, Getters.Length, i => Getters[i]().LoadAudioData()));
 
+    /// <summary>How many clips have their sound made so far (none where nothing plays).</summary>
+    public static int MadeCount
+    {
+        get
+        {
+            lock (Gate)
+            {
+                int n = 0;
+                foreach (var clip in Cache.Values)
+                    if (clip.loaded) n++;
+                return n;
+            }
+        }
+    }
+
     private static AudioClip Get(string name, Func<float[]> make)
     {
         lock (Gate)

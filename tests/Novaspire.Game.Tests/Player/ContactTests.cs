@@ -4,6 +4,7 @@ using Novaspire.Game.Control;
 using Novaspire.Game.Enemies;
 using Novaspire.Game.Player;
 using Novaspire.Game.Scenes;
+using Novaspire.Testing;
 
 namespace Novaspire.Game.Tests.Player;
 
@@ -79,6 +80,28 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_nuke_pickup_in_play_allocates_nothing()
+    {
+        using var f = new ShipFixture();
+        var enemies = new[] { Enemy(f, new Vector3(2f, 0f, 10f)), Enemy(f, new Vector3(-3f, 0f, 12f)) };
+        // A gun of a kind the nuke silences; the other kinds it asks for exist nowhere in this scene.
+        enemies[0].AddComponent<WeaponController>();
+        var nuke = PowerUp(f, 7);
+        var n = nuke.GetComponent<power_up_contact_nuke>()!;
+        var player = PlayerCollider(f);
+        void Pickup()
+        {
+            foreach (var e in enemies) e.SetActive(true);
+            nuke.SetActive(true);
+            n.OnTriggerEnter(player);
+        }
+        Pickup();
+        f.Run(3f);
+        Assert.Equal(0, SteadyAllocation.Fewest(() => { Pickup(); f.Run(3f); }));
+        Assert.Equal(2, n.gameobjects.Count);
+    }
+
+    [Fact]
     public void The_nuke_clears_every_pooled_enemy_and_silences_the_guns_it_knows()
     {
         using var f = new ShipFixture();
@@ -102,7 +125,7 @@ public class ContactTests
         Assert.False(a.activeSelf);
         Assert.False(b.activeSelf);
         Assert.True(bystander.activeSelf);
-        Assert.Equal(2, n.gameobjects.Length);
+        Assert.Equal(2, n.gameobjects.Count);
         Assert.False(gun.IsInvoking(MethodNames.Shoot));
         Assert.True(boss.IsInvoking(MethodNames.Shoot)); // not a kind the nuke cancels
         Assert.Equal(0.6f, shake.shakeDuration);

@@ -7,7 +7,7 @@ namespace Novaspire.Game.Enemies;
 /// seconds of game time. While on, it replays its sound and, when its ray meets the player, reports a beam hit and
 /// an explosion at the player in every such frame. Obstacles never shorten it. The variants differ only in the clock.
 /// </summary>
-public abstract class EnemyLaserBeamBase : Behaviour
+public abstract class EnemyLaserBeamBase : Behaviour, IPreparedAhead
 {
     public float laserWidth = 1f;
     public float noise = 1f;
@@ -35,10 +35,16 @@ public abstract class EnemyLaserBeamBase : Behaviour
 
     /// <summary>The point buffers of the full-length beam, made with the enemy (at load) rather than at its first
     /// shot; no length yet, so nothing is drawn until the first ray.</summary>
-    public override void Awake()
+    public override void Awake() => PrepareAhead();
+
+    /// <summary>
+    /// Makes the buffers now; a copy built inactive at load (a level cue's) is created only in play, so its
+    /// builder calls this ahead and the creation then finds them made.
+    /// </summary>
+    public void PrepareAhead()
     {
         int most = Math.Max(0, (int)maxLength);
-        position = new Vector3[most];
+        if (position == null || position.Length != most) position = new Vector3[most];
         var lr = GetComponent<LineRenderer>();
         if (lr != null)
         {

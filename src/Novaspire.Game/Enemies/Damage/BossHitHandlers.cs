@@ -150,31 +150,33 @@ public class Destroy_final_boss : BossHitHandler, IBeamTarget
     // death would award its score and make its big explosion once per remaining step.
     private bool _dead;
 
-    /// <summary>Damage and bar shrink factor per tag, in the order the tags are tested.</summary>
-    private static readonly (string tag, int damage, float shrink)[] Hits =
+    /// <summary>Damage and bar shrink factor of a tag; false for a tag that does no damage. A switch, not a
+    /// static table: a table's initialisation would run at the boss's first contact, in play.</summary>
+    private static bool Hit(string tag, out int damage, out float shrink)
     {
-        (Tags.Bolt, 60, 60f),
-        (Tags.bolt_laser_rapid, 60, 6f),
-        (Tags.Bolt_double, 70, 7f),
-        (Tags.bolt_plasma, 100, 10f),
-        (Tags.Bolt_laser, 800, 80f),
-        (Tags.gatling_bolt, 60, 6f),
-        (Tags.bolt_mega_shot, 500, 50f),
-        (Tags.bolt_rocket, 400, 6f),
-        (Tags.rocket, 400, 40f),
-        (Tags.rocket_yellow, 400, 40f),
-        (Tags.rocket_yellow2, 400, 40f),
-    };
+        (damage, shrink) = tag switch
+        {
+            Tags.Bolt => (60, 60f),
+            Tags.bolt_laser_rapid => (60, 6f),
+            Tags.Bolt_double => (70, 7f),
+            Tags.bolt_plasma => (100, 10f),
+            Tags.Bolt_laser => (800, 80f),
+            Tags.gatling_bolt => (60, 6f),
+            Tags.bolt_mega_shot => (500, 50f),
+            Tags.bolt_rocket => (400, 6f),
+            Tags.rocket or Tags.rocket_yellow or Tags.rocket_yellow2 => (400, 40f),
+            _ => (0, 0f),
+        };
+        return damage != 0;
+    }
 
     public override void OnTriggerEnter(Collider other)
     {
         string tag = other.gameObject.tag;
-        var hits = Hits;
-        for (int i = 0; i < hits.Length; i++)
+        if (Hit(tag, out int damage, out float shrink))
         {
-            if (!string.Equals(hits[i].tag, tag, StringComparison.Ordinal)) continue;
-            enemy_life -= hits[i].damage;
-            ShrinkBar(hits[i].shrink);
+            enemy_life -= damage;
+            ShrinkBar(shrink);
             ShowHit();
         }
         if (HitRules.IsPassThrough(tag)) return;

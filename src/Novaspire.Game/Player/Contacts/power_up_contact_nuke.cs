@@ -11,14 +11,25 @@ public class power_up_contact_nuke : Behaviour
 {
     public ObjectTemplate? explosion;
     public ObjectTemplate? explosion_nuke;
-    public GameObject[] gameobjects = Array.Empty<GameObject>();
+    /// <summary>The pooled enemies found at the last pickup (a kept list: a pickup in play allocates nothing).</summary>
+    public readonly List<GameObject> gameobjects = new(32);
     public AudioClip? impact;
     public AudioSource? audio;
 
     public const float ImpactVolume = 0.7f;
     public const float ShakeSeconds = 0.6f;
 
-    private readonly List<GameObject> _found = new(32);
+    public override void Awake()
+    {
+        // The pickup asks every enemy for these guns; a kind that no copy of has been built yet (a level without
+        // d58 droids) would have its type test made at the pickup, in play, so they are made with the power-up.
+        PrepareGetComponent<WeaponController_droid_brain>();
+        PrepareGetComponent<WeaponController>();
+        PrepareGetComponent<WeaponController_raven>();
+        PrepareGetComponent<WeaponController_d66>();
+        PrepareGetComponent<WeaponController_d58>();
+        PrepareGetComponent<WeaponController_big_brain>();
+    }
 
     public override void Start() => audio = GetComponent<AudioSource>();
 
@@ -30,20 +41,20 @@ public class power_up_contact_nuke : Behaviour
         if (explosion != null) Instantiate(explosion, player.position, player.rotation);
         gameObject.SetActive(false);
 
-        _found.Clear();
-        GameObject.FindGameObjectsWithTag(Tags.Enemy_pool, _found);
-        gameobjects = _found.ToArray();
+        gameobjects.Clear();
+        GameObject.FindGameObjectsWithTag(Tags.Enemy_pool, gameobjects);
         audio?.PlayOneShot(impact, ImpactVolume);
 
-        if (gameobjects.Length > 0)
+        if (gameobjects.Count > 0)
         {
             var cam = GameObject.Find(ObjectNames.MainCamera);
             var shake = cam != null ? cam.GetComponent<CameraShake>() : null;
             if (shake != null) shake.shakeDuration = ShakeSeconds;
         }
 
-        foreach (var enemy in gameobjects)
+        for (int i = 0; i < gameobjects.Count; i++)
         {
+            var enemy = gameobjects[i];
             if (!GameObject.Exists(enemy)) continue;
             CancelWeapons(enemy);
             enemy.SetActive(false);
