@@ -46,11 +46,18 @@ internal static class LeaderboardPage
         tbody tr:nth-child(odd) { background: rgba(255, 255, 255, .03); }
         tbody tr:nth-child(1) td { color: #ffe9a8; font-weight: 700; }
         tbody tr:nth-child(2) td, tbody tr:nth-child(3) td { font-weight: 600; }
+        td.mark { width: 9rem; white-space: nowrap; font-size: .85rem; }
+        td.mark .ok { color: #7dffb0; font-weight: 700; }
+        td.mark a { color: #8fd3ff; margin-left: .4rem; }
+        p.filter { text-align: center; margin: -1.25rem 0 1.5rem; font-size: .85rem; }
+        p.filter a { color: #8fd3ff; }
         p.empty { text-align: center; color: #8a97c2; padding: 2rem; border: 1px dashed #243566; border-radius: 10px; }
         footer { margin-top: 1.5rem; text-align: center; color: #58648c; font-size: .8rem; }
         """;
 
-    public static string Render(IReadOnlyList<LeaderboardEntry> entries, int size)
+    public const string VerifiedMark = "✓ verified";
+
+    public static string Render(IReadOnlyList<LeaderboardEntry> entries, int size, bool verifiedOnly = false)
     {
         var encoder = HtmlEncoder.Default;
         var html = new StringBuilder(4096 + entries.Count * 160);
@@ -58,7 +65,9 @@ internal static class LeaderboardPage
             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
             .Append("<title>Novaspire – Top Pilots</title>\n<style>\n").Append(Style).Append("</style>\n</head>\n<body>\n<main>\n")
             .Append("<h1>Novaspire</h1>\n<p class=\"sub\">Top ")
-            .Append(size.ToString(CultureInfo.InvariantCulture)).Append(" pilots</p>\n");
+            .Append(size.ToString(CultureInfo.InvariantCulture)).Append(verifiedOnly ? " verified pilots</p>\n" : " pilots</p>\n")
+            .Append(verifiedOnly ? "<p class=\"filter\"><a href=\"/leaderboard\">All scores</a></p>\n"
+                : "<p class=\"filter\"><a href=\"/leaderboard?verified=1\">Verified scores only</a></p>\n");
 
         if (entries.Count == 0)
         {
@@ -66,7 +75,7 @@ internal static class LeaderboardPage
         }
         else
         {
-            html.Append("<table>\n<thead><tr><th class=\"rank\">Rank</th><th>Call sign</th><th class=\"score\">Score</th></tr></thead>\n<tbody>\n");
+            html.Append("<table>\n<thead><tr><th class=\"rank\">Rank</th><th>Call sign</th><th class=\"score\">Score</th><th class=\"mark\">Replay</th></tr></thead>\n<tbody>\n");
             var rank = 0;
             for (var i = 0; i < entries.Count; i++)
             {
@@ -78,7 +87,15 @@ internal static class LeaderboardPage
                 html.Append("<tr><td class=\"rank\">").Append(rank.ToString(CultureInfo.InvariantCulture))
                     .Append("</td><td class=\"pilot\">").Append(encoder.Encode(entries[i].CallSign))
                     .Append("</td><td class=\"score\">").Append(entries[i].Score.ToString("N0", CultureInfo.InvariantCulture))
-                    .Append("</td></tr>\n");
+                    .Append("</td><td class=\"mark\">");
+                if (entries[i].VerifiedReplay is long id)
+                {
+                    var idText = id.ToString(CultureInfo.InvariantCulture);
+                    html.Append("<span class=\"ok\" title=\"a replay of this run was played back to this score\">").Append(VerifiedMark)
+                        .Append(entries[i].FlownInvulnerable ? " (invulnerable)" : "")
+                        .Append("</span><a href=\"/replay/").Append(idText).Append("\" download>replay</a>");
+                }
+                html.Append("</td></tr>\n");
             }
             html.Append("</tbody>\n</table>\n");
         }
@@ -93,17 +110,33 @@ internal static class LeaderboardPage
     {
         async Task<IResult> Handler(HttpContext context, ScoreStore store, CancellationToken ct)
         {
-            var entries = await store.GetLeaderboardAsync(size, ct);
+            bool verifiedOnly = context.Request.Query["verified"] == "1";
+            var entries = await store.GetLeaderboardAsync(size, ct, verifiedOnly);
             var headers = context.Response.Headers;
             // No script, frame or outside resource may run here even if a value slipped through.
             headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
             headers.XContentTypeOptions = "nosniff";
             headers.CacheControl = "no-cache";
-            return Results.Text(Render(entries, size), "text/html", Encoding.UTF8);
+            return Results.Text(Render(entries, size, verifiedOnly), "text/html", Encoding.UTF8);
         }
 
         // "/" also answers the score page link of the game ("/?page_id=147").
         app.MapGet("/", Handler);
         app.MapGet("/leaderboard", Handler);
+    }
+
+    /// <summary>"/replay/ID": a verified score's replay, as a file to save (an unverified or unknown id is not found).</summary>
+    public static void MapReplayDownload(IEndpointRouteBuilder app)
+    {
+        app.MapGet("/replay/{id:long}", async (long id, ScoreStore store, CancellationToken ct) =>
+        {
+            if (await store.GetReplayAsync(id, ct) is not { Verified: true } replay)
+            {
+                return Results.NotFound();
+            }
+            var name = "novaspire-" + Novaspire.Game.Replays.ReplayLibrary.FileSafe(replay.CallSign) + "-"
+                + replay.Score.ToString(CultureInfo.InvariantCulture) + Novaspire.Game.Replays.ReplayFormat.FileExtension;
+            return Results.File(replay.Data, Novaspire.Game.Replays.ReplayFormat.ContentType, name);
+        });
     }
 }

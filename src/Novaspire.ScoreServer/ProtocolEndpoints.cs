@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.AspNetCore.Http.Features;
 using Novaspire.ScoreServer.Storage;
 
 namespace Novaspire.ScoreServer;
@@ -17,6 +18,7 @@ internal static class ProtocolEndpoints
 
     private const string CallSignField = "pilotCallSignPost";
     private const string ScoreField = "ScorePost";
+    private const string ReplayField = "ReplayPost";
 
     // No 0/O, 1/I/L: the code is read off the screen by a person.
     private const string SafeCodeAlphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
@@ -69,8 +71,13 @@ internal static class ProtocolEndpoints
         return Text(await store.GetSafeCodeAsync(valid, ct) ?? "");
     }
 
-    private static async Task<IResult> SubmitScore(HttpRequest request, ScoreStore store, CancellationToken ct)
+    private static async Task<IResult> SubmitScore(HttpRequest request, ScoreStore store, ReplayVerifier verifier, ScoreServerOptions options, CancellationToken ct)
     {
+        // A submission may carry a whole level's replay: this body may be that large, the others stay small.
+        if (options.MaxReplayBytes > 0 && request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = Math.Max(options.MaxRequestBodyBytes, SubmissionBodyLimit(options.MaxReplayBytes));
+        }
         var form = await ReadFormAsync(request, ct);
         if (form.Refused is { } refused)
         {
@@ -81,8 +88,27 @@ internal static class ProtocolEndpoints
             return Text("Rejected", StatusCodes.Status400BadRequest);
         }
         await store.SubmitScoreAsync(valid, value, ct);
+        // The score is kept as before, unverified; a replay that proves it marks it verified later. A replay that
+        // fails a check is refused (logged, nothing of it kept), and the answer is the same either way.
+        if (form.Replay is { Length: > 0 } replay)
+        {
+            if (ReplayVerifier.CheckOnArrival(replay, options.MaxReplayBytes, out var file) is { } reason)
+            {
+                verifier.RefusedOnArrival(valid, value, reason);
+            }
+            else
+            {
+                var id = await store.AddReplayAsync(valid, value, file, ct);
+                verifier.Enqueue(new PendingReplay(id, valid, value));
+            }
+        }
         return Text("OK");
     }
+
+    /// <summary>The body of a submission with a replay of <paramref name="maxReplayBytes"/>: base64 (4 characters for
+    /// 3 bytes), form-encoded ('+', '/' and '=' take three characters each: at most a little over a third of them),
+    /// and the other fields.</summary>
+    internal static long SubmissionBodyLimit(int maxReplayBytes) => (long)(maxReplayBytes + 2) / 3 * 4 * 2 + 4096;
 
     private static async Task<IResult> GetBestScore(HttpRequest request, ScoreStore store, CancellationToken ct)
     {
@@ -99,7 +125,7 @@ internal static class ProtocolEndpoints
         return Text(best?.ToString(CultureInfo.InvariantCulture) ?? "");
     }
 
-    private readonly record struct Fields(string? CallSign, string? Score, IResult? Refused);
+    private readonly record struct Fields(string? CallSign, string? Score, IResult? Refused, string? Replay = null);
 
     /// <summary>
     /// Reads the two text fields. A body that is not a readable form counts as missing fields,
@@ -115,7 +141,7 @@ internal static class ProtocolEndpoints
         try
         {
             var form = await request.ReadFormAsync(ct);
-            return new Fields(Single(form, CallSignField), Single(form, ScoreField), null);
+            return new Fields(Single(form, CallSignField), Single(form, ScoreField), null, Single(form, ReplayField));
         }
         catch (BadHttpRequestException ex)
         {

@@ -47,6 +47,9 @@ public sealed class ScoreServerHost : IAsyncDisposable
     /// <summary>The storage behind the endpoints.</summary>
     internal ScoreStore Store => _store;
 
+    /// <summary>The background verifier of submitted replays.</summary>
+    public ReplayVerifier Verifier => _app.Services.GetRequiredService<ReplayVerifier>();
+
     /// <summary>
     /// Opens (and if needed creates or migrates) the storage, binds the addresses and starts
     /// serving. Fails when the storage cannot be opened, its engine is unsafe or its schema
@@ -65,6 +68,8 @@ public sealed class ScoreServerHost : IAsyncDisposable
         {
             await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
             app = Build(options, store);
+            // Replays acknowledged before a restart and not yet verified are taken up again.
+            await app.Services.GetRequiredService<ReplayVerifier>().StartAsync(cancellationToken).ConfigureAwait(false);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var urls = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
@@ -134,6 +139,9 @@ public sealed class ScoreServerHost : IAsyncDisposable
         }
 
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(sp => new ReplayVerifier(store, options,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Novaspire.ScoreServer.Replays")));
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         builder.Services.AddRateLimiter(limiter =>
         {
@@ -157,6 +165,7 @@ public sealed class ScoreServerHost : IAsyncDisposable
 
         ProtocolEndpoints.Map(app);
         LeaderboardPage.Map(app, options.LeaderboardSize);
+        LeaderboardPage.MapReplayDownload(app);
         app.MapHealthChecks("/health");
         // No storage behind it: the cost of the HTTP stack alone, for load measurements.
         app.MapGet("/ping", () => Results.Text("pong", "text/plain"));

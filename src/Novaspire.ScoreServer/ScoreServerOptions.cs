@@ -38,6 +38,16 @@ public sealed class ScoreServerOptions
     /// <summary>Largest accepted request body in bytes; larger requests are answered with 413.</summary>
     public long MaxRequestBodyBytes { get; set; } = 4096;
 
+    /// <summary>Largest replay file a score submission may carry (before base64); the submission's body may be as
+    /// large as that in base64, form-encoded. A whole level flown by hand is a few hundred kilobytes.</summary>
+    public int MaxReplayBytes { get; set; } = 1 << 20;
+
+    /// <summary>Replays verified at once (each plays on a thread of its own); 0: one per core.</summary>
+    public int ReplayVerifiers { get; set; }
+
+    /// <summary>Longest a replay may take to play; one that takes longer is refused.</summary>
+    public TimeSpan ReplayWallTimeLimit { get; set; } = TimeSpan.FromMinutes(2);
+
     /// <summary>Number of rows on the leaderboard page.</summary>
     public int LeaderboardSize { get; set; } = 100;
 
@@ -68,6 +78,14 @@ public sealed class ScoreServerOptions
         if (MaxRequestBodyBytes < 256)
         {
             throw new ArgumentException("MaxRequestBodyBytes must be at least 256.");
+        }
+        if (MaxReplayBytes < 0 || MaxReplayBytes > 64 << 20)
+        {
+            throw new ArgumentException("MaxReplayBytes must be between 0 (no replays) and 64 MB.");
+        }
+        if (ReplayVerifiers < 0 || ReplayWallTimeLimit <= TimeSpan.Zero)
+        {
+            throw new ArgumentException("ReplayVerifiers must not be negative and ReplayWallTimeLimit must be positive.");
         }
         if (RateLimitWindow <= TimeSpan.Zero)
         {

@@ -9,7 +9,7 @@ public sealed partial class LeaderboardTests
 {
     private const string Markup = "<b>x</b><script>";
 
-    [GeneratedRegex("""<tr><td class="rank">(\d+)</td><td class="pilot">(.*?)</td><td class="score">([\d,]+)</td></tr>""")]
+    [GeneratedRegex("""<tr><td class="rank">(\d+)</td><td class="pilot">(.*?)</td><td class="score">([\d,]+)</td><td class="mark">.*?</td></tr>""")]
     private static partial Regex Row();
 
     [Theory, SqliteBackend, PostgresBackend]
@@ -80,8 +80,8 @@ public sealed partial class LeaderboardTests
 
         var rows = page.Locator("tbody tr");
         Assert.Equal(2, await rows.CountAsync());
-        Assert.Equal(["1", "Nova Ace", "987,654"], await rows.Nth(0).Locator("td").AllInnerTextsAsync());
-        Assert.Equal(["2", Markup, "1,234"], await rows.Nth(1).Locator("td").AllInnerTextsAsync());
+        Assert.Equal(["1", "Nova Ace", "987,654", ""], await rows.Nth(0).Locator("td").AllInnerTextsAsync());
+        Assert.Equal(["2", Markup, "1,234", ""], await rows.Nth(1).Locator("td").AllInnerTextsAsync());
 
         // Shown as text: no element came out of the call sign, and no script exists at all.
         Assert.Equal(0, await page.Locator("td.pilot *").CountAsync());

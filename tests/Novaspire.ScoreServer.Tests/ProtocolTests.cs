@@ -171,10 +171,13 @@ public sealed class ProtocolTests
     {
         await using var server = await TestScoreServer.StartAsync(backend);
         var justFits = "pilotCallSignPost=" + new string('a', 4096 - "pilotCallSignPost=".Length);
-        var tooLarge = justFits + "a";
+        // A score submission may carry a replay: its body may be as large as the largest replay, base64 and form-encoded.
+        long submitLimit = ProtocolEndpoints.SubmissionBodyLimit(server.Options().MaxReplayBytes);
+        var submitTooLarge = "pilotCallSignPost=" + new string('a', (int)submitLimit + 1 - "pilotCallSignPost=".Length);
 
         foreach (var path in new[] { "InsertCallSign.php", "getSafeCode.php", "InsertHighScore.php", "GetHighScore.php" })
         {
+            var tooLarge = path == "InsertHighScore.php" ? submitTooLarge : justFits + "a";
             foreach (var chunked in new[] { false, true })
             {
                 using var request = new HttpRequestMessage(HttpMethod.Post, "novaspire/" + path)
@@ -241,7 +244,7 @@ public sealed class ProtocolTests
         Assert.Equal("4242", (await server.BestAsync("Ace")).Body);
         Assert.Equal("Exists", (await server.RegisterAsync("Ace")).Body);
         Assert.Equal(1, Convert.ToInt32(await server.ScalarAsync("SELECT count(*) FROM schema_version")));
-        Assert.Equal(1, Convert.ToInt32(await server.ScalarAsync("SELECT version FROM schema_version")));
+        Assert.Equal(Novaspire.ScoreServer.Storage.ScoreStore.SchemaVersion, Convert.ToInt32(await server.ScalarAsync("SELECT version FROM schema_version")));
     }
 
     [Theory, SqliteBackend, PostgresBackend]

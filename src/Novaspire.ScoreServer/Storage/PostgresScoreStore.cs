@@ -111,6 +111,28 @@ public sealed class PostgresScoreStore : ScoreStore
             await migrate.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
 
+        if (current < 2)
+        {
+            // Replays with their scores: waiting (0) or verified (1); one that fails is deleted.
+            await using var migrate = Command(connection, """
+                CREATE TABLE replays (
+                    id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                    call_sign TEXT NOT NULL,
+                    score INTEGER NOT NULL,
+                    state INTEGER NOT NULL,
+                    cheats INTEGER NOT NULL DEFAULT 0,
+                    received_at BIGINT NOT NULL,
+                    checked_at BIGINT,
+                    data BYTEA NOT NULL
+                );
+                CREATE INDEX replays_by_score ON replays (call_sign, score, state);
+                CREATE INDEX replays_pending ON replays (state, id);
+                DELETE FROM schema_version;
+                INSERT INTO schema_version (version) VALUES (2);
+                """, transaction);
+            await migrate.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
         await transaction.CommitAsync(ct).ConfigureAwait(false);
         StartWriter();
     }

@@ -3,8 +3,15 @@ using System.Globalization;
 
 namespace Novaspire.ScoreServer.Storage;
 
-/// <summary>One row of the leaderboard.</summary>
-public readonly record struct LeaderboardEntry(string CallSign, long Score);
+/// <summary>One row of the leaderboard; <paramref name="VerifiedReplay"/> is the id of a verified replay of that very
+/// score, or null; <paramref name="FlownInvulnerable"/>: every such replay was flown with the ship made invulnerable.</summary>
+public readonly record struct LeaderboardEntry(string CallSign, long Score, long? VerifiedReplay = null, bool FlownInvulnerable = false);
+
+/// <summary>A replay waiting for its verification.</summary>
+public readonly record struct PendingReplay(long Id, string CallSign, int Score);
+
+/// <summary>A stored replay.</summary>
+public readonly record struct StoredReplay(long Id, string CallSign, int Score, bool Verified, byte[] Data);
 
 /// <summary>
 /// The pilot and score tables over ADO.NET. The statements are shared by SQLite and PostgreSQL
@@ -21,7 +28,7 @@ public readonly record struct LeaderboardEntry(string CallSign, long Score);
 public abstract class ScoreStore : IAsyncDisposable
 {
     /// <summary>Schema version this build writes; a database with a newer one is refused.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     internal const string RegisterSql =
         "INSERT INTO pilots (call_sign, safe_code, registered_at) VALUES (@call_sign, @safe_code, @now) " +
@@ -39,8 +46,21 @@ public abstract class ScoreStore : IAsyncDisposable
 
     private const string BestScoreSql = "SELECT score FROM high_scores WHERE call_sign = @call_sign";
 
+    // A score is verified when a verified replay of that call sign reached exactly that score.
+    private const string RankedSql =
+        "SELECT h.call_sign, h.score, h.updated_at, v.id AS replay_id, v.cheats FROM high_scores h LEFT JOIN " +
+        "(SELECT call_sign, score, max(id) AS id, min(cheats) AS cheats FROM replays WHERE state = 1 GROUP BY call_sign, score) v " +
+        "ON v.call_sign = h.call_sign AND v.score = h.score";
+
     private const string LeaderboardSql =
-        "SELECT call_sign, score FROM high_scores ORDER BY score DESC, updated_at, call_sign LIMIT @limit";
+        "SELECT call_sign, score, replay_id, cheats FROM (" + RankedSql + ") ranked ORDER BY score DESC, updated_at, call_sign LIMIT @limit";
+
+    private const string VerifiedLeaderboardSql =
+        "SELECT call_sign, score, replay_id, cheats FROM (" + RankedSql + ") ranked WHERE replay_id IS NOT NULL " +
+        "ORDER BY score DESC, updated_at, call_sign LIMIT @limit";
+
+    /// <summary>States of a stored replay: waiting for the verifier, or verified. A replay that fails is deleted.</summary>
+    internal const int ReplayPending = 0, ReplayVerified = 1;
 
     private const string PingSql = "SELECT max(version) FROM schema_version";
 
@@ -150,19 +170,21 @@ public abstract class ScoreStore : IAsyncDisposable
     }
 
     /// <summary>The best scores, highest first; ties go to whoever reached the score first.</summary>
-    public async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(int limit, CancellationToken ct)
+    public async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(int limit, CancellationToken ct, bool verifiedOnly = false)
     {
         var session = await _readers.RentAsync(ct).ConfigureAwait(false);
         try
         {
-            var command = session.Prepared(ReadStatement.Leaderboard);
+            var command = session.Prepared(verifiedOnly ? ReadStatement.VerifiedLeaderboard : ReadStatement.Leaderboard);
             command.Parameters[0].Value = limit;
             var rows = new List<LeaderboardEntry>(Math.Min(limit, 128));
             await using (var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false))
             {
                 while (await reader.ReadAsync(ct).ConfigureAwait(false))
                 {
-                    rows.Add(new LeaderboardEntry(reader.GetString(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture)));
+                    rows.Add(new LeaderboardEntry(reader.GetString(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture),
+                        reader.IsDBNull(2) ? null : Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture),
+                        !reader.IsDBNull(3) && Convert.ToInt32(reader.GetValue(3), CultureInfo.InvariantCulture) != 0));
                 }
             }
             await _readers.ReturnAsync(session).ConfigureAwait(false);
@@ -173,6 +195,81 @@ public abstract class ScoreStore : IAsyncDisposable
             await _readers.DiscardAsync(session).ConfigureAwait(false);
             throw;
         }
+    }
+
+    // ---- Replays: kept in the database, so that a restart loses none that was acknowledged ----
+
+    /// <summary>Stores a replay waiting for its verification (durable when this returns); its id.</summary>
+    public async Task<long> AddReplayAsync(string callSign, int score, byte[] data, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var command = Command(connection,
+            "INSERT INTO replays (call_sign, score, state, received_at, data) VALUES (@call_sign, @score, 0, @now, @data) RETURNING id");
+        Add(command, "@call_sign", callSign);
+        Add(command, "@score", score);
+        Add(command, "@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Add(command, "@data", data);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The replays still waiting (after a restart: those acknowledged but not yet verified), oldest first.</summary>
+    public async Task<IReadOnlyList<PendingReplay>> GetPendingReplaysAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var command = Command(connection, "SELECT id, call_sign, score FROM replays WHERE state = 0 ORDER BY id");
+        var rows = new List<PendingReplay>();
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+        {
+            rows.Add(new PendingReplay(Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture), reader.GetString(1),
+                Convert.ToInt32(reader.GetValue(2), CultureInfo.InvariantCulture)));
+        }
+        return rows;
+    }
+
+    /// <summary>A stored replay, or null.</summary>
+    public async Task<StoredReplay?> GetReplayAsync(long id, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var command = Command(connection, "SELECT call_sign, score, state, data FROM replays WHERE id = @id");
+        Add(command, "@id", id);
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        if (!await reader.ReadAsync(ct).ConfigureAwait(false))
+        {
+            return null;
+        }
+        return new StoredReplay(id, reader.GetString(0), Convert.ToInt32(reader.GetValue(1), CultureInfo.InvariantCulture),
+            Convert.ToInt32(reader.GetValue(2), CultureInfo.InvariantCulture) == ReplayVerified, (byte[])reader.GetValue(3));
+    }
+
+    /// <summary>Marks a replay verified; <paramref name="invulnerable"/>: it was flown with the ship made invulnerable.</summary>
+    public async Task MarkReplayVerifiedAsync(long id, bool invulnerable, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var command = Command(connection, "UPDATE replays SET state = 1, cheats = @cheats, checked_at = @now WHERE id = @id");
+        Add(command, "@id", id);
+        Add(command, "@cheats", invulnerable ? 1 : 0);
+        Add(command, "@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Deletes a replay that failed its verification.</summary>
+    public async Task DeleteReplayAsync(long id, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var command = Command(connection, "DELETE FROM replays WHERE id = @id");
+        Add(command, "@id", id);
+        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Replays stored, for tests and diagnostics: (all, verified).</summary>
+    internal async Task<(long all, long verified)> CountReplaysAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var command = Command(connection, "SELECT count(*), coalesce(sum(CASE WHEN state = 1 THEN 1 ELSE 0 END), 0) FROM replays");
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await reader.ReadAsync(ct).ConfigureAwait(false);
+        return (Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture));
     }
 
     /// <summary>A read from the database, for the health check; on a fresh connection, so a broken file shows.</summary>
@@ -227,12 +324,13 @@ public abstract class ScoreStore : IAsyncDisposable
         SafeCode,
         BestScore,
         Leaderboard,
+        VerifiedLeaderboard,
     }
 
     /// <summary>A connection and the read commands prepared on it.</summary>
     internal sealed class ReadSession(DbConnection connection) : IAsyncDisposable
     {
-        private readonly DbCommand?[] _commands = new DbCommand?[3];
+        private readonly DbCommand?[] _commands = new DbCommand?[4];
 
         public DbCommand Prepared(ReadStatement statement)
         {
@@ -243,6 +341,7 @@ public abstract class ScoreStore : IAsyncDisposable
                 {
                     ReadStatement.SafeCode => (SafeCodeSql, "@call_sign", (object)""),
                     ReadStatement.BestScore => (BestScoreSql, "@call_sign", ""),
+                    ReadStatement.VerifiedLeaderboard => (VerifiedLeaderboardSql, "@limit", 0),
                     _ => (LeaderboardSql, "@limit", 0),
                 };
                 var command = Command(connection, sql);
