@@ -156,6 +156,7 @@ internal static class DesktopApp
         // --warp: play ahead without drawing or sound, in the fixed frames a screenshot run uses.
         for (double until = world.time.timeAsDouble + o.warp; world.time.timeAsDouble < until && !world.app.quitRequested;)
             world.Frame(1f / 60f);
+        var report = o.fpsReport ? new FrameReport(o.frames) : null;
         while (!Raylib.WindowShouldClose() && !world.app.quitRequested)
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
@@ -197,6 +198,16 @@ internal static class DesktopApp
             if (settings.showFps) Raylib.DrawFPS((int)box.x + 8, (int)(box.y + box.height) - 28);
             Raylib.EndDrawing();
             world.CollectIfWanted();
+            if (report != null)
+            {
+                report.FrameEnded();
+                if (report.done)
+                {
+                    Console.Out.WriteLine(report.Json());
+                    Console.Out.Flush();
+                    return 0;
+                }
+            }
 
             frame++;
             if (screenshot && frame >= o.frames)

@@ -23,6 +23,8 @@ internal sealed class LaunchOptions
     public int frames = 60;
     /// <summary>Seconds of game time played undrawn before the window's first picture (--warp).</summary>
     public double warp;
+    /// <summary>Measure the window's frame periods over <see cref="frames"/> frames, print them as JSON and exit.</summary>
+    public bool fpsReport;
     /// <summary>simulate: save the run's replay to this file.</summary>
     public string? recordPath;
     /// <summary>Play this replay (headless with simulate, in the window otherwise).</summary>

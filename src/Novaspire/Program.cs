@@ -144,7 +144,11 @@ internal static class Cli
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
             if (!string.IsNullOrWhiteSpace(v) && CheckWritable(v) is { } problem) r.AddError($"--screenshot '{v}' cannot be written: {problem}");
         });
-        var frames = IntOption<int>("--frames", "Frames to run before the screenshot", 1, 1_000_000, v => (int)v);
+        var frames = IntOption<int>("--frames", "Frames to run before the screenshot or the frame report", 1, 1_000_000, v => (int)v);
+        var fpsReport = new Option<bool>("--fps-report")
+        {
+            Description = "Play --frames frames in real time, print one JSON line (frames, mean fps, p50/p95/p99 frame period in ms, process CPU seconds) and exit",
+        };
         frames.DefaultValueFactory = _ => 60;
         var replay = PathOption("--replay", "Watch a replay (Space pauses, the Right arrow runs four times as fast, Esc leaves)");
         var warp = new Option<double>("--warp")
@@ -163,10 +167,13 @@ internal static class Cli
         };
         var root = new RootCommand("Novaspire, a vertical-scrolling space shooter. Hold the mouse button to fly and fire; let go for slow motion.")
         {
-            scene, prefs, noSave, seed, size, autopilot, invulnerable, server, screenshot, frames, replay, warp,
+            scene, prefs, noSave, seed, size, autopilot, invulnerable, server, screenshot, frames, replay, fpsReport, warp,
         };
         root.Validators.Add(r =>
         {
+            // A screenshot run steps fixed frames as fast as it can: its frame times say nothing.
+            if (r.GetResult(fpsReport) is { Implicit: false } && r.GetResult(screenshot) is { Implicit: false })
+                r.AddError("--fps-report times frames played in real time: it cannot be given with --screenshot");
             if (r.GetResult(replay) is not { Implicit: false }) return;
             // The recording decides all of these.
             foreach (var o in new Option[] { scene, seed, size, autopilot, invulnerable, prefs, warp })
@@ -185,6 +192,7 @@ internal static class Cli
                 server = r.GetValue(server),
                 screenshot = r.GetValue(screenshot),
                 frames = r.GetValue(frames),
+                fpsReport = r.GetValue(fpsReport),
                 replayPath = r.GetValue(replay),
                 warp = r.GetValue(warp),
             };
