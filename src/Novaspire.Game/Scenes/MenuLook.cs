@@ -19,7 +19,7 @@ public class ButtonLook : Behaviour
 
     public override void Update()
     {
-        bool over = Frontend.TapTest.HitObject(Input.mousePosition) == gameObject;
+        bool over = Frontend.TapTest.HoverObject() == gameObject;
         int state = !over ? 0 : Input.GetMouseButton(0) && gameObject.world.pressTarget == gameObject ? 2 : 1;
         if (state == _shown) return;
         _shown = state;
