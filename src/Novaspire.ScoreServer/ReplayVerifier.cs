@@ -161,7 +161,11 @@ public sealed class ReplayVerifier : IAsyncDisposable
         if (s.scene != Game.Control.SceneNames.Game) return $"a run of '{s.scene}', not of the game";
         invulnerable = s.invulnerable;
         string flownBy = PilotInput.TryNormalizeCallSign(s.callSign, out var normalized) ? normalized : s.callSign;
-        if (!string.Equals(flownBy, callSign, StringComparison.Ordinal)) return $"flown by '{s.callSign}', not by '{callSign}'";
+        // A run flown before any call sign was stored (a first game, a headless run) belongs to whoever posts it; one
+        // flown under a call sign, to that call sign only. (The file is not signed: this keeps honest clients
+        // consistent, it cannot stop an edited file.)
+        if (s.callSign.Length > 0 && !string.Equals(flownBy, callSign, StringComparison.Ordinal))
+            return $"flown by '{s.callSign}', not by '{callSign}'";
         if (data.finalScore != score) return $"the run scored {data.finalScore}, not {score}";
         ReplayPlayback.Outcome outcome;
         try

@@ -13,6 +13,8 @@ internal sealed class EmbeddedServerLauncher : IScoreServerLauncher
             Urls = "http://127.0.0.1:0",
             DatabasePath = databaseFile,
             LogRequests = false,
+            // Inside the game, a submitted replay is played on one core, beside the game's own frames.
+            ReplayVerifiers = 1,
         }).ConfigureAwait(false);
         return new Running(host);
     }

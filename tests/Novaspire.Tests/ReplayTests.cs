@@ -148,4 +148,44 @@ public class ReplayTests
         Assert.Contains(option + " cannot be given", r.stderr);
     }
 
+
+    [Fact]
+    public async Task A_whole_level_replay_proves_its_score_on_the_server_and_a_forged_score_stays_unmarked()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("level.nsr");
+        var rec = Simulate("--seconds", "900", "--seed", "1", "--autopilot", "--invulnerable", "--record", file);
+        Assert.True(rec.code == 0, rec.stderr);
+        using var j = JsonDocument.Parse(rec.stdout);
+        int score = j.RootElement.GetProperty("score").GetInt32();
+        Assert.Contains("Credits", rec.stdout);
+
+        await using var server = await Novaspire.ScoreServer.ScoreServerHost.StartAsync(new Novaspire.ScoreServer.ScoreServerOptions
+        {
+            DatabasePath = dir.File("scores.db"),
+            LogRequests = false,
+        });
+        using var client = new HttpClient { BaseAddress = new Uri(server.BaseUrl + "/") };
+        async Task<string> Post(string callSign, int posted, string? replay)
+        {
+            var fields = new List<KeyValuePair<string, string>> { new("pilotCallSignPost", callSign), new("ScorePost", posted.ToString()) };
+            if (replay != null) fields.Add(new("ReplayPost", replay));
+            using var r = await client.PostAsync("novaspire/InsertHighScore.php", new FormUrlEncodedContent(fields));
+            return await r.Content.ReadAsStringAsync();
+        }
+        // The whole level's replay fits in one submission.
+        var replay = Convert.ToBase64String(File.ReadAllBytes(file));
+        Assert.Equal("OK", await Post("Level Pilot", score, replay));
+        Assert.Equal("OK", await Post("Forger", score + 1, replay));
+        Assert.Equal("OK", await Post("Bare Forger", score * 2, null));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (server.Verifier.Waiting > 0 && sw.Elapsed < TimeSpan.FromMinutes(2)) await Task.Delay(100);
+        Assert.Equal(1, server.Verifier.Verified);
+        Assert.Equal(1, server.Verifier.Refused);
+
+        var page = await client.GetStringAsync("leaderboard?verified=1");
+        Assert.Contains("Level Pilot", page);
+        Assert.DoesNotContain("Forger", page);
+        Assert.Contains("Forger", await client.GetStringAsync("leaderboard"));
+    }
 }

@@ -164,45 +164,62 @@ public abstract class BeamHazardBase : Behaviour
     }
 }
 
-/// <summary>The base beam hazard: on one second in four (s = 0, 4, 8, …), light included; flickers by 0.03 in x.</summary>
-public class laser_beam_resize : BeamHazardBase
+/// <summary>
+/// A beam on a clock of whole seconds: on in the first of every <see cref="period"/> seconds (renderer, sound,
+/// trigger, and the first light when it has one), one flicker pulse per frame. A kind is its settings.
+/// </summary>
+public abstract class ClockedBeam : BeamHazardBase
 {
-    protected override Vector3 PulseAmount => new(0.03f, 0f, 0f);
+    protected int period = 4;
+    protected bool withLight;
+    protected bool startLit = true;
+    protected Vector3 pulse;
+    protected float pulseDelay;
 
-    public override void Start() => StartParts(withLights: true, lit: true);
+    protected override Vector3 PulseAmount => pulse;
+    protected override float PulseDelay => pulseDelay;
 
-    public override void Update() => PulseAndSwitch(4, withLight: true);
+    public override void Start() => StartParts(withLights: withLight, lit: startLit);
+
+    public override void Update() => PulseAndSwitch(period, withLight);
+}
+
+/// <summary>The base beam hazard: on one second in four (s = 0, 4, 8, …), light included; flickers by 0.03 in x.</summary>
+public class laser_beam_resize : ClockedBeam
+{
+    public laser_beam_resize()
+    {
+        withLight = true;
+        pulse = new Vector3(0.03f, 0f, 0f);
+    }
 }
 
 /// <summary>The boss's beam: one second in four, no light; a barely visible flicker.</summary>
-public class laser_beam_resize_boss : BeamHazardBase
+public class laser_beam_resize_boss : ClockedBeam
 {
-    protected override Vector3 PulseAmount => new(0.000003f, 0f, 0f);
-
-    public override void Start() => StartParts(withLights: false, lit: true);
-
-    public override void Update() => PulseAndSwitch(4, withLight: false);
+    public laser_beam_resize_boss() => pulse = new Vector3(0.000003f, 0f, 0f);
 }
 
 /// <summary>The small beam: starts dark, then one second on, one off, light included; flickers by 0.01 in x.</summary>
-public class laser_beam_resize_smaller : BeamHazardBase
+public class laser_beam_resize_smaller : ClockedBeam
 {
-    protected override Vector3 PulseAmount => new(0.01f, 0f, 0f);
-
-    public override void Start() => StartParts(withLights: true, lit: false);
-
-    public override void Update() => PulseAndSwitch(2, withLight: true);
+    public laser_beam_resize_smaller()
+    {
+        period = 2;
+        withLight = true;
+        startLit = false;
+        pulse = new Vector3(0.01f, 0f, 0f);
+    }
 }
 
 /// <summary>The torus's beam: one second in four; its flicker lengthens it by 0.0004 in z, 0.1 s after each frame for 0.1 s.</summary>
-public class laser_beam_resize_torus : BeamHazardBase
+public class laser_beam_resize_torus : ClockedBeam
 {
-    protected override Vector3 PulseAmount => new(0f, 0f, 0.0004f);
-    protected override float PulseDelay => 0.1f;
-
-    public override void Start() => StartParts(withLights: false, lit: true);
-
-    public override void Update() => PulseAndSwitch(4, withLight: false);
+    public laser_beam_resize_torus()
+    {
+        pulse = new Vector3(0f, 0f, 0.0004f);
+        pulseDelay = 0.1f;
+    }
 }
 
 /// <summary>The torus core's glow: always on; flickers in x and z once per physics step.</summary>
