@@ -11,6 +11,25 @@ public class HazardHandlerTests
 {
     private static readonly ObjectTemplate Blast = new("blast", _ => { });
 
+    [Theory]
+    [InlineData(typeof(DestroyByContact_meteor))]
+    [InlineData(typeof(DestroyByContact_enemy_rocket))]
+    public void A_fault_in_the_projectile_walk_reaches_the_engine_s_guard_with_the_handler_and_object_named(Type handler)
+    {
+        using var s = new DamageScene();
+        var go = new GameObject("faulty " + handler.Name) { tag = Tags.Enemy_pool };
+        go.AddComponent<Rigidbody>();
+        go.AddComponent<SphereCollider>();
+        var h = (ControllerDamageHandler)go.AddComponent((Component)Activator.CreateInstance(handler)!);
+        s.Settle();
+        // A controller never attached to an object: reaching its weapon state throws.
+        h.gameController = new GameController();
+        s.Touch(Tags.Bolt);
+        s.world.Frame(0.03f); // one physics step delivers the contact
+        Assert.Contains(s.LogLines(), l => l.Contains(handler.Name) && l.Contains(go.name) && l.Contains("failed"));
+        Assert.True(go.activeSelf, "the rest of the contact did not run on a half-done walk");
+    }
+
     private static int CountNamed(World w, string name)
     {
         int n = 0;
