@@ -16,6 +16,12 @@ public static class Log
     public static int warningCount => _warnings;
     public static int errorCount => _errors;
 
+    [ThreadStatic] private static bool s_quiet;
+
+    /// <summary>Nothing logged on the calling thread goes anywhere, nor is counted (a score server playing replays on
+    /// threads of its own keeps the games' lines out of its log).</summary>
+    public static bool quietOnThisThread { get => s_quiet; set => s_quiet = value; }
+
     /// <summary>Receives every line (for tests).</summary>
     public static event Action<LogLevel, string>? Line;
 
@@ -106,6 +112,7 @@ public static class Log
 
     private static void Write(LogLevel level, string message)
     {
+        if (s_quiet) return;
         if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
         if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
         Line?.Invoke(level, message);

@@ -6,7 +6,8 @@ using Novaspire.ScoreServer;
 // (e.g. NOVASPIRE_SCORESERVER_POSTGRES), which keeps a password out of the process list.
 
 var settings = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-string[] known = ["urls", "db", "postgres", "register-limit", "submit-limit", "rate-window-seconds", "max-body-bytes", "leaderboard-size", "log-requests"];
+string[] known = ["urls", "db", "postgres", "register-limit", "submit-limit", "rate-window-seconds", "max-body-bytes", "leaderboard-size", "log-requests",
+    "max-replay-bytes", "replay-verifiers", "replay-seconds"];
 
 foreach (var name in known)
 {
@@ -88,6 +89,18 @@ try
     {
         options.LeaderboardSize = int.Parse(size, CultureInfo.InvariantCulture);
     }
+    if (settings.TryGetValue("max-replay-bytes", out var maxReplay))
+    {
+        options.MaxReplayBytes = int.Parse(maxReplay, CultureInfo.InvariantCulture);
+    }
+    if (settings.TryGetValue("replay-verifiers", out var verifiers))
+    {
+        options.ReplayVerifiers = int.Parse(verifiers, CultureInfo.InvariantCulture);
+    }
+    if (settings.TryGetValue("replay-seconds", out var replaySeconds))
+    {
+        options.ReplayWallTimeLimit = TimeSpan.FromSeconds(double.Parse(replaySeconds, CultureInfo.InvariantCulture));
+    }
     if (settings.TryGetValue("log-requests", out var logRequests))
     {
         options.LogRequests = bool.Parse(logRequests);
@@ -133,6 +146,9 @@ static void Usage(TextWriter writer) => writer.WriteLine("""
       --rate-window-seconds S     rate limit window (default 60)
       --max-body-bytes N          largest request body (default 4096)
       --leaderboard-size N        rows on the leaderboard page (default 100)
+      --max-replay-bytes N        largest replay a score submission may carry (default 1048576, 0 = none)
+      --replay-verifiers N        replays played at once (default: one per core)
+      --replay-seconds S          longest one replay may take to play (default 120)
       --log-requests true|false   one log line per request (default true)
     Every option can also be set as NOVASPIRE_SCORESERVER_<NAME>, e.g. NOVASPIRE_SCORESERVER_POSTGRES.
     """);

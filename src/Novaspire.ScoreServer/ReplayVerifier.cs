@@ -63,6 +63,8 @@ public sealed class ReplayVerifier : IAsyncDisposable
 
     private void Work()
     {
+        // The games played here log as they would in a window; the server logs one line per replay instead.
+        Novaspire.Engine.Log.quietOnThisThread = true;
         while (!_stop.IsCancellationRequested)
         {
             PendingReplay job;

@@ -94,4 +94,25 @@ public class WindowReplayTests
         Assert.EndsWith("_" + data.finalScore + ".nsr", files[0]);
         Assert.Equal("UpdateScore", j.RootElement.GetProperty("scenes").EnumerateArray().Last().GetProperty("scene").GetString());
     }
+
+    [DisplayFact]
+    public void A_replay_plays_in_the_window_and_one_that_cannot_be_read_is_refused_before_it_opens()
+    {
+        using var dir = new TempDir();
+        string file = dir.File("run.nsr");
+        var rec = ReplayTests.Simulate("--seconds", "5", "--seed", "1", "--autopilot", "--record", file);
+        Assert.True(rec.code == 0, rec.stderr);
+        string png = dir.File("shot.png");
+        var (code, _, err) = ProgramProcess.Run(dir.path, null, "--replay", file, "--screenshot", png, "--frames", "20", "--server", "off");
+        Assert.True(code == 0, $"exit code {code}; stderr:\n{err}");
+        var img = PngImage.Read(png);
+        Assert.Equal((540, 960), (img.width, img.height));
+        // Nothing of the user's data is touched by watching.
+        Assert.False(Directory.Exists(Path.Combine(dir.path, "novaspire", "replays")));
+
+        File.WriteAllBytes(dir.File("cut.nsr"), File.ReadAllBytes(file)[..40]);
+        var cut = ProgramProcess.Run(dir.path, null, "--replay", dir.File("cut.nsr"));
+        Assert.Equal(2, cut.exitCode);
+        Assert.Contains("cannot play", cut.stderr);
+    }
 }
