@@ -46,10 +46,21 @@ public sealed class AppServices
         }
         openedUrlCount++;
         lastOpenedUrl = uri.AbsoluteUri;
+        ClearUnopenedUrl();
         if (_platform == null) Log.Info($"would open {uri.AbsoluteUri} (no browser in this run)");
         else _platform.OpenUrl(uri);
         return true;
     }
+
+    private string? _unopened;
+
+    /// <summary>The last address the platform could not open in a browser (for the player to copy), or null.</summary>
+    public string? unopenedUrl => Volatile.Read(ref _unopened);
+
+    /// <summary>Told by the platform, from any thread, when the browser could not be opened for an address.</summary>
+    public void ReportUrlNotOpened(Uri url) => Volatile.Write(ref _unopened, url.AbsoluteUri);
+
+    public void ClearUnopenedUrl() => Volatile.Write(ref _unopened, null);
 
     public void SetResolution(int width, int height, bool fullScreen)
     {

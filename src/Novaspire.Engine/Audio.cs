@@ -56,7 +56,8 @@ public sealed class AudioClip
 
 public enum AudioCommandKind { Play, PlayOneShot, Stop }
 
-public readonly record struct AudioCommand(AudioCommandKind kind, AudioSource source, AudioClip? clip, float volume);
+/// <param name="x">where across the field the source was when it was asked to play (the host pans by it)</param>
+public readonly record struct AudioCommand(AudioCommandKind kind, AudioSource source, AudioClip? clip, float volume, float x = 0f);
 
 /// <summary>What the host does with this frame's sound commands.</summary>
 public interface IAudioSink
@@ -108,14 +109,14 @@ public sealed class AudioSource : Component
         _playing = true;
         _startedAt = gameObject.world.time.realtime;
         playCount++;
-        gameObject.world.audio.Queue(new AudioCommand(AudioCommandKind.Play, this, clip, volume));
+        gameObject.world.audio.Queue(new AudioCommand(AudioCommandKind.Play, this, clip, volume, transform.position.X));
     }
 
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (!isActiveAndEnabled || oneShot == null) return;
         oneShotCount++;
-        gameObject.world.audio.Queue(new AudioCommand(AudioCommandKind.PlayOneShot, this, oneShot, volume * volumeScale));
+        gameObject.world.audio.Queue(new AudioCommand(AudioCommandKind.PlayOneShot, this, oneShot, volume * volumeScale, transform.position.X));
     }
 
     public void Stop()

@@ -3,7 +3,7 @@ namespace Novaspire.Engine;
 public enum GuiCommandKind { Label, Box, Button, Fill, Icon }
 
 /// <summary>Small pictures the renderer draws from shapes (the fonts hold no symbols).</summary>
-public enum GuiIcon { None, Clock, Heart, Bolt, Rocket, Speaker, SpeakerMuted }
+public enum GuiIcon { None, Clock, Heart, Bolt, Rocket, Speaker, SpeakerMuted, Ring }
 
 /// <summary>One element drawn by the immediate-mode GUI in this frame's GUI pass.</summary>
 public readonly record struct GuiCommand(GuiCommandKind kind, Rect rect, string text, Color color, int fontSize, string? font, bool hovered, GuiIcon icon = GuiIcon.None);

@@ -231,20 +231,62 @@ internal static class DesktopApp
 /// <summary>The window's services to the engine: the system browser and the picture's resolution.</summary>
 internal sealed class DesktopPlatform : IPlatform
 {
+    /// <summary>Told when an address could not be opened (the window shows it to copy).</summary>
+    internal Action<Uri>? notOpened;
+    /// <summary>The program that opens an address in the browser (not used on Windows).</summary>
+    internal string opener = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+    /// <summary>How long an opener may run before it is taken to have worked (xdg-open may wait for the browser).</summary>
+    internal TimeSpan openerPatience = TimeSpan.FromSeconds(20);
+
     public void OpenUrl(Uri url)
     {
+        Process? p;
         try
         {
             // The address goes to the opener as one argument, never through a shell.
             var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url.AbsoluteUri) { UseShellExecute = true }
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                : new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true };
             if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url.AbsoluteUri);
-            using var p = Process.Start(psi);
+            p = Process.Start(psi);
         }
         catch (Exception e)
         {
-            Log.Warning($"could not open {url.AbsoluteUri}: {e.Message}");
+            NotOpened(url, e.Message);
+            return;
         }
+        if (p == null) return;
+        // The opener reports a failure (no browser, no desktop) by its exit code, later: watch it off the game thread.
+        _ = Task.Run(async () =>
+        {
+            using (p)
+            {
+                try
+                {
+                    var errors = OperatingSystem.IsWindows() ? Task.FromResult("") : p.StandardError.ReadToEndAsync();
+                    using var patience = new CancellationTokenSource(openerPatience);
+                    await p.WaitForExitAsync(patience.Token);
+                    if (p.ExitCode != 0)
+                    {
+                        string said = (await errors).Trim();
+                        NotOpened(url, $"'{opener}' ended with exit code {p.ExitCode}" + (said.Length > 0 ? ": " + said : ""));
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                    // Still running: the browser is probably opening.
+                }
+                catch (Exception e)
+                {
+                    NotOpened(url, e.Message);
+                }
+            }
+        });
+    }
+
+    private void NotOpened(Uri url, string why)
+    {
+        Log.Warning($"could not open {url.AbsoluteUri} in a browser ({why}); the address is shown on screen");
+        notOpened?.Invoke(url);
     }
 
     public void SetResolution(int width, int height, bool fullScreen)

@@ -52,13 +52,59 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
 
     private float Gain(AudioSource source) => source.music ? musicGain : effectsGain;
 
+    /// <summary>The gains a sound passes through on its way out (the offline mix of the tests uses them too).</summary>
+    internal readonly record struct Gains(float master = 0.8f, float music = UserSettings.DefaultMusicVolume, float effects = UserSettings.DefaultEffectsVolume)
+    {
+        public Gains() : this(0.8f) { }
+    }
+
+    /// <summary>Half the field's width: a source this far out sits fully on its side (less a little, so both
+    /// ears always hear it).</summary>
+    public const float PanHalfWidth = 9.5f, PanMost = 0.8f;
+
+    /// <summary>raylib's pan for a source at <paramref name="x"/>: 0.5 is the centre and, in its mixer, larger values
+    /// go to the left channel.</summary>
+    internal static float PanOf(float x)
+    {
+        float p = float.IsFinite(x) ? Math.Clamp(x / PanHalfWidth, -1f, 1f) * PanMost : 0f;
+        return 0.5f - 0.5f * p;
+    }
+
+    /// <summary>The left and right levels raylib's mixer gives a pan (its fast sine pan law).</summary>
+    internal static (float left, float right) PanLevels(float pan)
+    {
+        float l = pan, r = 1f - pan;
+        return (0.5f * l * (3f - l * l), 0.5f * r * (3f - r * r));
+    }
+
+    private static MasterLimiter? _limiter;
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames)
+    {
+        try
+        {
+            _limiter?.Process(new Span<float>(buffer, (int)frames * 2));
+        }
+        catch
+        {
+            // Never unwind into the audio thread.
+        }
+    }
+
     public RaylibAudio()
     {
         Rendering.NativeBits.QuietAlsa();
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Warning("no audio device: the game runs silent");
-        else Raylib.SetMasterVolume(masterVolume);
+        else
+        {
+            Raylib.SetMasterVolume(masterVolume);
+            // The limiter sees the final mix (float, stereo) after the master volume.
+            _limiter = new MasterLimiter(48000);
+            Raylib.AttachAudioMixedProcessor(&LimitMix);
+        }
     }
 
     public void Apply(IReadOnlyList<AudioCommand> commands)
@@ -72,10 +118,10 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
                 case AudioCommandKind.Play:
                     if (c.clip != null && ContinuesLong(c.source, c.clip, c.volume)) break;
                     StopSource(c.source);
-                    if (c.clip != null) StartSource(c.source, c.clip, c.volume);
+                    if (c.clip != null) StartSource(c.source, c.clip, c.volume, c.x);
                     break;
                 case AudioCommandKind.PlayOneShot:
-                    if (c.clip != null) PlayVoice(c.clip, c.volume * Gain(c.source), c.source.pitch);
+                    if (c.clip != null) PlayVoice(c.clip, c.volume * Gain(c.source), c.source.pitch, PanOf(c.source, c.x));
                     break;
                 case AudioCommandKind.Stop:
                     StopSource(c.source);
@@ -136,7 +182,7 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
 
     private const float LongSoundSeconds = 0.5f;
 
-    private void StartSource(AudioSource source, AudioClip clip, float volume)
+    private void StartSource(AudioSource source, AudioClip clip, float volume, float x)
     {
         var p = _spare.Count > 0 ? _spare.Pop() : new Playing();
         p.clip = clip;
@@ -159,7 +205,7 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         }
         else
         {
-            if (PlayVoice(clip, volume, source.pitch) is not Sound sound) { _spare.Push(p); return; }
+            if (PlayVoice(clip, volume, source.pitch, PanOf(source, x)) is not Sound sound) { _spare.Push(p); return; }
             p.isMusic = false;
             p.sound = sound;
         }
@@ -215,7 +261,10 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         }
     }
 
-    private Sound? PlayVoice(AudioClip clip, float volume, float pitch)
+    /// <summary>A source's pan by its place across the field; music plays in the middle.</summary>
+    private static float PanOf(AudioSource source, float x) => source.music ? 0.5f : PanOf(x);
+
+    private Sound? PlayVoice(AudioClip clip, float volume, float pitch, float pan)
     {
         var h = Host(clip);
         if (h == null || h.count == 0) return null;
@@ -240,6 +289,7 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         Raylib.StopSound(s);
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(s, Math.Clamp(pitch, 0.25f, 4f));
+        Raylib.SetSoundPan(s, pan);
         Raylib.PlaySound(s);
         return s;
     }
@@ -271,6 +321,7 @@ internal sealed unsafe class RaylibAudio : IAudioSink, IDisposable
     public void Dispose()
     {
         if (!ready) return;
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         foreach (var h in _all)
         {
             for (int i = h.count - 1; i >= 1; i--) Raylib.UnloadSoundAlias(h.voices[i]);

@@ -2,7 +2,7 @@ namespace Novaspire.Game.Frontend;
 
 /// <summary>
 /// Shows that the game runs slowed (after the finger or the fire button is let go): a cool tint over the picture
-/// and a clock with "SLOW" under the HUD's top row. Nothing is shown at normal speed or while paused.
+/// and a clock with "SLOW" under the HUD's top row and the boss bar's row. Nothing is shown at normal speed or while paused.
 /// </summary>
 public class SlowMotionSign : Behaviour
 {
@@ -18,7 +18,7 @@ public class SlowMotionSign : Behaviour
         float w = Screen.width, h = Screen.height;
         GUI.Fill(new Rect(0, 0, w, h), Tint);
         float size = h * 0.032f;
-        float x = w * 0.04f, y = h * 0.085f;
+        float x = w * 0.04f, y = h * 0.175f;
         // A gentle pulse on real time, so it still moves while the game clock crawls.
         float a = 0.75f + 0.25f * MathF.Sin((float)Time.realtimeSinceStartup * 4f);
         var c = SignColor with { a = a };

@@ -153,4 +153,8 @@ public static class Palette
     public static readonly Color WallEdge = new(0.35f, 0.6f, 0.9f);
     public static readonly Color Hud = new(0.4f, 0.95f, 1f);
     public static readonly Color Health = new(0.2f, 1f, 0.4f);
+    /// <summary>The drive bar: blue, so it never reads as a second health bar.</summary>
+    public static readonly Color Drive = new(0.35f, 0.7f, 1f);
+    /// <summary>The dark plate behind the HUD's top row.</summary>
+    public static readonly Color HudPlate = new(0.015f, 0.03f, 0.08f, 0.88f);
 }

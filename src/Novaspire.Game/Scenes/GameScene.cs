@@ -25,6 +25,8 @@ public static class GameScene
     /// <summary>Thickness of the frame round the retiring volume that stops enemy shots fired from beyond its edge
     /// (a large enemy leaving by the side still has guns on its far side).</summary>
     public const float BoltFrameThickness = 6f;
+    /// <summary>The health bar's centre across the field: right of its label.</summary>
+    public const float HealthBarX = -2.4f;
     /// <summary>Where the main camera looks down from.</summary>
     public static readonly Vector3 CameraPosition = new(0, 47, 4);
 
@@ -195,27 +197,37 @@ public static class GameScene
 
         var driveBar = new GameObject(w, ObjectNames.DriveBar);
         var bar = driveBar.AddComponent<BarWidget>();
-        bar.rect = new Rect(0.05f, 0.955f, 0.42f, 0.018f);
-        bar.fillColor = Palette.Health;
+        // Room at its left for its label; its own colour, apart from the health's green.
+        bar.rect = new Rect(0.24f, 0.955f, 0.42f, 0.018f);
+        bar.fillColor = Palette.Drive;
         bar.Value = 1f;
 
         // The health-bar mesh shrinks in hundredths of its full 0.1 width, so it sits under a scaled anchor.
         var anchor = new GameObject(w, "HealthBarAnchor");
-        anchor.transform.position = new Vector3(-5.6f, 2f, -10.2f);
+        anchor.transform.position = new Vector3(HealthBarX, 2f, -10.2f);
         anchor.transform.localScale = new Vector3(40f, 40f, 8f);
         var healthBar = Build.Part(anchor, "PlayerHealthBar", MeshShape.Cube, Palette.Health, Vector3.Zero,
-            GameController.FullHealthBarScale, glow: 0.9f, drawOrder: 20);
+            GameController.FullHealthBarScale, glow: 0.9f, drawOrder: Menus.HudDrawOrder + 2);
         var energy = Build.Part(anchor, "PlayerEnergy", MeshShape.Sphere, Palette.Health with { a = 1f },
-            new Vector3(0.075f, 0f, 0f), new Vector3(0.03f, 0.01f, 0.12f), glow: 1f, drawOrder: 21);
+            new Vector3(0.075f, 0f, 0f), new Vector3(0.03f, 0.01f, 0.12f), glow: 1f, drawOrder: Menus.HudDrawOrder + 3);
         // Its alpha follows the health: the part's own material serves as the renderer's own copy from the start.
         RingPulse.OwnMaterial(energy);
 
         var rocket = new GameObject(w, "RocketButton") { tag = Tags.rocket_trigger };
         rocket.transform.position = new Vector3(6.8f, 3f, -9.6f);
         rocket.transform.localScale = new Vector3(2.6f, 0.2f, 2.6f);
-        Build.Mesh(rocket, MeshShape.Cylinder, Palette.EnemyShotOrange, 0.9f, 20);
+        // A dark plate under the ring and icon the HUD draws over it.
+        Build.Mesh(rocket, MeshShape.Cylinder, new Color(0.05f, 0.09f, 0.2f, 0.9f), 0.2f, Menus.HudDrawOrder + 2);
         RocketButtonCollider(rocket);
         rocket.AddComponent<Novaspire.Game.Player.shoot_rocket>();
+
+        var labels = new GameObject(w, "HudLabels").AddComponent<Frontend.HudLabels>();
+        labels.healthBar = anchor.transform;
+        labels.healthHalfWidth = GameController.FullHealthBarScale.X * anchor.transform.localScale.X * 0.5f;
+        labels.driveBar = bar;
+        labels.rocketButton = rocket.GetComponent<MeshRenderer>();
+        labels.healthColor = Palette.Health;
+        labels.driveColor = Palette.Drive;
 
         var texts = new GameObject(w, "HUD");
         var lifeText = Build.Text(Build.Child(texts, "lifeText", Vector3.Zero), "Life : 100", new Vector2(0.05f, 0.925f), 22, Palette.Health, TextAnchor.MiddleLeft);

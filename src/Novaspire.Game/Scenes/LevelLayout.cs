@@ -71,11 +71,12 @@ public static partial class LevelLayout
     {
         var go = new GameObject(w, "BossHealthDisplay");
         var bar = go.AddComponent<BarWidget>();
-        bar.rect = new Rect(0.2f, 0.075f, 0.6f, 0.016f);
+        // Its own row under the HUD's top plate, the name above it.
+        bar.rect = new Rect(0.12f, 0.148f, 0.76f, 0.014f);
         bar.fillColor = new Color(1f, 0.25f, 0.45f);
         bar.backColor = new Color(0.15f, 0.04f, 0.08f, 0.85f);
         bar.enabled = false;
-        var label = Build.Text(Build.Child(go, "label", Vector3.Zero), "", new Vector2(0.5f, 0.058f), 20, new Color(1f, 0.6f, 0.75f));
+        var label = Build.Text(Build.Child(go, "label", Vector3.Zero), "", new Vector2(0.5f, 0.128f), 20, new Color(1f, 0.6f, 0.75f));
         label.enabled = false;
         go.AddComponent(new BossHealthDisplay { bar = bar, label = label });
     }

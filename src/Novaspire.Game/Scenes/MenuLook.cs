@@ -1,3 +1,5 @@
+using Novaspire.Game.Control;
+
 namespace Novaspire.Game.Scenes;
 
 /// <summary>
@@ -15,23 +17,42 @@ public class ButtonLook : Behaviour
     public Color plateHoverColor = MenuPalette.PlateHover;
     public Color labelColor = MenuPalette.Label;
 
+    /// <summary>Marks the button as the current choice (the chosen difficulty): a green frame and label.</summary>
+    public bool chosen;
+    public Color chosenColor = MenuPalette.Green;
+
     private int _shown = -1;
 
     public override void Update()
     {
         bool over = Frontend.TapTest.HoverObject() == gameObject;
-        int state = !over ? 0 : Input.GetMouseButton(0) && gameObject.world.pressTarget == gameObject ? 2 : 1;
+        int hover = !over ? 0 : Input.GetMouseButton(0) && gameObject.world.pressTarget == gameObject ? 2 : 1;
+        int state = hover + (chosen ? 4 : 0);
         if (state == _shown) return;
         _shown = state;
-        var edge = state == 0 ? frameColor : state == 1 ? hoverColor : Color.white;
+        var edge = hover == 2 ? Color.white : chosen ? chosenColor : hover == 1 ? hoverColor : frameColor;
         for (int i = 0; i < frame.Length; i++)
         {
             var m = frame[i].material;
             m.color = edge;
-            m.glow = state == 0 ? 0.9f : 1f;
+            m.glow = hover == 0 && !chosen ? 0.9f : 1f;
         }
-        if (plate != null) plate.material.color = state == 0 ? plateColor : plateHoverColor;
-        if (label != null) label.color = state == 0 ? labelColor : Color.white;
+        if (plate != null) plate.material.color = hover == 0 ? plateColor : plateHoverColor;
+        if (label != null) label.color = hover != 0 ? Color.white : chosen ? chosenColor : labelColor;
+    }
+}
+
+/// <summary>Shows on a difficulty button whether its level is the stored choice.</summary>
+public class ChosenLevel : Behaviour
+{
+    public int level;
+    private ButtonLook? _look;
+
+    public override void Start() => _look = GetComponent<ButtonLook>();
+
+    public override void Update()
+    {
+        if (_look != null) _look.chosen = PlayerPrefs.GetInt(PrefKeys.difficulty, 0) == level;
     }
 }
 

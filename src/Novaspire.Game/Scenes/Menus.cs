@@ -88,8 +88,8 @@ public static class Menus
         var root = Backdrop(w, "CALL SIGN TAKEN", 0.14f, 56);
         Label(root, Shown(w.prefs.GetString(PrefKeys.callsign)), 0.26f, 36, MenuPalette.Accent);
         Label(root, "ANOTHER PILOT FLIES\nUNDER THIS NAME.", 0.35f, 26, MenuPalette.Text);
+        // A press anywhere leads back to the entry: the button says what that press does, and only it says so.
         Button(w, "ChooseButton", "Untagged", "CHOOSE ANOTHER", new Vector3(0, 0, 1f), WideButton, 26);
-        Pulse(root, "TAP TO CONTINUE", 0.70f, 30);
         Controller(w).gameObject.AddComponent<goto_callsign>();
     }
 
@@ -98,9 +98,10 @@ public static class Menus
     {
         var root = Backdrop(w, "MISSION BRIEFING", 0.10f, 54);
         Label(root,
-            "HOSTILE DRONES HAVE SEIZED\nTHE ORBITAL CORRIDOR.\n\nFLY THROUGH, TAKE DOWN\nTHE THREE GUARDIANS AND\nREACH THE CORE.\n\nHOLD TO FIRE.\nLIFT TO SLOW TIME.",
+            "HOSTILE DRONES HAVE SEIZED\nTHE ORBITAL CORRIDOR.\n\nFLY THROUGH, TAKE DOWN\nTHE THREE GUARDIANS AND\nREACH THE CORE.\n\nHOLD TO FIRE.\nLET GO TO SLOW TIME.",
             0.34f, 26, MenuPalette.Text);
         var codeLabel = Label(root, "YOUR SAFE CODE", 0.58f, 24, MenuPalette.Accent);
+        Label(root, "THE SCORE SERVER KEEPS THIS CODE\nFOR YOUR CALL SIGN", 0.705f, 18, MenuPalette.Text);
         var fieldObj = Build.Child(root, "SafeCodeField", Vector3.Zero);
         var field = fieldObj.AddComponent<InputField>();
         field.rect = new Rect(0.22f, 0.61f, 0.56f, 0.065f);
@@ -150,6 +151,7 @@ public static class Menus
         var ctl = Controller(w, gc => gc.callsign = callsign).gameObject;
         ctl.AddComponent<goto_scorePage>();
         ctl.AddComponent<open_full_game>();
+        ctl.AddComponent<LinkFallback>();
         ctl.AddComponent<goto_start>();
     }
 
@@ -204,6 +206,15 @@ public static class Menus
         Button(w, "PauseButton", Tags.pause_game, "II", new Vector3(6.5f, 6f, 17.2f), size, 26);
         Button(w, "ResumeButton", Tags.ResumeButton, ">", new Vector3(3.9f, 6f, 17.2f), size, 26);
         Button(w, "ContinueButton", Tags.RestartButton, "+", new Vector3(-6.5f, 6f, 17.2f), size, 30);
+        TopPlate(w);
+        // The HUD's pieces draw over everything that flies (a higher draw order is drawn on top).
+        var renderers = new List<MeshRenderer>();
+        foreach (var name in HudButtonNames)
+        {
+            renderers.Clear();
+            w.FindByName(name)!.GetComponentsInChildren(renderers, includeInactive: true);
+            foreach (var r in renderers) r.drawOrder = HudDrawOrder + 1;
+        }
         var hud = new GameObject(w, "HudButtons");
         hud.AddComponent<pause_game>();
         hud.AddComponent<restart>();
@@ -213,6 +224,20 @@ public static class Menus
         hud.AddComponent<PauseMenu>();
         hud.AddComponent<SlowMotionSign>();
         return hud;
+    }
+
+    /// <summary>Above everything that flies (power-ups draw at 50 to 60, the ship at 100).</summary>
+    public const int HudDrawOrder = 110;
+    private static readonly string[] HudButtonNames = ["PauseButton", "ResumeButton", "ContinueButton"];
+
+    /// <summary>A dark plate with a thin bright edge behind the top row (score and buttons), drawn over play, so
+    /// nothing that flies covers them.</summary>
+    private static void TopPlate(World w)
+    {
+        var plate = new GameObject(w, "HudPlate");
+        plate.transform.position = new Vector3(0, 5.5f, 17.7f);
+        Build.Part(plate, "plate", MeshShape.Cube, Palette.HudPlate, Vector3.Zero, new Vector3(40f, 0.05f, 3.6f), glow: 0f, drawOrder: HudDrawOrder);
+        Build.Part(plate, "edge", MeshShape.Cube, Palette.Hud with { a = 0.7f }, new Vector3(0, 0.05f, -1.8f), new Vector3(40f, 0.05f, 0.06f), glow: 0.6f, drawOrder: HudDrawOrder);
     }
 
     // ---- Building blocks ----
@@ -253,8 +278,8 @@ public static class Menus
         // The row sits just under its label: viewport y 0.5 is z 4, and the picture is about 34 units tall.
         float z = 4f + (0.5f - labelY - 0.03f) * 34.2f - HalfButton.Y * 0.5f;
         Label(root, "DIFFICULTY", labelY, 24, MenuPalette.Accent);
-        Button(w, "EasyButton", Tags.level1, "EASY", new Vector3(-4.2f, 0, z), HalfButton);
-        Button(w, "NormalButton", Tags.level2, "NORMAL", new Vector3(4.2f, 0, z), HalfButton);
+        Button(w, "EasyButton", Tags.level1, "EASY", new Vector3(-4.2f, 0, z), HalfButton).AddComponent<ChosenLevel>().level = 1;
+        Button(w, "NormalButton", Tags.level2, "NORMAL", new Vector3(4.2f, 0, z), HalfButton).AddComponent<ChosenLevel>().level = 2;
     }
 
     private static GameController Controller(World w, Action<GameController>? configure = null) => Build.Controller(w, configure);

@@ -798,6 +798,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         float line = MathF.Max(2f, s * 0.16f);
         switch (icon)
         {
+            case GuiIcon.Ring:
+                Raylib.DrawRing(c, s - line * 1.4f, s, 0f, 360f, 40, col);
+                break;
             case GuiIcon.Clock:
                 Raylib.DrawRing(c, s - line, s, 0f, 360f, 24, col);
                 Raylib.DrawLineEx(c, c + new Vector2(0, -s * 0.62f), line, col);

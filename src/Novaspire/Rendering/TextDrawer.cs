@@ -90,6 +90,34 @@ internal sealed unsafe class TextDrawer : IDisposable
             _ => 1f,
         };
         var tl = new Vector2(MathF.Round(point.X - m.X * fx), MathF.Round(point.Y - m.Y * fy));
+        int lines = text.Count('\n') + 1;
+        if (lines > 1 && fx > 0f)
+        {
+            // Centred (or right-aligned) text is aligned line by line; raylib would start every line at the left.
+            float lineHeight = m.Y / lines;
+            float y = tl.Y;
+            var rest = text;
+            while (true)
+            {
+                int nl = rest.IndexOf('\n');
+                var line = nl < 0 ? rest : rest[..nl];
+                if (!line.IsEmpty)
+                {
+                    float lw = Measure(line, size).X;
+                    DrawDecorated(line, new Vector2(MathF.Round(point.X - lw * fx), y), size, color, shadow);
+                }
+                if (nl < 0) break;
+                rest = rest[(nl + 1)..];
+                y += lineHeight;
+            }
+            return;
+        }
+        DrawDecorated(text, tl, size, color, shadow);
+    }
+
+    /// <summary>One block of text at its top-left corner, with the glow of a title or a drop shadow.</summary>
+    private void DrawDecorated(ReadOnlySpan<char> text, Vector2 tl, float size, Raylib_cs.Color color, bool shadow)
+    {
         if (shadow && size >= GlowFromSize)
         {
             // Titles glow: a ring of faint copies in their own colour around them.
