@@ -18,8 +18,11 @@ public enum ePlayState
 /// <summary>
 /// Runs a scene: score and best score, the round/wave state machine that feeds the stage director its spawn
 /// ticks, game over and the end of the level, and the GUI style of "Start" and "Game". Every scene has exactly one,
-/// on the object tagged "GameController". Pools, effect spawners, the stage director, the power-up dispenser and
-/// player damage are further parts of this class in the files beside this one.
+/// on the object tagged "GameController". Player damage is a further part of this class in the files beside this
+/// one; the effect pools, the stage director (with its pools and the power-up dispenser) and the weapon state are
+/// scene services beside it (<see cref="effects"/>, <see cref="director"/>, <see cref="weapons"/>), and the running
+/// score is the world's <see cref="ScoreKeeper"/>. The operations other components call keep their names here and
+/// forward to them.
 /// </summary>
 public partial class GameController : Behaviour
 {

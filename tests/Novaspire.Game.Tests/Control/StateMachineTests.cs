@@ -115,4 +115,16 @@ public class StateMachineTests
         Assert.Equal(f.w.scenes.NameOf(1), f.w.scenes.activeSceneName);
         Assert.Equal(1250, ScoreKeeper.Current.score);
     }
+
+    [Fact]
+    public void Each_world_keeps_its_own_running_score()
+    {
+        using var a = new ControlFixture();
+        using var b = new ControlFixture();
+        a.gc.AddScore(300);
+        b.gc.AddScore(20);
+        Assert.Equal(300, a.gc.m_score);
+        Assert.Equal(20, b.gc.m_score);
+        Assert.Equal(300, ScoreKeeper.Of(a.w).score);
+    }
 }
