@@ -102,7 +102,7 @@ public sealed class EffectPools : Component
     // Every placed effect starts a retire routine that lives 1.5 s: a stock for the busiest moments, made with
     // the pools.
     private const int RoutineStock = 128;
-    private readonly Stack<RetireRoutine> _freeRoutines = new(RoutineStock * 2);
+    private readonly Pool<RetireRoutine> _routines = new(static p => new RetireRoutine(p), static r => r.Clear(), RoutineStock * 2);
 
     public bool built { get; private set; }
 
@@ -112,7 +112,7 @@ public sealed class EffectPools : Component
     internal void Build(GameController controller, PoolFiller fill)
     {
         _controller = controller;
-        while (_freeRoutines.Count < RoutineStock) _freeRoutines.Push(new RetireRoutine(this));
+        _routines.Fill(RoutineStock);
         foreach (var row in Table)
             _pools[(int)row.kind] = new EffectPool(row.kind, fill.Fill(row.template(controller), row.size, row.at), row.wrapAt, row.lifetime);
         built = true;
@@ -154,7 +154,7 @@ public sealed class EffectPools : Component
 
     private void StartRetire(EffectPool pool, int slot)
     {
-        var r = _freeRoutines.Count > 0 ? _freeRoutines.Pop() : new RetireRoutine(this);
+        var r = _routines.Obtain();
         r.Begin(pool, slot);
         // Hosted by the controller, as every routine of the scene's running.
         (_controller ??= GetComponent<GameController>()!).StartCoroutine(r);
@@ -162,13 +162,12 @@ public sealed class EffectPools : Component
 
     // Effects are placed many times a second: their retire routines are recycled instead of allocating an
     // iterator per explosion.
-    private sealed class RetireRoutine : ReusableRoutine
+    private sealed class RetireRoutine(Pool<RetireRoutine> home) : ReusableRoutine
     {
-        private readonly EffectPools _owner;
         private EffectPool? _pool;
         private int _slot;
 
-        public RetireRoutine(EffectPools owner) => _owner = owner;
+        public void Clear() => _pool = null;
 
         public void Begin(EffectPool pool, int slot)
         {
@@ -193,6 +192,6 @@ public sealed class EffectPools : Component
             return false;
         }
 
-        protected override void Release() => _owner._freeRoutines.Push(this);
+        protected override void Release() => home.Return(this);
     }
 }

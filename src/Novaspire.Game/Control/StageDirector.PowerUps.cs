@@ -24,24 +24,24 @@ public sealed partial class StageDirector
     /// routines are recycled: one is started at every drop.</summary>
     public IEnumerator<Wait> disable_powerup(int index)
     {
-        var r = _freePowerupRoutines.Count > 0 ? _freePowerupRoutines.Pop() : new DisablePowerupRoutine();
+        var r = _powerupRoutines.Obtain();
         r.Begin(this, index);
         return r;
     }
 
     // A drop lives 10 s and one comes every few seconds: a few routines cover it, made with the director.
-    private readonly Stack<DisablePowerupRoutine> _freePowerupRoutines = DisablePowerupRoutine.Pool(4);
+    private readonly Pool<DisablePowerupRoutine> _powerupRoutines = DisablePowerupRoutine.NewPool(4);
 
-    private sealed class DisablePowerupRoutine : ReusableRoutine
+    private sealed class DisablePowerupRoutine(Pool<DisablePowerupRoutine> home) : ReusableRoutine
     {
         private StageDirector? _owner;
         private int _index;
 
-        public static Stack<DisablePowerupRoutine> Pool(int count)
+        public static Pool<DisablePowerupRoutine> NewPool(int count)
         {
-            var s = new Stack<DisablePowerupRoutine>(count * 2);
-            for (int i = 0; i < count; i++) s.Push(new DisablePowerupRoutine());
-            return s;
+            var pool = new Pool<DisablePowerupRoutine>(static p => new DisablePowerupRoutine(p), static r => r._owner = null, count * 2);
+            pool.Fill(count);
+            return pool;
         }
 
         public void Begin(StageDirector owner, int index)
@@ -67,6 +67,6 @@ public sealed partial class StageDirector
             return false;
         }
 
-        protected override void Release() => _owner?._freePowerupRoutines.Push(this);
+        protected override void Release() => home.Return(this);
     }
 }

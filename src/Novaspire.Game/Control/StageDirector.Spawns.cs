@@ -127,26 +127,25 @@ public sealed partial class StageDirector
     /// <summary>After a random 1 to 2 s (drawn when it starts): <c>wait</c> = 1.</summary>
     public IEnumerator<Wait> WaitEnable() => StageRoutine.Take(this, StageRoutine.WaitEnable);
 
-    private readonly Stack<StageRoutine> _freeStageRoutines = StageRoutine.Pool(64);
+    private readonly Pool<StageRoutine> _stageRoutines = StageRoutine.NewPool(64);
 
-    private sealed class StageRoutine : ReusableRoutine
+    private sealed class StageRoutine(Pool<StageRoutine> home) : ReusableRoutine
     {
         public const int MeteorShowerEnd = 0, DroidsShowerEnd = 1, WaitEnable = 2;
 
         private StageDirector? _owner;
         private int _kind;
 
-        public static Stack<StageRoutine> Pool(int count)
+        public static Pool<StageRoutine> NewPool(int count)
         {
-            var s = new Stack<StageRoutine>(count * 2);
-            for (int i = 0; i < count; i++) s.Push(new StageRoutine());
-            return s;
+            var pool = new Pool<StageRoutine>(static p => new StageRoutine(p), static r => r._owner = null, count * 2);
+            pool.Fill(count);
+            return pool;
         }
 
         public static StageRoutine Take(StageDirector owner, int kind)
         {
-            var free = owner._freeStageRoutines;
-            var r = free.Count > 0 ? free.Pop() : new StageRoutine();
+            var r = owner._stageRoutines.Obtain();
             r._owner = owner;
             r._kind = kind;
             r.Restart();
@@ -181,12 +180,7 @@ public sealed partial class StageDirector
             return false;
         }
 
-        protected override void Release()
-        {
-            var owner = _owner;
-            _owner = null;
-            owner?._freeStageRoutines.Push(this);
-        }
+        protected override void Release() => home.Return(this);
     }
 
     public void stopElectric_pulse() { }

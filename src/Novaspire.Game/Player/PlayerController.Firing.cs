@@ -293,10 +293,10 @@ public partial class PlayerController
     public void shoot_homming() => StartPooled(homing_missile());
 
     /// <summary>One rail shot, <see cref="RailDelay"/> after the step that started it.</summary>
-    public IEnumerator<Wait> shoot_rail() => Rent(_railFree, RoutineKind.Rail);
+    public IEnumerator<Wait> shoot_rail() => Rent(_railRoutines, RoutineKind.Rail);
 
     /// <summary>Holds the guns, launches the single homing missile, hides the rocket button, then lets the guns fire again.</summary>
-    public IEnumerator<Wait> homing_missile() => Rent(_homingFree, RoutineKind.Homing);
+    public IEnumerator<Wait> homing_missile() => Rent(_homingRoutines, RoutineKind.Homing);
 
     private void RailShotDue()
     {
@@ -336,19 +336,19 @@ public partial class PlayerController
     // The pick-up and stage-trigger routines below are started at every pick-up: recycled like the guns' ones.
 
     /// <summary>After <see cref="BeamTime"/>: the red beam off, the guns and the dispenser back on.</summary>
-    public IEnumerator<Wait> BeamStop() => Rent(_delayFree, RoutineKind.BeamStop);
+    public IEnumerator<Wait> BeamStop() => Rent(_delayRoutines, RoutineKind.BeamStop);
 
     /// <summary>After <see cref="GreenBeamTime"/>: the green beam off, the shot kind of before back.</summary>
-    public IEnumerator<Wait> GreenBeamStop(int currselectshot) => Rent(_delayFree, RoutineKind.GreenBeamStop, currselectshot);
+    public IEnumerator<Wait> GreenBeamStop(int currselectshot) => Rent(_delayRoutines, RoutineKind.GreenBeamStop, currselectshot);
 
     /// <summary>After <see cref="StingTime"/>: no more stings.</summary>
-    public IEnumerator<Wait> stings_depleted() => Rent(_delayFree, RoutineKind.StingsDepleted);
+    public IEnumerator<Wait> stings_depleted() => Rent(_delayRoutines, RoutineKind.StingsDepleted);
 
     /// <summary>After <see cref="StageTriggerDelay"/>: stage 2 (the meteor shower).</summary>
-    public IEnumerator<Wait> init_meteors() => Rent(_delayFree, RoutineKind.InitMeteors);
+    public IEnumerator<Wait> init_meteors() => Rent(_delayRoutines, RoutineKind.InitMeteors);
 
     /// <summary>After <see cref="StageTriggerDelay"/>: stage 5 (the final boss).</summary>
-    public IEnumerator<Wait> bossTime() => Rent(_delayFree, RoutineKind.BossTime);
+    public IEnumerator<Wait> bossTime() => Rent(_delayRoutines, RoutineKind.BossTime);
 
     /// <summary>One wait, then one change: the steps of the routines above; false ends the routine.</summary>
     private bool DelayedStep(RoutineKind kind, int step, int arg, out Wait wait)
@@ -398,22 +398,22 @@ public partial class PlayerController
 
     private enum RoutineKind { Rail, Homing, BeamStop, GreenBeamStop, StingsDepleted, InitMeteors, BossTime }
 
-    private readonly Stack<ShipRoutine> _railFree = new(48);
-    private readonly Stack<ShipRoutine> _homingFree = new(8);
-    private readonly Stack<ShipRoutine> _delayFree = new(16);
+    private readonly Pool<ShipRoutine> _railRoutines = ShipRoutine.NewPool(48);
+    private readonly Pool<ShipRoutine> _homingRoutines = ShipRoutine.NewPool(8);
+    private readonly Pool<ShipRoutine> _delayRoutines = ShipRoutine.NewPool(16);
 
     private void PrepareRoutines()
     {
         // Half a second of physics steps is about the most rail routines ever waiting at once.
-        for (int i = _railFree.Count; i < 32; i++) _railFree.Push(new ShipRoutine(this, RoutineKind.Rail, _railFree));
-        for (int i = _homingFree.Count; i < 4; i++) _homingFree.Push(new ShipRoutine(this, RoutineKind.Homing, _homingFree));
-        for (int i = _delayFree.Count; i < 8; i++) _delayFree.Push(new ShipRoutine(this, RoutineKind.BeamStop, _delayFree));
+        _railRoutines.Fill(32);
+        _homingRoutines.Fill(4);
+        _delayRoutines.Fill(8);
     }
 
-    private ShipRoutine Rent(Stack<ShipRoutine> free, RoutineKind kind, int arg = 0)
+    private ShipRoutine Rent(Pool<ShipRoutine> pool, RoutineKind kind, int arg = 0)
     {
-        var r = free.Count > 0 ? free.Pop() : new ShipRoutine(this, kind, free);
-        r.Begin(kind, arg);
+        var r = pool.Obtain();
+        r.Begin(this, kind, arg);
         return r;
     }
 
@@ -424,24 +424,20 @@ public partial class PlayerController
         if (routine is ShipRoutine r && r.rented && !r.started) r.Dispose();
     }
 
-    private sealed class ShipRoutine : IEnumerator<Wait>
+    private sealed class ShipRoutine(Pool<ShipRoutine> home) : IEnumerator<Wait>
     {
-        private readonly PlayerController _owner;
+        private PlayerController _owner = null!;
         private RoutineKind _kind;
-        private readonly Stack<ShipRoutine> _free;
         private int _step, _arg;
         internal bool rented;
         internal bool started;
 
-        public ShipRoutine(PlayerController owner, RoutineKind kind, Stack<ShipRoutine> free)
+        public static Pool<ShipRoutine> NewPool(int capacity)
+            => new(static p => new ShipRoutine(p), static r => r._owner = null!, capacity);
+
+        public void Begin(PlayerController owner, RoutineKind kind, int arg)
         {
             _owner = owner;
-            _kind = kind;
-            _free = free;
-        }
-
-        public void Begin(RoutineKind kind, int arg)
-        {
             _kind = kind;
             _arg = arg;
             _step = 0;
@@ -480,7 +476,7 @@ public partial class PlayerController
         {
             if (!rented) return;
             rented = false;
-            _free.Push(this);
+            home.Return(this);
         }
     }
 }

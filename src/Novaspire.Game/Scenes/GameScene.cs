@@ -126,7 +126,7 @@ public static class GameScene
         w.Reserve(Enemies.PlayerBlast, SparePlayerBlasts);
         w.Reserve(PowerUps.NukeBlast, SpareNukeBlasts);
         w.Reserve(PowerUps.NukeFlash, SpareNukeFlashes);
-        Novaspire.Game.Enemies.EvasiveManeuverBase.PrepareRoutines(SwerveRoutines);
+        Novaspire.Game.Enemies.EvasiveManeuverBase.PrepareRoutines(w, SwerveRoutines);
         w.ReserveRoutines(SwerveRoutines + 256);
         w.ReserveInvocations(Invocations);
     }

@@ -37,30 +37,25 @@ public abstract class EvasiveManeuverBase : Behaviour
     /// </summary>
     public IEnumerator<Wait> Evade() => EvadeRoutine.Take(this);
 
-    /// <summary>Fills the pool of swerve schedules of this thread up to <paramref name="count"/>.</summary>
-    public static void PrepareRoutines(int count) => EvadeRoutine.Prepare(count);
+    /// <summary>Fills <paramref name="world"/>'s pool of swerve schedules up to <paramref name="count"/>.</summary>
+    public static void PrepareRoutines(World world, int count) => world.services.Get<EvadeRoutine.Stock>().pool.Fill(count);
 
-    /// <summary>The free swerve schedules of this thread (worlds on other threads have their own).</summary>
-    internal static int FreeRoutines => EvadeRoutine.FreeCount;
+    /// <summary>The free swerve schedules of <paramref name="world"/>.</summary>
+    internal static int FreeRoutines(World world) => world.services.Get<EvadeRoutine.Stock>().pool.FreeCount;
 
-    private sealed class EvadeRoutine : ReusableRoutine
+    private sealed class EvadeRoutine(Pool<EvadeRoutine> home) : ReusableRoutine
     {
-        [ThreadStatic] private static Stack<EvadeRoutine>? s_free;
+        // Each world's swerve schedules (a world's objects all run on its thread).
+        public sealed class Stock
+        {
+            public readonly Pool<EvadeRoutine> pool = new(static p => new EvadeRoutine(p), static r => r._owner = null, 64);
+        }
 
         private EvasiveManeuverBase? _owner;
 
-        public static void Prepare(int count)
-        {
-            var free = s_free ??= new Stack<EvadeRoutine>(count);
-            while (free.Count < count) free.Push(new EvadeRoutine());
-        }
-
-        public static int FreeCount => s_free?.Count ?? 0;
-
         public static EvadeRoutine Take(EvasiveManeuverBase owner)
         {
-            var free = s_free;
-            var r = free != null && free.Count > 0 ? free.Pop() : new EvadeRoutine();
+            var r = owner.gameObject.world.services.Get<Stock>().pool.Obtain();
             r._owner = owner;
             r.Restart();
             return r;
@@ -90,11 +85,7 @@ public abstract class EvasiveManeuverBase : Behaviour
         }
 
         // A swerve routine never ends by itself: it is released when stopped (its host deactivated, or by name).
-        protected override void Release()
-        {
-            _owner = null;
-            (s_free ??= new Stack<EvadeRoutine>(64)).Push(this);
-        }
+        protected override void Release() => home.Return(this);
     }
 
     /// <summary>Chooses the next swerve: up to <see cref="dodge"/> away from the side of x = 0 the object is on (x = 0 counts as the right).</summary>
