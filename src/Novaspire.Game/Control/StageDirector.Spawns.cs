@@ -94,22 +94,56 @@ public sealed partial class StageDirector
         if (m != null) m.speed = speed;
     }
 
+    /// <summary>The groups a spawn tick can send.</summary>
+    public enum Formation
+    {
+        None, Ravens, RedBoogeys, TorusRay, DroidSpheres, Laserbots, Drone58, Drone66, YellowLaserbots, Brain,
+        SphereMines, Drone88,
+    }
+
+    /// <summary>The group each drawn number (the index) sends in stages 1 and 4; a number beyond the table sends
+    /// nothing. Stage 1 draws 1 to 14, a second draw and stage 4 draw 1 to 12.</summary>
+    public static readonly Formation[] BySeed =
+    {
+        Formation.None,
+        Formation.Ravens,           // 1
+        Formation.RedBoogeys,       // 2
+        Formation.TorusRay,         // 3
+        Formation.DroidSpheres,     // 4
+        Formation.Laserbots,        // 5
+        Formation.Drone58,          // 6
+        Formation.Drone66,          // 7
+        Formation.YellowLaserbots,  // 8
+        Formation.Brain,            // 9
+        Formation.Brain,            // 10
+        Formation.RedBoogeys,       // 11
+        Formation.SphereMines,      // 12
+        Formation.Ravens,           // 13
+        Formation.Drone88,          // 14
+        Formation.Ravens,           // 15
+    };
+
     /// <summary>Spawns the group that <paramref name="seed"/> names; unknown seeds spawn nothing.</summary>
     public void SpawnRandomEnemy(int seed)
     {
-        switch (seed)
+        if ((uint)seed < (uint)BySeed.Length) Spawn(BySeed[seed]);
+    }
+
+    public void Spawn(Formation formation)
+    {
+        switch (formation)
         {
-            case 1: case 13: case 15: Spawn_ravens(); break;
-            case 2: case 11: Spawn_red_boogey(); break;
-            case 3: Spawn_Torus_boggie_ray(); break;
-            case 4: Spawn_enemy_droid_sphere(); break;
-            case 5: Spawn_laserbots(); break;
-            case 6: Spawn_drone58(); break;
-            case 7: Spawn_drone66(); break;
-            case 8: Spawn_laserbots_yellow(); break;
-            case 9: case 10: Spawn_brain(); break;
-            case 12: Spawn_sphere_mine(); break;
-            case 14: Spawn_drone88(); break;
+            case Formation.Ravens: Spawn_ravens(); break;
+            case Formation.RedBoogeys: Spawn_red_boogey(); break;
+            case Formation.TorusRay: Spawn_Torus_boggie_ray(); break;
+            case Formation.DroidSpheres: Spawn_enemy_droid_sphere(); break;
+            case Formation.Laserbots: Spawn_laserbots(); break;
+            case Formation.Drone58: Spawn_drone58(); break;
+            case Formation.Drone66: Spawn_drone66(); break;
+            case Formation.YellowLaserbots: Spawn_laserbots_yellow(); break;
+            case Formation.Brain: Spawn_brain(); break;
+            case Formation.SphereMines: Spawn_sphere_mine(); break;
+            case Formation.Drone88: Spawn_drone88(); break;
         }
     }
 
