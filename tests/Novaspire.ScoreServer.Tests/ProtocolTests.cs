@@ -185,6 +185,9 @@ public sealed class ProtocolTests
                     Content = new StringContent(tooLarge, Encoding.ASCII, "application/x-www-form-urlencoded"),
                 };
                 request.Headers.TransferEncodingChunked = chunked;
+                // A body of megabytes is answered before it is all sent, and the connection closed: the client
+                // asks first, so that it reads the answer instead of a broken pipe.
+                if (tooLarge.Length > 100_000) request.Headers.ExpectContinue = true;
                 using var response = await server.Client.SendAsync(request);
                 Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
                 Assert.Equal("", await response.Content.ReadAsStringAsync());

@@ -228,8 +228,15 @@ public class ReplayVerificationTests
     {
         var log = new LogLines();
         await using var server = await Start(Backend.Sqlite, log, o => o.MaxReplayBytes = 64 * 1024);
-        var answer = await SubmitWithReplay(server, Pilot, 10, new string('A', 400 * 1024));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.Status);
+        // The client asks before it sends (a body this large is answered before it is all sent, then the
+        // connection is closed).
+        using var request = new HttpRequestMessage(HttpMethod.Post, "novaspire/InsertHighScore.php")
+        {
+            Content = new FormUrlEncodedContent([new("pilotCallSignPost", Pilot), new("ScorePost", "10"), new("ReplayPost", new string('A', 400 * 1024))]),
+        };
+        request.Headers.ExpectContinue = true;
+        using var response = await server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Equal("", (await server.BestAsync(Pilot)).Body);
         Assert.Equal(0, await Replays(server));
         // The other requests keep their small limit.

@@ -259,6 +259,10 @@ public static class InputCodec
                 for (int i = 0; i < n; i++) _typed[i] = (char)V32();
                 _typedCount = n;
             }
+            // A window never reports a number that is not one, nor a frame that goes back in time: such a file was
+            // made by hand, and the game is not fed with it.
+            if ((mask & (DtBit | PointerBit | AxesBit | TouchesBit)) != 0 && !Sane(_cur))
+                throw new ReplayFormatException($"replay corrupt: a time step or position that is not a finite number at frame {_read}");
             return true;
         }
 
@@ -302,6 +306,19 @@ public static class InputCodec
                 if ((_cur.down & bit) != 0) input.PressKey((Key)k);
             }
             for (int i = 0; i < _typedCount; i++) input.TypeChar(_typed[i]);
+        }
+
+        private static bool Sane(in Raw r)
+        {
+            float dt = Float(r.dt);
+            if (!float.IsFinite(dt) || dt < 0) return false;
+            if (!float.IsFinite(Float(r.mx)) || !float.IsFinite(Float(r.my)) || !float.IsFinite(Float(r.h)) || !float.IsFinite(Float(r.v))) return false;
+            for (int i = 0; i < r.touchCount; i++)
+            {
+                var t = r.touches[i];
+                if (!float.IsFinite(Float(t.px)) || !float.IsFinite(Float(t.py)) || !float.IsFinite(Float(t.dx)) || !float.IsFinite(Float(t.dy))) return false;
+            }
+            return true;
         }
 
         private byte U8()

@@ -263,4 +263,22 @@ public class ReplayFormatTests
         var e = Assert.Throws<ReplayFormatException>(() => { while (dec.MoveNext()) { } });
         Assert.Contains("truncated at frame", e.Message);
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-0.5f)]
+    public void A_frame_that_no_window_could_report_is_refused(float dt)
+    {
+        // One frame: the time-step mark, then the step's bits (against 0) in 7-bit groups.
+        var coded = new List<byte> { 1 };
+        for (uint v = BitConverter.SingleToUInt32Bits(dt); ; v >>= 7)
+        {
+            if (v < 0x80) { coded.Add((byte)v); break; }
+            coded.Add((byte)(v | 0x80));
+        }
+        var dec = new InputCodec.Decoder(coded.ToArray(), 1);
+        var e = Assert.Throws<ReplayFormatException>(() => dec.MoveNext());
+        Assert.Contains("not a finite number", e.Message);
+    }
 }
