@@ -5,7 +5,8 @@ namespace Novaspire.Game.Frontend;
 /// <summary>
 /// What makes the HUD read at a glance: a word and an icon beside each bar (HEALTH by the health-bar mesh, DRIVE by
 /// the drive bar, each in its bar's colour), and the rocket button drawn as a button (a ring with the rocket icon,
-/// bright and marked READY while a missile is ready, dim while it is not).
+/// bright and marked READY while a missile is ready, dim while it is not), and a crossed speaker while the sound is
+/// muted.
 /// </summary>
 public class HudLabels : Behaviour
 {
@@ -44,6 +45,12 @@ public class HudLabels : Behaviour
             Tag(GuiIcon.Bolt, DriveLabel, r.x * w - size * 0.6f, (r.y + r.height * 0.5f) * h, size, driveColor);
         }
         label.fontSize = fs;
+        // Muted (M): a crossed speaker at the end of the drive bar's row.
+        if (gameObject.world.settings.muted && driveBar != null)
+        {
+            var r = driveBar.rect;
+            GUI.Icon(new Rect((r.x + r.width) * w + size * 0.8f, (r.y + r.height * 0.5f) * h - size * 0.5f, size, size), GuiIcon.SpeakerMuted, new Color(0.8f, 0.85f, 0.95f, 0.9f));
+        }
 
         if (cam != null && rocketButton != null) RocketButton(cam, h, size);
     }

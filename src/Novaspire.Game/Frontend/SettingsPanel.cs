@@ -67,7 +67,7 @@ public class SettingsPanel : Behaviour
         box.fontSize = size;
 
         float rowH = h * 0.06f, y = h * 0.28f, gap = h * 0.085f;
-        float lx = w * 0.13f, bx = w * 0.60f, bw = w * 0.12f, vw = w * 0.28f;
+        float lx = w * 0.13f, bx = w * 0.56f, bw = w * 0.11f, vw = w * 0.28f;
         bool changed = false;
         // Volumes: label, [-], value, [+].
         if (VolumeRow(lx, y, bx, bw, rowH, "MUSIC", _music, ref s.musicVolume)) changed = true;

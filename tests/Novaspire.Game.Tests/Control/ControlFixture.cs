@@ -5,11 +5,11 @@ using Novaspire.Game.Scenes;
 
 namespace Novaspire.Game.Tests.Control;
 
-/// <summary>The controller's tests share its static score and the invulnerability switch: run them one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The controller's tests, one after another (each has its own world: they run beside other tests).</summary>
+[CollectionDefinition(Name)]
 public sealed class ControllerCollection
 {
-    public const string Name = "GameController statics";
+    public const string Name = "GameController";
 }
 
 /// <summary>

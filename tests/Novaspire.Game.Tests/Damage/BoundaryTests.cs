@@ -154,7 +154,11 @@ public class BoundaryTests
     {
         using var w = new World(new WorldOptions { seed = 1 });
         var lines = new List<string>();
-        Action<LogLevel, string> hook = (_, l) => { lock (lines) lines.Add(l); };
+        Action<LogLevel, string> hook = (_, l) =>
+        {
+            if (!World.HasCurrent || World.Current != w) return;
+            lock (lines) lines.Add(l);
+        };
         Log.Line += hook;
         try
         {

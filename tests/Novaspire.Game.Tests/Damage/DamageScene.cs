@@ -6,13 +6,13 @@ using Novaspire.Game.Enemies.Damage;
 namespace Novaspire.Game.Tests.Damage;
 
 /// <summary>
-/// The damage tests read and write process-wide counters (the score, the run statistics, the log hook), so they
-/// run on their own rather than beside other tests.
+/// The damage tests, one after another; beside other tests, since the score and the run's counters are each
+/// world's and the log hook keeps only the lines of its own world.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class DamageCollection
 {
-    public const string Name = "Damage (process-wide counters)";
+    public const string Name = "Damage";
 }
 
 /// <summary>
@@ -39,7 +39,11 @@ internal sealed class DamageScene : IDisposable
         gc.effects.Use(EffectKind.Rocket, rockets = Pool("rocket", 8));
         gc.effects.Use(EffectKind.PlayerHit, playerHits = Pool("playerHit", 8));
         gc.effects.Use(EffectKind.Nuke, nukes = Pool("nuke", 4));
-        _logHook = (_, line) => { lock (_log) _log.Add(line); };
+        _logHook = (_, line) =>
+        {
+            if (!World.HasCurrent || World.Current != world) return;
+            lock (_log) _log.Add(line);
+        };
         Log.Line += _logHook;
         ScoreKeeper.Current.score = 0;
         gc.highscore = 1_000_000;

@@ -62,5 +62,11 @@ public sealed class HudTests
         h.w.FindWithTag(Tags.rocket_trigger)!.GetComponent<MeshRenderer>()!.enabled = true;
         h.Frame();
         Assert.NotNull(Label(HudLabels.ReadyLabel));
+
+        // M mutes, and the HUD says so.
+        Assert.DoesNotContain(h.w.gui.commands, c => c.kind == GuiCommandKind.Icon && c.icon == GuiIcon.SpeakerMuted);
+        h.Key(Key.M);
+        Assert.True(h.w.settings.muted);
+        Assert.Contains(h.w.gui.commands, c => c.kind == GuiCommandKind.Icon && c.icon == GuiIcon.SpeakerMuted);
     }
 }

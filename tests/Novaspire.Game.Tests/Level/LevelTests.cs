@@ -53,6 +53,9 @@ internal sealed class WarningTap : IDisposable
     public int count;
     public string lastLine = "";
 
+    // The warnings of the test's own thread, whose worlds it runs: tests beside this one log on theirs.
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+
     public WarningTap(string part)
     {
         _part = part;
@@ -62,6 +65,7 @@ internal sealed class WarningTap : IDisposable
     private void OnLine(LogLevel level, string line)
     {
         if (level != LogLevel.Warning || !line.Contains(_part, StringComparison.Ordinal)) return;
+        if (Environment.CurrentManagedThreadId != _thread) return;
         Interlocked.Increment(ref count);
         lastLine = line;
     }

@@ -118,8 +118,9 @@ internal sealed class ShipFixture : IDisposable
     public void Dispose() => w.Dispose();
 }
 
-/// <summary>Tests that count pickups or read the score share the game's static counters: run them one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>Tests that count pickups or read the score, one after another (the counters are each world's: they run
+/// beside other tests).</summary>
+[CollectionDefinition(Name)]
 public sealed class PlayerStaticsCollection
 {
     public const string Name = "Player statics";
