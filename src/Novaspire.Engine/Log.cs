@@ -25,13 +25,48 @@ public static class Log
     /// <summary>Receives every line (for tests).</summary>
     public static event Action<LogLevel, string>? Line;
 
+    /// <summary>Size at which the log file is renamed to ".1" (the older ones one further) and a new one begun.</summary>
+    public const long DefaultMaxFileBytes = 4 << 20;
+    /// <summary>Older log files kept: ".1" (the latest) to ".3".</summary>
+    public const int KeptOldFiles = 3;
+    internal static long maxFileBytes = DefaultMaxFileBytes;
+    private static string? _path;
+    private static long _fileBytes;
+
+    /// <summary>Appends to the log file at <paramref name="path"/>; it rotates by size (see <see cref="DefaultMaxFileBytes"/>).</summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
             _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = null;
+            _path = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            if (File.Exists(_path) && new FileInfo(_path).Length >= maxFileBytes) Rotate();
+            OpenAppend();
+        }
+    }
+
+    private static void OpenAppend()
+    {
+        var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    // log.2 -> log.3, log.1 -> log.2, log -> log.1; the oldest goes. A failure (another copy holding the file on a
+    // system that forbids renaming it) leaves the file growing rather than losing lines.
+    private static void Rotate()
+    {
+        try
+        {
+            File.Delete($"{_path}.{KeptOldFiles}");
+            for (int i = KeptOldFiles - 1; i >= 1; i--)
+                if (File.Exists($"{_path}.{i}")) File.Move($"{_path}.{i}", $"{_path}.{i + 1}", true);
+            File.Move(_path!, _path + ".1", true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -121,7 +156,26 @@ public static class Log
         lock (Gate)
         {
             if (toStdErr) Console.Error.WriteLine(line);
-            _file?.WriteLine(line);
+            if (_file != null)
+            {
+                _file.WriteLine(line);
+                _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+                if (_fileBytes >= maxFileBytes)
+                {
+                    try
+                    {
+                        _file.Dispose();
+                        _file = null;
+                        Rotate();
+                        OpenAppend();
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // No file to write to any more: the lines still go to standard error.
+                        _file = null;
+                    }
+                }
+            }
         }
     }
 

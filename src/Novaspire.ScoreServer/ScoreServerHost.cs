@@ -152,14 +152,10 @@ public sealed class ScoreServerHost : IAsyncDisposable
         });
 
         var app = builder.Build();
-        if (options.LogRequests)
-        {
-            app.Use(LogRequest(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Novaspire.ScoreServer.Requests")));
-        }
-        else
-        {
-            app.Use(HideErrors);
-        }
+        // Errors are logged whether or not each request is.
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        app.Use(Guard(loggers.CreateLogger("Novaspire.ScoreServer.Errors"),
+            options.LogRequests ? loggers.CreateLogger("Novaspire.ScoreServer.Requests") : null));
         app.UseRouting();
         app.UseRateLimiter();
 
@@ -187,7 +183,7 @@ public sealed class ScoreServerHost : IAsyncDisposable
         });
     }
 
-    private static Func<HttpContext, RequestDelegate, Task> LogRequest(ILogger logger) => async (context, next) =>
+    private static Func<HttpContext, RequestDelegate, Task> Guard(ILogger errors, ILogger? requests) => async (context, next) =>
     {
         var started = Stopwatch.GetTimestamp();
         try
@@ -196,28 +192,16 @@ public sealed class ScoreServerHost : IAsyncDisposable
         }
         catch (Exception ex) when (!context.RequestAborted.IsCancellationRequested)
         {
-            logger.LogError(ex, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+            errors.LogError(ex, "{Method} {Path} failed: {Error}", context.Request.Method, context.Request.Path, ex.Message);
             SetEmptyError(context);
         }
         finally
         {
-            logger.LogInformation("{Method} {Path} {Status} {Milliseconds:0.0} ms {Client}",
+            requests?.LogInformation("{Method} {Path} {Status} {Milliseconds:0.0} ms {Client}",
                 context.Request.Method, context.Request.Path, context.Response.StatusCode,
                 Stopwatch.GetElapsedTime(started).TotalMilliseconds, context.Connection.RemoteIpAddress);
         }
     };
-
-    private static async Task HideErrors(HttpContext context, RequestDelegate next)
-    {
-        try
-        {
-            await next(context);
-        }
-        catch (Exception) when (!context.RequestAborted.IsCancellationRequested)
-        {
-            SetEmptyError(context);
-        }
-    }
 
     // A failure answers 500 with no body: the game treats an empty answer as "try again later".
     private static void SetEmptyError(HttpContext context)
@@ -247,7 +231,8 @@ public sealed class ScoreServerHost : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                return HealthCheckResult.Unhealthy("storage unreachable", ex);
+                // Unreachable, read-only, deleted or replaced: anything but a committed write is unhealthy.
+                return HealthCheckResult.Unhealthy("storage: " + ex.Message, ex);
             }
         }
     }

@@ -65,35 +65,62 @@ public sealed class ScoreServerOptions
     /// </summary>
     public bool HandleConsoleSignals { get; set; }
 
+    /// <summary>Throws <see cref="ArgumentException"/> naming every problem of <see cref="Problems"/>.</summary>
     internal void Validate()
     {
+        var problems = Problems();
+        if (problems.Count > 0)
+        {
+            throw new ArgumentException(string.Join(" ", problems));
+        }
+    }
+
+    /// <summary>What is wrong with these settings, one sentence each; empty when they can be used.</summary>
+    public IReadOnlyList<string> Problems()
+    {
+        var problems = new List<string>();
         if (string.IsNullOrWhiteSpace(ConnectionString) && string.IsNullOrWhiteSpace(DatabasePath))
         {
-            throw new ArgumentException("Set DatabasePath (SQLite) or ConnectionString (PostgreSQL).");
+            problems.Add("Set DatabasePath (SQLite) or ConnectionString (PostgreSQL).");
         }
         if (string.IsNullOrWhiteSpace(Urls))
         {
-            throw new ArgumentException("Urls must name at least one address.");
+            problems.Add("Urls must name at least one address.");
         }
-        if (MaxRequestBodyBytes < 256)
+        else
         {
-            throw new ArgumentException("MaxRequestBodyBytes must be at least 256.");
+            foreach (var url in Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                // What Kestrel binds: http(s)://host[:port] with an IP address, a name or a wildcard (*, +).
+                var probe = url.Replace("://*", "://wildcard.invalid", StringComparison.Ordinal)
+                    .Replace("://+", "://wildcard.invalid", StringComparison.Ordinal);
+                if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                    || uri.Host.Length == 0 || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.UserInfo.Length > 0)
+                {
+                    problems.Add($"Urls: '{url}' is not an address to listen on (like http://127.0.0.1:5080).");
+                }
+            }
         }
         if (MaxReplayBytes < 0 || MaxReplayBytes > 64 << 20)
         {
-            throw new ArgumentException("MaxReplayBytes must be between 0 (no replays) and 64 MB.");
+            problems.Add("MaxReplayBytes must be between 0 (no replays) and 64 MB.");
         }
         if (ReplayVerifiers < 0 || ReplayWallTimeLimit <= TimeSpan.Zero)
         {
-            throw new ArgumentException("ReplayVerifiers must not be negative and ReplayWallTimeLimit must be positive.");
+            problems.Add("ReplayVerifiers must not be negative and ReplayWallTimeLimit must be positive.");
         }
-        if (RateLimitWindow <= TimeSpan.Zero)
+        if (MaxRequestBodyBytes < 256 || MaxRequestBodyBytes > 1L << 30)
         {
-            throw new ArgumentException("RateLimitWindow must be positive.");
+            problems.Add("MaxRequestBodyBytes must be from 256 to 1073741824.");
+        }
+        if (RateLimitWindow <= TimeSpan.Zero || RateLimitWindow > TimeSpan.FromDays(1))
+        {
+            problems.Add("RateLimitWindow must be positive and at most a day.");
         }
         if (LeaderboardSize < 1 || LeaderboardSize > 10_000)
         {
-            throw new ArgumentException("LeaderboardSize must be between 1 and 10000.");
+            problems.Add("LeaderboardSize must be between 1 and 10000.");
         }
+        return problems;
     }
 }

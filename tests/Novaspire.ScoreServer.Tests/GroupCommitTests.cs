@@ -37,8 +37,17 @@ public sealed class GroupCommitTests
 
         var results = await Task.WhenAll(answers);
         Assert.True(store.GroupedWrites >= count - store.Lanes, $"{store.GroupedWrites} of {count} writes went in groups");
-        Assert.True(results[3], "the first registration of a name inserts it");
-        Assert.False(results[7], "the second finds it taken");
+        if (store.Lanes == 1)
+        {
+            Assert.True(results[3], "the first registration of a name inserts it");
+            Assert.False(results[7], "the second finds it taken");
+        }
+        else
+        {
+            // Several writers: the two registrations may sit in groups of different writers, and either may reach
+            // the row first; exactly one of them inserts it.
+            Assert.True(results[3] ^ results[7], "exactly one registration of a name inserts it");
+        }
         var best = Enumerable.Range(0, count).Where(i => i % 4 != 3).Max(i => (i * 37) % 101);
         Assert.Equal(best.ToString(System.Globalization.CultureInfo.InvariantCulture), (await server.BestAsync("Held")).Body);
         Assert.Equal(0, store.PendingWrites);

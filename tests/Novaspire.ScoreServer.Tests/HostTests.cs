@@ -84,6 +84,17 @@ public sealed class HostTests
     [InlineData(2, "stray")]
     [InlineData(1, "--postgres", "Host=127.0.0.1;Port=1;Username=pilot;Password=hunter2-secret;Timeout=2")]
     [InlineData(0, "--help")]
+    [InlineData(2, "--rate-window-seconds", "NaN")]
+    [InlineData(2, "--rate-window-seconds", "-1")]
+    [InlineData(2, "--register-limit", "99999999999")]
+    [InlineData(2, "--submit-limit", "ten")]
+    [InlineData(2, "--max-body-bytes", "99999999999999999999")]
+    [InlineData(2, "--max-body-bytes", "100")]
+    [InlineData(2, "--leaderboard-size", "0")]
+    [InlineData(2, "--log-requests", "maybe")]
+    [InlineData(2, "--urls", "garbage")]
+    [InlineData(2, "--urls", "ftp://127.0.0.1:21")]
+    [InlineData(2, "--db", "x.db", "--urls")]
     public async Task The_program_refuses_bad_options_without_echoing_secrets(int exitCode, params string[] arguments)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -102,6 +113,12 @@ public sealed class HostTests
 
         Assert.Equal(exitCode, process.ExitCode);
         Assert.DoesNotContain("hunter2", await stdout + await stderr);
+        if (exitCode == 2)
+        {
+            // A clear message, not a stack trace.
+            Assert.StartsWith("Novaspire score server: ", await stderr);
+            Assert.DoesNotContain("   at ", await stderr);
+        }
     }
 
     private static async Task<IReadOnlyList<string>> WaitForLinesAsync(ServerProcess server, string marker, int count)

@@ -35,7 +35,8 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Starts the built server DLL with <paramref name="arguments"/> and waits until it listens.</summary>
-    public static async Task<ServerProcess> StartAsync(IEnumerable<string> arguments, TimeSpan timeout)
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> arguments, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Novaspire.ScoreServer.dll");
         var info = new ProcessStartInfo(DotnetHost())
@@ -46,6 +47,14 @@ public sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(dll);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+        if (workingDirectory is not null)
+        {
+            info.WorkingDirectory = workingDirectory;
+        }
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);

@@ -68,6 +68,10 @@ internal sealed class GroupCommitter : IAsyncDisposable
     public ValueTask<bool> SubmitAsync(string callSign, int score) =>
         Enqueue(WriteKind.Submit, callSign, null, score);
 
+    /// <summary>A write that changes no value, committed like any other (the health check's proof that writes land).</summary>
+    public ValueTask<bool> ProbeAsync() =>
+        Enqueue(WriteKind.Probe, "", null, 0);
+
     private ValueTask<bool> Enqueue(WriteKind kind, string callSign, string? safeCode, int score)
     {
         var write = new PendingWrite(this)
@@ -139,7 +143,7 @@ internal sealed class GroupCommitter : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                await lane.CloseAsync().ConfigureAwait(false);
+                await lane.CloseAsync(failed: true).ConfigureAwait(false);
                 if (attempt < TransientRetries && _store.IsTransient(ex))
                 {
                     continue;
@@ -162,7 +166,7 @@ internal sealed class GroupCommitter : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                await lane.CloseAsync().ConfigureAwait(false);
+                await lane.CloseAsync(failed: true).ConfigureAwait(false);
                 group[i].Fail(ex);
                 continue;
             }
@@ -187,6 +191,8 @@ internal sealed class GroupCommitter : IAsyncDisposable
         /// <summary>Runs <paramref name="count"/> writes from <paramref name="start"/> in one transaction and commits it.</summary>
         public async Task WriteAsync(List<PendingWrite> group, int start, int count)
         {
+            // A kept connection writes on into a deleted or replaced file: such a write must fail, not be acknowledged.
+            store.CheckWriteTarget();
             if (_connection is null)
             {
                 _connection = await store.OpenAsync(CancellationToken.None).ConfigureAwait(false);
@@ -215,14 +221,29 @@ internal sealed class GroupCommitter : IAsyncDisposable
                 {
                     var command = batch.CreateBatchCommand();
                     var write = group[i];
+                    if (write.Kind == WriteKind.Probe)
+                    {
+                        command.CommandText = ScoreStore.ProbeUpSql;
+                        batch.BatchCommands.Add(command);
+                        var down = batch.CreateBatchCommand();
+                        down.CommandText = ScoreStore.ProbeDownSql;
+                        batch.BatchCommands.Add(down);
+                        continue;
+                    }
                     command.CommandText = write.Kind == WriteKind.Register ? ScoreStore.RegisterSql : ScoreStore.SubmitSql;
                     Bind(command.Parameters, command.CreateParameter, write);
                     batch.BatchCommands.Add(command);
                 }
                 await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
-                for (var i = 0; i < count; i++)
+                // A probe takes two batch commands.
+                for (int i = 0, b = 0; i < count; i++, b++)
                 {
-                    group[start + i].Stored = batch.BatchCommands[i].RecordsAffected == 1;
+                    var write = group[start + i];
+                    write.Stored = write.Kind == WriteKind.Probe || batch.BatchCommands[b].RecordsAffected == 1;
+                    if (write.Kind == WriteKind.Probe)
+                    {
+                        b++;
+                    }
                 }
             }
             else
@@ -232,6 +253,19 @@ internal sealed class GroupCommitter : IAsyncDisposable
                 for (var i = start; i < start + count; i++)
                 {
                     var write = group[i];
+                    if (write.Kind == WriteKind.Probe)
+                    {
+                        await using (var up = ScoreStore.Command(_connection, ScoreStore.ProbeUpSql, transaction))
+                        {
+                            await up.ExecuteNonQueryAsync().ConfigureAwait(false);
+                        }
+                        await using (var down = ScoreStore.Command(_connection, ScoreStore.ProbeDownSql, transaction))
+                        {
+                            await down.ExecuteNonQueryAsync().ConfigureAwait(false);
+                        }
+                        write.Stored = true;
+                        continue;
+                    }
                     var command = write.Kind == WriteKind.Register ? _register : _submit;
                     command.Parameters[0].Value = write.CallSign;
                     command.Parameters[1].Value = write.Kind == WriteKind.Register ? write.SafeCode : write.Score;
@@ -260,10 +294,16 @@ internal sealed class GroupCommitter : IAsyncDisposable
         }
 
         // Never throws: a connection that cannot even be closed is dropped all the same.
-        public async Task CloseAsync()
+        public async Task CloseAsync(bool failed = false)
         {
             try
             {
+                if (failed && _connection is not null)
+                {
+                    // A connection that failed to write (one opened read-only while the file was, say) must not
+                    // come back from the driver's pool for the next group.
+                    store.ForgetPooledConnections(_connection);
+                }
                 await CloseCommandsAndConnectionAsync().ConfigureAwait(false);
             }
             catch (Exception)
@@ -297,6 +337,7 @@ internal sealed class GroupCommitter : IAsyncDisposable
     {
         Register,
         Submit,
+        Probe,
     }
 
     /// <summary>A queued write and the answer its request waits for.</summary>

@@ -62,8 +62,6 @@ public abstract class ScoreStore : IAsyncDisposable
     /// <summary>States of a stored replay: waiting for the verifier, or verified. A replay that fails is deleted.</summary>
     internal const int ReplayPending = 0, ReplayVerified = 1;
 
-    private const string PingSql = "SELECT max(version) FROM schema_version";
-
     private readonly ReadSessionPool _readers;
     private GroupCommitter? _writer;
 
@@ -202,6 +200,8 @@ public abstract class ScoreStore : IAsyncDisposable
     /// <summary>Stores a replay waiting for its verification (durable when this returns); its id.</summary>
     public async Task<long> AddReplayAsync(string callSign, int score, byte[] data, CancellationToken ct)
     {
+        // Acknowledged like a score: it must not go into a file that is no longer the database.
+        CheckWriteTarget();
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var command = Command(connection,
             "INSERT INTO replays (call_sign, score, state, received_at, data) VALUES (@call_sign, @score, 0, @now, @data) RETURNING id");
@@ -272,13 +272,35 @@ public abstract class ScoreStore : IAsyncDisposable
         return (Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture));
     }
 
-    /// <summary>A read from the database, for the health check; on a fresh connection, so a broken file shows.</summary>
+    /// <summary>
+    /// Throws when writes would no longer reach the database this store opened (its file was deleted or
+    /// replaced). Called before every write group and by the health check; the default checks nothing.
+    /// </summary>
+    protected internal virtual void CheckWriteTarget()
+    {
+    }
+
+    /// <summary>Drops the driver's idle pooled connections like <paramref name="connection"/> after a failed
+    /// write; the default keeps them.</summary>
+    protected internal virtual void ForgetPooledConnections(DbConnection connection)
+    {
+    }
+
+    /// <summary>
+    /// The health check: the store still writes to the database it opened, and a write through the store's own
+    /// writer commits (a deleted, replaced, read-only or full database fails here as real writes would). The
+    /// write changes no value.
+    /// </summary>
     public async Task PingAsync(CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, PingSql);
-        await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        CheckWriteTarget();
+        await Writer.ProbeAsync().AsTask().WaitAsync(ct).ConfigureAwait(false);
     }
+
+    // Up and down again inside one transaction: the committed value stays, but the page is written and synced
+    // (an update to the same value is skipped by the engine and would prove nothing).
+    internal const string ProbeUpSql = "UPDATE schema_version SET version = version + 1";
+    internal const string ProbeDownSql = "UPDATE schema_version SET version = version - 1";
 
     /// <summary>Commits what is still queued, then closes the kept connections.</summary>
     public virtual async ValueTask DisposeAsync()

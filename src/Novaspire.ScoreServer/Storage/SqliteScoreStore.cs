@@ -19,12 +19,16 @@ public sealed class SqliteScoreStore : ScoreStore
     private const int BusyTimeoutMilliseconds = 10_000;
 
     private readonly string _connectionString;
+    private readonly string _path;
+    // The database file found at start; writes are refused once the path leads elsewhere (or nowhere).
+    private (ulong Device, ulong Inode)? _identity;
 
     /// <summary>Uses (and creates) the database file at <paramref name="path"/>.</summary>
     public SqliteScoreStore(string path)
     {
         SQLitePCL.Batteries_V2.Init();
         var fullPath = Path.GetFullPath(path);
+        _path = fullPath;
         var folder = Path.GetDirectoryName(fullPath);
         if (!string.IsNullOrEmpty(folder))
         {
@@ -78,6 +82,23 @@ public sealed class SqliteScoreStore : ScoreStore
 
     /// <inheritdoc />
     protected internal override bool KeepsReadSessions => true;
+
+    /// <inheritdoc />
+    protected internal override void ForgetPooledConnections(DbConnection connection) =>
+        SqliteConnection.ClearPool((SqliteConnection)connection);
+
+    /// <inheritdoc />
+    protected internal override void CheckWriteTarget()
+    {
+        if (!File.Exists(_path))
+        {
+            throw new InvalidOperationException($"The database file '{_path}' is gone; writes would be lost.");
+        }
+        if (_identity is { } opened && FileIdentity.Of(_path) is { } now && now != opened)
+        {
+            throw new InvalidOperationException($"The database file '{_path}' was replaced by another file; writes would go to the old one.");
+        }
+    }
 
     /// <inheritdoc />
     public override async Task InitializeAsync(CancellationToken ct)
@@ -162,6 +183,7 @@ public sealed class SqliteScoreStore : ScoreStore
         }
 
         await transaction.CommitAsync(ct).ConfigureAwait(false);
+        _identity = FileIdentity.Of(_path);
         StartWriter();
     }
 
