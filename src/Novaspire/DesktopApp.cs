@@ -153,6 +153,9 @@ internal static class DesktopApp
         world.settings = UserSettings.Load(Path.Combine(Preferences.DataDirectory(), Game.Frontend.OnlineSettings.FileName));
         int settingsApplied = -1;
         int frame = 0;
+        // --warp: play ahead without drawing or sound, in the fixed frames a screenshot run uses.
+        for (double until = world.time.timeAsDouble + o.warp; world.time.timeAsDouble < until && !world.app.quitRequested;)
+            world.Frame(1f / 60f);
         var report = o.fpsReport ? new FrameReport(o.frames) : null;
         while (!Raylib.WindowShouldClose() && !world.app.quitRequested)
         {

@@ -21,6 +21,8 @@ internal sealed class LaunchOptions
     public string? server;
     public string? screenshot;
     public int frames = 60;
+    /// <summary>Seconds of game time played undrawn before the window's first picture (--warp).</summary>
+    public double warp;
     /// <summary>Measure the window's frame periods over <see cref="frames"/> frames, print them as JSON and exit.</summary>
     public bool fpsReport;
     /// <summary>simulate: save the run's replay to this file.</summary>

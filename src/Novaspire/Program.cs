@@ -151,9 +151,23 @@ internal static class Cli
         };
         frames.DefaultValueFactory = _ => 60;
         var replay = PathOption("--replay", "Watch a replay (Space pauses, the Right arrow runs four times as fast, Esc leaves)");
+        var warp = new Option<double>("--warp")
+        {
+            Description = "Play this many seconds of game time undrawn before the first picture (to look at a later moment)",
+            HelpName = "S",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v)
+                    && v >= 0 && v <= MaxSimulatedSeconds)
+                    return v;
+                r.AddError($"--warp must be a number from 0 to {MaxSimulatedSeconds} (got '{text}')");
+                return 0;
+            },
+        };
         var root = new RootCommand("Novaspire, a vertical-scrolling space shooter. Hold the mouse button to fly and fire; let go for slow motion.")
         {
-            scene, prefs, noSave, seed, size, autopilot, invulnerable, server, screenshot, frames, replay, fpsReport,
+            scene, prefs, noSave, seed, size, autopilot, invulnerable, server, screenshot, frames, replay, fpsReport, warp,
         };
         root.Validators.Add(r =>
         {
@@ -162,7 +176,7 @@ internal static class Cli
                 r.AddError("--fps-report times frames played in real time: it cannot be given with --screenshot");
             if (r.GetResult(replay) is not { Implicit: false }) return;
             // The recording decides all of these.
-            foreach (var o in new Option[] { scene, seed, size, autopilot, invulnerable, prefs })
+            foreach (var o in new Option[] { scene, seed, size, autopilot, invulnerable, prefs, warp })
                 if (r.GetResult(o) is { Implicit: false }) r.AddError($"--replay plays the recorded run as it was: {o.Name} cannot be given with it");
         });
         root.SetAction(r =>
@@ -180,6 +194,7 @@ internal static class Cli
                 frames = r.GetValue(frames),
                 fpsReport = r.GetValue(fpsReport),
                 replayPath = r.GetValue(replay),
+                warp = r.GetValue(warp),
             };
             if (r.GetValue(size) is (int w, int h)) { o.width = w; o.height = h; o.sizeGiven = true; }
             return Refusable(() => DesktopApp.Run(o));

@@ -679,6 +679,7 @@ public static partial class Enemies
         // Lightning crawls along the sheet: a bolt strip with a seed of its own.
         var bolt = P(root, "lightning", MeshShape.Cube, FieldBolt, new Vector3(0, 0.6f, 0), new Vector3(1f, 0.3f, 0.35f), drawOrder: 4);
         bolt.AddComponent<Scenery.LightningBolt>();
+        bolt.AddComponent<ShownWithParent>();
         root.AddComponent<electric_field_on_off>();
         root.AddComponent<Disable_electric_field>();
         root.AddComponent(new Player_zapped { explosion = Blast, playerExplosion = PlayerBlast });
@@ -724,6 +725,23 @@ public sealed class BlinkingLamp : Behaviour
     {
         if (_mr == null || period <= 0f) return;
         _mr.enabled = Mathf.Repeat(Time.time, period) < period * 0.5f;
+    }
+}
+
+/// <summary>Shows its object's mesh exactly while its parent's is shown (the lightning over a field that switches).</summary>
+public sealed class ShownWithParent : Behaviour
+{
+    private Renderer? _own, _parent;
+
+    public override void Start()
+    {
+        _own = GetComponent<Renderer>();
+        _parent = transform.parent != null ? transform.parent.gameObject.GetComponent<Renderer>() : null;
+    }
+
+    public override void Update()
+    {
+        if (_own != null && _parent != null) _own.enabled = _parent.enabled;
     }
 }
 

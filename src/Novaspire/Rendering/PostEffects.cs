@@ -118,3 +118,60 @@ internal sealed class PostEffectTable : IDisposable
         _byName.Clear();
     }
 }
+
+/// <summary>
+/// Surface shaders a material may name instead of the lit one, read from the same folder: the electric fields'
+/// crawling lightning. A missing or broken file leaves such meshes drawn lit, with one warning.
+/// </summary>
+internal sealed class SurfaceShaders : IDisposable
+{
+    public const string LightningFile = "lightning.fs";
+
+    private readonly Shader? _lightning;
+    private readonly int _locSeed, _locTime, _locGlowPass;
+    private Raylib_cs.Material _material;
+
+    public SurfaceShaders(string? folder = null)
+    {
+        folder ??= Path.Combine(AppContext.BaseDirectory, PostEffectTable.FolderName);
+        string path = Path.Combine(folder, LightningFile);
+        string source;
+        try
+        {
+            source = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"surface shader '{Game.Scenery.CameraShaders.Lightning}': cannot read {path} ({e.Message}); drawn lit");
+            return;
+        }
+        var s = Raylib.LoadShaderFromMemory(Shaders.LitVertex, source);
+        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning($"surface shader '{Game.Scenery.CameraShaders.Lightning}' in {path} does not compile; drawn lit");
+            return;
+        }
+        _lightning = s;
+        _locSeed = Raylib.GetShaderLocation(s, "_StartSeed");
+        _locTime = Raylib.GetShaderLocation(s, "_Time");
+        _locGlowPass = Raylib.GetShaderLocation(s, "glowPass");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = s;
+    }
+
+    /// <summary>The raylib material to draw a mesh of <paramref name="m"/> with, set up for this draw; false: the lit one.</summary>
+    public bool TryLightning(Novaspire.Engine.Material m, float time, bool glowPass, out Raylib_cs.Material material)
+    {
+        material = _material;
+        if (_lightning is not Shader s || m.shaderName != Game.Scenery.CameraShaders.Lightning) return false;
+        Raylib.SetShaderValue(s, _locSeed, m.GetFloat(Game.Control.MaterialProps._StartSeed), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, _locTime, time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, _locGlowPass, glowPass ? 1f : 0f, ShaderUniformDataType.Float);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_lightning is Shader s) Raylib.UnloadShader(s);
+    }
+}

@@ -21,6 +21,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Shader _blur;
     private readonly PostEffectTable _effects;
     private readonly NamedTextures _textures = new();
+    private readonly SurfaceShaders _surfaces;
+    private float _time;
     private RenderTexture2D _post;
     private Raylib_cs.Material _material;
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurDir, _locPointPos, _locPointColor;
@@ -80,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
         _locBlurDir = Raylib.GetShaderLocation(_blur, "direction");
         _effects = new PostEffectTable();
+        _surfaces = new SurfaceShaders();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
 
@@ -164,6 +167,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     public void RenderScene(World world)
     {
         Resize(Math.Max(1, world.screen.width), Math.Max(1, world.screen.height));
+        _time = world.time.time;
         _camera = Camera.main;
         var bg = _camera != null ? _camera.backgroundColor : new Color(0, 0, 0);
 
@@ -486,7 +490,15 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var scale = t.lossyScale;
         float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         float depth = MathF.Max(0.1f, Vector3.Dot(t.position - _camPos, _camForward));
-        Raylib.DrawMesh(_meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth), _material, Matrix4x4.Transpose(world));
+        var drawWith = _material;
+        if (mat.shaderName != "Standard" && _surfaces.TryLightning(mat, _time, glowPass, out var surface))
+        {
+            surface.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
+            drawWith = surface;
+            if (!translucent) Rlgl.DisableDepthMask();
+            translucent = true;
+        }
+        Raylib.DrawMesh(_meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth), drawWith, Matrix4x4.Transpose(world));
         if (translucent) Rlgl.EnableDepthMask();
     }
 
@@ -885,6 +897,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadShader(_blur);
         _effects.Dispose();
         _textures.Dispose();
+        _surfaces.Dispose();
         _text.Dispose();
         _meshes.Dispose();
     }
