@@ -105,7 +105,7 @@ public class SettingsPanel : Behaviour
     private static bool ToggleRow(float lx, float y, float bx, float vw, float rowH, string label, string value)
     {
         GUI.Label(new Rect(lx, y + rowH * 0.2f, bx - lx, rowH), label);
-        return GUI.Button(new Rect(bx - vw * 0.2f, y, vw, rowH), value);
+        return GUI.Button(new Rect(bx + vw * 0.02f, y, vw, rowH), value);
     }
 
     private void Texts(Engine.UserSettings s)
