@@ -66,6 +66,25 @@ public static class LivingScenery
         return sun;
     }
 
+    /// <summary>The player's fighter on show under the start screen's texts, rolling slowly about its length.</summary>
+    public static GameObject ShowcaseShip(World w, Vector3 position)
+    {
+        var ship = new GameObject(w, "showcase_ship");
+        ship.transform.position = position;
+        var hull = new Material("Standard", Palette.PlayerHull) { glow = 0.6f };
+        var accent = new Material("Standard", Palette.PlayerAccent) { glow = 1f };
+        Build.Part(ship, "hull", MeshShape.Cone, hull, new Vector3(0f, 0f, 0.15f), new Vector3(0.62f, 0.85f, 0.34f), new Vector3(90f, 0f, 0f), drawOrder: 2);
+        Build.Part(ship, "wing_left", MeshShape.Cube, hull, new Vector3(-0.62f, -0.02f, -0.25f), new Vector3(1.05f, 0.07f, 0.6f), new Vector3(0f, 22f, 0f), drawOrder: 2);
+        Build.Part(ship, "wing_right", MeshShape.Cube, hull, new Vector3(0.62f, -0.02f, -0.25f), new Vector3(1.05f, 0.07f, 0.6f), new Vector3(0f, -22f, 0f), drawOrder: 2);
+        Build.Part(ship, "cockpit", MeshShape.Sphere, accent, new Vector3(0f, 0.22f, 0.35f), new Vector3(0.28f, 0.18f, 0.5f), drawOrder: 3);
+        Build.Part(ship, "wingtip_left", MeshShape.Cube, accent, new Vector3(-1.12f, 0.02f, -0.45f), new Vector3(0.1f, 0.12f, 0.62f), drawOrder: 3);
+        Build.Part(ship, "wingtip_right", MeshShape.Cube, accent, new Vector3(1.12f, 0.02f, -0.45f), new Vector3(0.1f, 0.12f, 0.62f), drawOrder: 3);
+        ship.transform.localScale = new Vector3(1.6f);
+        Build.Body(ship, kinematic: true);
+        ship.AddComponent<Player.rotate_player>();
+        return ship;
+    }
+
     /// <summary>A coloured point light under <paramref name="parent"/>.</summary>
     public static Light PointLight(GameObject parent, string name, Vector3 localPosition, Color color, float intensity, float range)
     {

@@ -50,7 +50,8 @@ public static class Menus
     public static void Start(World w)
     {
         var root = Backdrop(w, "NOVASPIRE", 0.13f, 76);
-        Scenery.LivingScenery.Sun(w, new Vector3(-11f, -70f, -22f), 11f);
+        Scenery.LivingScenery.Sun(w, new Vector3(-14f, -70f, -12f), 10f);
+        Scenery.LivingScenery.ShowcaseShip(w, new Vector3(0f, -2f, -5.2f));
         Label(root, "PILOT  " + Shown(w.prefs.GetString(PrefKeys.callsign)), 0.24f, 28, MenuPalette.Text);
         Label(root, "BEST SCORE", 0.31f, 24, MenuPalette.Accent);
         Label(root, w.prefs.GetInt(PrefKeys.highscore, 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 0.36f, 44, MenuPalette.Title);

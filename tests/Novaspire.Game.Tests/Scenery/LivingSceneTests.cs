@@ -153,7 +153,7 @@ public class LivingSceneTests
         { SceneNames.Game, nameof(laser_grow) }, { SceneNames.Game, nameof(rotate_planet) },
         { SceneNames.Game, nameof(Novaspire.Game.Enemies.sentry_seeker) }, { SceneNames.Game, nameof(LightningBolt) },
         { SceneNames.Game, nameof(Particle_start) }, { SceneNames.Game, nameof(light_color_change_raven) },
-        { SceneNames.Start, nameof(sun_luminance) },
+        { SceneNames.Start, nameof(sun_luminance) }, { SceneNames.Start, nameof(Novaspire.Game.Player.rotate_player) },
         { SceneNames.Credits, nameof(MoveCameraScript) }, { SceneNames.Credits, nameof(pingpong) },
         { SceneNames.Credits, nameof(mover_circular) }, { SceneNames.Credits, nameof(apply_force) },
         { SceneNames.Credits, nameof(RandomRotator) },
