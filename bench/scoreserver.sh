@@ -6,6 +6,7 @@
 #
 #   bash bench/scoreserver.sh
 #   RUN_SECONDS=10 CONNECTIONS=64 NOVASPIRE_BENCH_POSTGRES='Host=...;Database=...;Username=...;Password=...' bash bench/scoreserver.sh
+#   BEFORE_SERVER_DLL=/path/to/older/Novaspire.ScoreServer.dll bash bench/scoreserver.sh   (that build's rows too)
 #
 # NOVASPIRE_BENCH_POSTGRES falls back to NOVASPIRE_TEST_POSTGRES; the role needs CREATE on the database (a
 # scratch schema is made and dropped). Loopback only; ports are picked free at run time.
@@ -65,16 +66,22 @@ row() { printf '%-58s %10s/s  p99 %7s ms  errors %s\n' "$1" "$(rate "$2")" "$(p9
 echo "score server bench: $(date -u +%FT%TZ), $(nproc) cores, wrk $threads threads x $connections connections, ${seconds} s per run"
 
 # --- SQLite -------------------------------------------------------------------------------------------------
-port=$(free_port); started_url="http://127.0.0.1:$port"
-start sqlite-server dotnet "$server_dll" --urls "$started_url" --db "$work/server.db" \
-    --register-limit 0 --submit-limit 0 --log-requests false
-server_pid=$started_pid
-POST_KIND=register wrk -t1 -c4 -d1s -s "$lua" "$started_url" >/dev/null
-submit=$(load "$started_url" submit)
-register=$(load "$started_url" register)
-safecode=$(load "$started_url" safecode)
-best=$(load "$started_url" best)
-stop "$server_pid"
+# sqlite_rows DLL NAME: the four endpoints of that build on a fresh file, into ${NAME}_submit etc.
+sqlite_rows() {
+    local port; port=$(free_port); started_url="http://127.0.0.1:$port"
+    start "sqlite-$2" dotnet "$1" --urls "$started_url" --db "$work/$2.db" \
+        --register-limit 0 --submit-limit 0 --log-requests false
+    local pid=$started_pid
+    POST_KIND=register wrk -t1 -c4 -d1s -s "$lua" "$started_url" >/dev/null
+    printf -v "${2}_submit" '%s' "$(load "$started_url" submit)"
+    printf -v "${2}_register" '%s' "$(load "$started_url" register)"
+    printf -v "${2}_safecode" '%s' "$(load "$started_url" safecode)"
+    printf -v "${2}_best" '%s' "$(load "$started_url" best)"
+    stop "$pid"
+}
+sqlite_rows "$server_dll" this
+submit=$this_submit; register=$this_register; safecode=$this_safecode; best=$this_best
+if [[ -n "${BEFORE_SERVER_DLL:-}" ]]; then sqlite_rows "$BEFORE_SERVER_DLL" before; fi
 
 port=$(free_port); started_url="http://127.0.0.1:$port"
 start minimal dotnet "$bench_dll" minimal-server "$started_url"
@@ -106,6 +113,16 @@ echo "ratio    submissions / raw 64-per-transaction           $(ratio "$(rate "$
 echo "ratio    submissions / minimal endpoint                 $(ratio "$(rate "$submit")" "$(rate "$minimal_submit")")"
 echo "ratio    getSafeCode / minimal endpoint                 $(ratio "$(rate "$safecode")" "$(rate "$minimal_read")")"
 echo "ratio    GetHighScore / minimal endpoint                $(ratio "$(rate "$best")" "$(rate "$minimal_read")")"
+if [[ -n "${BEFORE_SERVER_DLL:-}" ]]; then
+    row "before   POST InsertHighScore.php" "$before_submit"
+    row "before   POST InsertCallSign.php" "$before_register"
+    row "before   POST getSafeCode.php" "$before_safecode"
+    row "before   POST GetHighScore.php" "$before_best"
+    echo "ratio    before submissions / raw one-per-transaction   $(ratio "$(rate "$before_submit")" "$raw_txn")"
+    echo "ratio    before getSafeCode / minimal endpoint          $(ratio "$(rate "$before_safecode")" "$(rate "$minimal_read")")"
+    echo "ratio    before GetHighScore / minimal endpoint         $(ratio "$(rate "$before_best")" "$(rate "$minimal_read")")"
+    echo "ratio    submissions after / before                     $(ratio "$(rate "$submit")" "$(rate "$before_submit")")"
+fi
 
 # --- PostgreSQL ---------------------------------------------------------------------------------------------
 if [[ -z "$postgres" ]]; then
@@ -138,6 +155,15 @@ pg_pid=$started_pid
 pg_submit=$(load "$started_url" submit)
 pg_read=$(load "$started_url" safecode)
 stop "$pg_pid"
+if [[ -n "${BEFORE_SERVER_DLL:-}" ]]; then
+    psql_admin -q -c "DROP SCHEMA $schema CASCADE; CREATE SCHEMA $schema" >/dev/null 2>&1
+    port=$(free_port); started_url="http://127.0.0.1:$port"
+    NOVASPIRE_SCORESERVER_POSTGRES=$pg_server start pg-before dotnet "$BEFORE_SERVER_DLL" --urls "$started_url" \
+        --register-limit 0 --submit-limit 0 --log-requests false
+    before_pg_pid=$started_pid
+    before_pg_submit=$(load "$started_url" submit)
+    stop "$before_pg_pid"
+fi
 
 pgbench_out=$(PGOPTIONS="-c search_path=$schema" pgbench -n -c "$connections" -j "$threads" -T "$seconds" -f bench/scoreserver/upsert.pgbench 2>&1)
 pgbench_tps=$(sed -n 's/^tps = \([0-9.]*\).*/\1/p' <<<"$pgbench_out" | head -n 1)
@@ -169,4 +195,8 @@ row "2 servers POST InsertHighScore.php, server A" "$two_a"
 row "2 servers POST InsertHighScore.php, server B" "$two_b"
 printf '%-58s %10s/s\n' "2 servers together" "$two_rate"
 echo "ratio    submissions / pgbench                          $(ratio "$(rate "$pg_submit")" "${pgbench_tps:-0}")"
+if [[ -n "${BEFORE_SERVER_DLL:-}" ]]; then
+    row "before   POST InsertHighScore.php" "$before_pg_submit"
+    echo "ratio    before submissions / pgbench                   $(ratio "$(rate "$before_pg_submit")" "${pgbench_tps:-0}")"
+fi
 echo "ratio    two servers / one server                       $(ratio "$two_rate" "$(rate "$pg_submit")")"

@@ -59,6 +59,17 @@ public sealed class GameObject
         for (int i = 0; i < components.Count; i++) components[i].PrepareSpare();
     }
 
+    /// <summary>
+    /// Makes now, for this object and everything below it, the buffers its components' first activation would make
+    /// (particle buffers): for a copy built inactive at load and first shown in play.
+    /// </summary>
+    public void PrepareBuffersInChildren()
+    {
+        PrepareSpare();
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.PrepareBuffersInChildren();
+    }
+
     /// <summary>Alive again as a new object (its registration follows).</summary>
     internal void Reborn(bool activeInHierarchy)
     {

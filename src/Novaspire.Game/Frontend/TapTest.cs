@@ -40,6 +40,42 @@ public static class TapTest
         return go != null && go.CompareTag(tag);
     }
 
+    /// <summary>
+    /// The object under the pointer, for hover looks: one ray per frame for every caller, and only when the
+    /// pointer moved, a button is down or changed, or the scene changed since the last ray; otherwise the last
+    /// answer (while that object is still there).
+    /// </summary>
+    public static GameObject? HoverObject()
+    {
+        var world = World.Current;
+        var hover = world.services.Get<PointerHover>();
+        long frame = world.time.frameCount;
+        if (hover.frame == frame) return hover.Current;
+        hover.frame = frame;
+        var p = Input.mousePosition;
+        bool down = Input.GetMouseButton(0);
+        bool same = hover.cast && p == hover.position && !down && !hover.down && hover.loads == world.scenes.loadCount;
+        hover.down = down;
+        if (same) return hover.Current;
+        hover.cast = true;
+        hover.position = p;
+        hover.loads = world.scenes.loadCount;
+        hover.target = HitObject(p);
+        return hover.target;
+    }
+
+    /// <summary>The last hover ray of a world and what it was cast for.</summary>
+    private sealed class PointerHover
+    {
+        public long frame = -1;
+        public bool cast, down;
+        public Vector2 position;
+        public int loads;
+        public GameObject? target;
+
+        public GameObject? Current => target != null && !target.IsDestroyed && target.activeInHierarchy ? target : null;
+    }
+
     /// <summary>The object a ray from the main camera through a screen point hits first, or null.</summary>
     public static GameObject? HitObject(Vector2 screenPoint)
     {

@@ -134,14 +134,20 @@ public class laser_grow : Behaviour
 }
 
 /// <summary>Starts its particle trail 0.2 seconds after it starts.</summary>
-public class Particle_start : Behaviour
+public class Particle_start : Behaviour, Enemies.IPreparedAhead
 {
     public ParticleSystem? rocket_trail;
+    // The routine's state, made ahead for a copy built inactive at load (a level cue's) and first started in play.
+    private IEnumerator<Wait>? _late;
+
+    public void PrepareAhead() => _late ??= StartLate();
 
     public override void Start()
     {
         rocket_trail = GetComponent<ParticleSystem>();
-        StartCoroutine(StartLate());
+        var late = _late ?? StartLate();
+        _late = null;
+        StartCoroutine(late);
     }
 
     private IEnumerator<Wait> StartLate()

@@ -156,6 +156,7 @@ public sealed class LevelCue : LevelBinding
         _copy.GetComponentsInChildren(_prepared, includeInactive: true);
         for (int i = 0; i < _prepared.Count; i++) _prepared[i].PrepareAhead();
         _prepared.Clear();
+        _copy.PrepareBuffersInChildren();
     }
 
     private readonly List<IPreparedAhead> _prepared = new();

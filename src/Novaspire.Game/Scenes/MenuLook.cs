@@ -25,7 +25,7 @@ public class ButtonLook : Behaviour
 
     public override void Update()
     {
-        bool over = Frontend.TapTest.HitObject(Input.mousePosition) == gameObject;
+        bool over = Frontend.TapTest.HoverObject() == gameObject;
         int hover = !over ? 0 : Input.GetMouseButton(0) && gameObject.world.pressTarget == gameObject ? 2 : 1;
         int state = hover + (chosen ? 4 : 0);
         if (state == _shown) return;

@@ -41,6 +41,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// (raylib's render textures have none).</summary>
     private RenderTexture2D _super;
     private int _superFactor;
+    /// <summary>The glow pass's texture is the picture's size divided by this.</summary>
+    private const int GlowDivisor = 4;
     private int _width, _height;
 
     // Per-frame work lists, reused.
@@ -122,7 +124,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         if (_width > 0)
         {
             Raylib.UnloadRenderTexture(_scene);
-            Raylib.UnloadRenderTexture(_super);
+            if (_superFactor > 1) Raylib.UnloadRenderTexture(_super);
             Raylib.UnloadRenderTexture(_glow);
             Raylib.UnloadRenderTexture(_glowB);
             Raylib.UnloadRenderTexture(_post);
@@ -133,15 +135,21 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _height = h;
         _scene = Raylib.LoadRenderTexture(w, h);
         _superFactor = _supersample && w * h <= 1200 * 2200 ? 2 : 1;
-        _super = Raylib.LoadRenderTexture(w * _superFactor, h * _superFactor);
+        // At factor 1 the 3D pass draws straight into the picture: no second texture, no full-screen copy.
+        if (_superFactor > 1)
+        {
+            _super = Raylib.LoadRenderTexture(w * _superFactor, h * _superFactor);
+            Raylib.SetTextureFilter(_super.Texture, TextureFilter.Bilinear);
+        }
         _post = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_post.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(_super.Texture, TextureFilter.Bilinear);
-        _glow = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
-        _glowB = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
+        // The glow pass at a quarter of the picture's size (a sixteenth of its pixels: the second draw of the world
+        // costs its geometry, hardly any fill), its wide blur at an eighth.
+        _glow = Raylib.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
+        _glowB = Raylib.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
         Raylib.SetTextureFilter(_glowB.Texture, TextureFilter.Bilinear);
-        _blurA = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
-        _blurB = Raylib.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        _blurA = Raylib.LoadRenderTexture(Math.Max(1, w / (2 * GlowDivisor)), Math.Max(1, h / (2 * GlowDivisor)));
+        _blurB = Raylib.LoadRenderTexture(Math.Max(1, w / (2 * GlowDivisor)), Math.Max(1, h / (2 * GlowDivisor)));
         Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_glow.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_blurA.Texture, TextureFilter.Bilinear);
@@ -163,7 +171,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _camera = Camera.main;
         var bg = _camera != null ? _camera.backgroundColor : new Color(0, 0, 0);
 
-        Raylib.BeginTextureMode(_super);
+        // The picture itself at factor 1 (the post effects swap which texture that is, so it is taken each frame).
+        Raylib.BeginTextureMode(_superFactor > 1 ? _super : _scene);
         Raylib.ClearBackground(ToRl(new Color(bg.r, bg.g, bg.b, 1f)));
         if (_camera != null)
         {
@@ -176,10 +185,13 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.EndMode3D();
         }
         Raylib.EndTextureMode();
-        Raylib.BeginTextureMode(_scene);
-        Raylib.DrawTexturePro(_super.Texture, new Rectangle(0, 0, _super.Texture.Width, -_super.Texture.Height),
-            new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Raylib.EndTextureMode();
+        if (_superFactor > 1)
+        {
+            Raylib.BeginTextureMode(_scene);
+            Raylib.DrawTexturePro(_super.Texture, new Rectangle(0, 0, _super.Texture.Width, -_super.Texture.Height),
+                new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Raylib.EndTextureMode();
+        }
 
         if (_camera != null && bloom > 0f)
         {
@@ -191,12 +203,13 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
-            // A tight soft glow at half size, then a wide one at quarter size (one pass pair with a wider tap
-            // spacing: as wide as two plain pairs, and each pass costs a frame's worth of fill in software GL).
-            Blur(_glow, _glowB, horizontal: true);
-            Blur(_glowB, _glow, horizontal: false);
-            Blur(_glow, _blurA, horizontal: true, spread: 1.7f);
-            Blur(_blurA, _blurB, horizontal: false, spread: 1.7f);
+            // A tight soft glow at quarter size, then a wide one at an eighth (one pass pair with a wider tap
+            // spacing: as wide as two plain pairs). The taps are spaced in texels, so at these sizes half the old
+            // spacing keeps the glow's width on screen.
+            Blur(_glow, _glowB, horizontal: true, spread: 0.5f);
+            Blur(_glowB, _glow, horizontal: false, spread: 0.5f);
+            Blur(_glow, _blurA, horizontal: true, spread: 0.85f);
+            Blur(_blurA, _blurB, horizontal: false, spread: 0.85f);
 
             Raylib.BeginTextureMode(_scene);
             Raylib.BeginBlendMode(BlendMode.Additive);
@@ -872,7 +885,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         Raylib.UnloadRenderTexture(_scene);
-        Raylib.UnloadRenderTexture(_super);
+        if (_superFactor > 1) Raylib.UnloadRenderTexture(_super);
         Raylib.UnloadRenderTexture(_glow);
         Raylib.UnloadRenderTexture(_glowB);
         Raylib.UnloadRenderTexture(_post);
