@@ -7,16 +7,35 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static TextWriter? _file;
-    private static int _warnings;
-    private static int _errors;
 
     /// <summary>When false, nothing goes to standard error (the file still gets every line).</summary>
     public static bool toStdErr { get; set; } = true;
     public static LogLevel minimumLevel { get; set; } = LogLevel.Info;
-    public static int warningCount => _warnings;
-    public static int errorCount => _errors;
 
     [ThreadStatic] private static bool s_quiet;
+    [ThreadStatic] private static LogCounter? s_counter;
+
+    /// <summary>
+    /// Counts the warnings and errors logged on the calling thread until the result is disposed. Counts belong to
+    /// whoever opened them, not to the process, so runs side by side on threads of their own each see only their
+    /// own lines; a counter opened inside another also adds to the outer one.
+    /// </summary>
+    public static LogCounter CountOnThisThread()
+    {
+        var counter = new LogCounter(s_counter);
+        s_counter = counter;
+        return counter;
+    }
+
+    /// <summary>The innermost counter open on the calling thread; a worker thread set to another thread's counter
+    /// counts its lines for that thread's run.</summary>
+    internal static LogCounter? counterOnThisThread { get => s_counter; set => s_counter = value; }
+
+    internal static void EndCount(LogCounter counter)
+    {
+        // Only the innermost open counter ends the scope; one disposed out of order leaves the others counting.
+        if (ReferenceEquals(s_counter, counter)) s_counter = counter.outer;
+    }
 
     /// <summary>Nothing logged on the calling thread goes anywhere, nor is counted (a score server playing replays on
     /// threads of its own keeps the games' lines out of its log).</summary>
@@ -148,8 +167,8 @@ public static class Log
     private static void Write(LogLevel level, string message)
     {
         if (s_quiet) return;
-        if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
-        if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
+        if (level != LogLevel.Info)
+            for (var c = s_counter; c != null; c = c.outer) c.Add(level);
         Line?.Invoke(level, message);
         if (level < minimumLevel) return;
         string line = $"{DateTime.UtcNow:HH:mm:ss.fff} {Tag(level)} {message}";
@@ -180,4 +199,31 @@ public static class Log
     }
 
     private static string Tag(LogLevel l) => l switch { LogLevel.Info => "info ", LogLevel.Warning => "warn ", _ => "error" };
+}
+
+/// <summary>Warnings and errors logged on one thread while it is open (see <see cref="Log.CountOnThisThread"/>).</summary>
+public sealed class LogCounter : IDisposable
+{
+    internal readonly LogCounter? outer;
+    private int _warnings, _errors;
+    private bool _closed;
+
+    internal LogCounter(LogCounter? outer) => this.outer = outer;
+
+    public int warnings => _warnings;
+    public int errors => _errors;
+
+    internal void Add(LogLevel level)
+    {
+        if (_closed) return;
+        // Another thread may count for the same run (see Log.counterOnThisThread).
+        if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
+        else if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
+    }
+
+    public void Dispose()
+    {
+        _closed = true;
+        Log.EndCount(this);
+    }
 }

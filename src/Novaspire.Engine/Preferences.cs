@@ -322,6 +322,8 @@ public sealed class Preferences : IDisposable
     private void Kick()
     {
         if (_writer == null) return;
+        // The writer's lines count for whoever changed the values last (a run counting its own warnings).
+        _countFor = Log.counterOnThisThread;
         _idle.Reset();
         _signal.Set();
     }
@@ -352,6 +354,8 @@ public sealed class Preferences : IDisposable
         }
     }
 
+    private volatile LogCounter? _countFor;
+
     private void WriterLoop()
     {
         while (!_stopping)
@@ -367,9 +371,11 @@ public sealed class Preferences : IDisposable
             if (_stopping) break;
             lock (_gate)
                 if (_failing && !_flushWanted && Environment.TickCount64 < _retryAt) continue;
+            Log.counterOnThisThread = _countFor;
             WritePending();
         }
         // At exit: one more try, whatever the pause, so a directory that has become writable gets the last values.
+        Log.counterOnThisThread = _countFor;
         WritePending();
         lock (_gate)
             if (_failing) Log.Error($"preferences: the latest changes could not be saved to '{_target}' ({_lastFailure})");

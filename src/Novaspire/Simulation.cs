@@ -120,7 +120,8 @@ internal static class Simulation
     /// <summary>Runs frames while <paramref name="frame"/> runs one, measuring each, and sums the run up.</summary>
     private static RunSummary Loop(World world, int seed, double sceneBuildMs, double seconds, Func<bool> frame, long maxFrames)
     {
-        var collector = new RunCollector();
+        using var logged = Log.CountOnThisThread();
+        var collector = new RunCollector(logged);
         double start = world.time.timeAsDouble;
         double warmupAt = start + Math.Min(WarmupGameSeconds, seconds * 0.5);
         var wall = Stopwatch.StartNew();
@@ -270,11 +271,13 @@ internal sealed class RunCollector
     private GameController? _controller;
     private int _lastLife;
     private bool _haveLife;
-    private readonly int _errorsAtStart = Log.errorCount, _warningsAtStart = Log.warningCount;
+    // The run's own lines: another run on another thread of this process counts apart.
+    private readonly LogCounter _logged;
     private readonly KindWatch _kinds = new();
 
-    public RunCollector()
+    public RunCollector(LogCounter logged)
     {
+        _logged = logged;
         for (int i = 0; i < _stageFirstAt.Length; i++) _stageFirstAt[i] = -1;
     }
 
@@ -330,8 +333,8 @@ internal sealed class RunCollector
         s.powerupsCollected = stats.powerupsCollected;
         s.playerDeaths = stats.playerDeaths;
         s.bossesKilled = stats.bossesKilled;
-        s.logErrors = Log.errorCount - _errorsAtStart;
-        s.logWarnings = Log.warningCount - _warningsAtStart;
+        s.logErrors = _logged.errors;
+        s.logWarnings = _logged.warnings;
         _kinds.Fill(s.kindsSeen);
     }
 }

@@ -27,22 +27,22 @@ public class PostEffectTableTests
         // The outline's file is there and compiles; the vignette's does not compile.
         File.WriteAllText(Path.Combine(dir.path, "sobel_outline.fs"), "#version 330\nvoid main() {}");
         File.WriteAllText(Path.Combine(dir.path, "hit_vignette.fs"), "#version 330\nBROKEN");
-        int warnings0 = Novaspire.Engine.Log.warningCount;
+        using var logged = Novaspire.Engine.Log.CountOnThisThread();
         var table = new PostEffectTable(dir.path, Fake);
-        Assert.Equal(1, Novaspire.Engine.Log.warningCount - warnings0);
+        Assert.Equal(1, logged.warnings);
 
         Assert.NotNull(table.Resolve(Shaders.SobelOutlineName));
         Assert.Null(table.Resolve(Novaspire.Game.Scenery.CameraShaders.HitVignette));
         Assert.Null(table.Resolve("Nobody/Knows"));
         Assert.Null(table.Resolve("Nobody/Knows"));
         // The broken file was told once at load, the unknown name once at its first use; every frame after is quiet.
-        Assert.Equal(2, Novaspire.Engine.Log.warningCount - warnings0);
+        Assert.Equal(2, logged.warnings);
 
-        int before = Novaspire.Engine.Log.warningCount;
+        using var second = Novaspire.Engine.Log.CountOnThisThread();
         var empty = new PostEffectTable(Path.Combine(dir.path, "nothing here"), Fake);
-        Assert.Equal(PostEffectTable.Known.Length, Novaspire.Engine.Log.warningCount - before);
+        Assert.Equal(PostEffectTable.Known.Length, second.warnings);
         foreach (var (name, _, _) in PostEffectTable.Known) Assert.Null(empty.Resolve(name));
-        Assert.Equal(PostEffectTable.Known.Length, Novaspire.Engine.Log.warningCount - before);
+        Assert.Equal(PostEffectTable.Known.Length, second.warnings);
     }
 
     [Fact]

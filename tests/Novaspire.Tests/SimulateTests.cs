@@ -2,14 +2,20 @@ using System.Text.Json;
 
 namespace Novaspire.Tests;
 
-/// <summary>Tests that run the program in this process share the game's statics, so they run one at a time.</summary>
-[CollectionDefinition(nameof(InProcess), DisableParallelization = true)]
+/// <summary>Tests that run the program in this process. Each run keeps its state (its log counts with it) to its
+/// world and thread, so these run beside other collections, one after another among themselves.</summary>
+[CollectionDefinition(nameof(InProcess))]
 public sealed class InProcess { }
+
+/// <summary>Tests that change what the whole process shares (environment variables, the console, the display's
+/// pointer and its windows): they run alone.</summary>
+[CollectionDefinition(nameof(ProcessWide), DisableParallelization = true)]
+public sealed class ProcessWide { }
 
 [Collection(nameof(InProcess))]
 public class SimulateTests
 {
-    private static (int code, JsonElement? json, string stdout) Simulate(params string[] args)
+    internal static (int code, JsonElement? json, string stdout) Simulate(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -94,6 +100,46 @@ public class SimulateTests
         foreach (var notKind in new[] { "wall", "Player", "bolt_enemy", "layout" })
             Assert.DoesNotContain(notKind, kinds);
     }
+
+    [Fact]
+    public void A_run_counts_only_its_own_warnings_while_another_thread_logs_its_own()
+    {
+        using var done = new ManualResetEventSlim();
+        // The other "run": its own counter, warnings until the simulation ends.
+        var other = Task.Factory.StartNew(() =>
+        {
+            using var counter = Engine.Log.CountOnThisThread();
+            int logged = 0;
+            do
+            {
+                Engine.Log.Warning("another run's warning");
+                logged++;
+            } while (!done.Wait(5));
+            return (logged, counter.warnings);
+        }, TaskCreationOptions.LongRunning);
+        (int code, JsonElement? json, string _) run;
+        try
+        {
+            run = Simulate("--seconds", "5", "--seed", "1", "--autopilot");
+        }
+        finally
+        {
+            done.Set();
+        }
+        var (logged, counted) = other.Result;
+        Assert.Equal(0, run.code);
+        Assert.True(logged > 1, "the other thread logged while the run played");
+        Assert.Equal(logged, counted);
+        Assert.Equal(0, run.json!.Value.GetProperty("logWarnings").GetInt32());
+        Assert.Equal(0, run.json!.Value.GetProperty("logErrors").GetInt32());
+    }
+}
+
+/// <summary>Runs of the program in this process that set the environment or the console for a while.</summary>
+[Collection(nameof(ProcessWide))]
+public class ProcessWideSimulateTests
+{
+    private static (int code, JsonElement? json, string stdout) Simulate(params string[] args) => SimulateTests.Simulate(args);
 
     [Fact]
     public void Simulate_uses_a_private_store_unless_given_a_file()

@@ -3,7 +3,8 @@ using Novaspire.Game.Replays;
 
 namespace Novaspire.Tests;
 
-[Collection(nameof(InProcess))]
+/// <summary>Drives the display's one pointer and finds the game's window by its title: alone on the display.</summary>
+[Collection(nameof(ProcessWide))]
 public class WindowReplayTests
 {
     private static string Xdotool(params string[] args)
