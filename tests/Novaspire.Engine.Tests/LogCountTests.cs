@@ -3,7 +3,7 @@ namespace Novaspire.Engine.Tests;
 public class LogCountTests
 {
     [Fact]
-    public void Threads_logging_at_once_each_count_only_their_own_lines()
+    public async Task Threads_logging_at_once_each_count_only_their_own_lines()
     {
         const int Rounds = 200;
         using var start = new Barrier(3);
@@ -24,9 +24,9 @@ public class LogCountTests
         var a = Task.Factory.StartNew(() => Run(2, 0, true), TaskCreationOptions.LongRunning);
         var b = Task.Factory.StartNew(() => Run(0, 1, true), TaskCreationOptions.LongRunning);
         var c = Task.Factory.StartNew(() => Run(1, 1, false), TaskCreationOptions.LongRunning);
-        Task.WaitAll(a, b, c);
-        Assert.Equal((2 * Rounds, 0), a.Result);
-        Assert.Equal((0, Rounds), b.Result);
+        await c;
+        Assert.Equal((2 * Rounds, 0), await a);
+        Assert.Equal((0, Rounds), await b);
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public class SimulateTests
     }
 
     [Fact]
-    public void A_run_counts_only_its_own_warnings_while_another_thread_logs_its_own()
+    public async Task A_run_counts_only_its_own_warnings_while_another_thread_logs_its_own()
     {
         using var done = new ManualResetEventSlim();
         // The other "run": its own counter, warnings until the simulation ends.
@@ -126,7 +126,7 @@ public class SimulateTests
         {
             done.Set();
         }
-        var (logged, counted) = other.Result;
+        var (logged, counted) = await other;
         Assert.Equal(0, run.code);
         Assert.True(logged > 1, "the other thread logged while the run played");
         Assert.Equal(logged, counted);
