@@ -52,6 +52,8 @@ public abstract class SceneLeaver : Behaviour
         // A press on the settings (its button, or anywhere while it is open) is not a press to move on.
         var settings = GetComponent<SettingsPanel>();
         if (settings != null && settings.TakesPress(Input.mousePosition)) return;
+        // Nor is a press on a button that does its own thing (quit, the store page).
+        if (TapTest.PressBeganOn(Tags.exit_game) || TapTest.PressBeganOn(Tags.getFullGame)) return;
         loading = true;
         var next = NextScene(SceneLoader.activeSceneName);
         if (next == null) return;
@@ -164,12 +166,15 @@ public class quit_game : Behaviour
     }
 }
 
-/// <summary>A press anywhere opens the store page.</summary>
+/// <summary>
+/// Opens the store page on a press that began on this component's own object (its button): a press anywhere would
+/// send a player who only meant to launch the game off to the browser.
+/// </summary>
 public class goto_google_play : Behaviour
 {
     public override void Update()
     {
-        if (TapTest.Pressed) Application.OpenURL(OnlineSettings.Current.storePageUrl);
+        if (TapTest.Pressed && World.Current.pressTarget == gameObject) Application.OpenURL(OnlineSettings.Current.storePageUrl);
     }
 }
 

@@ -126,6 +126,8 @@ public static class GameScene
         w.Reserve(Enemies.PlayerBlast, SparePlayerBlasts);
         w.Reserve(PowerUps.NukeBlast, SpareNukeBlasts);
         w.Reserve(PowerUps.NukeFlash, SpareNukeFlashes);
+        // One death per game: its blast is made at load so the frame of death allocates nothing.
+        w.Reserve(Effects.PlayerDeath, 1);
         Novaspire.Game.Enemies.EvasiveManeuverBase.PrepareRoutines(w, SwerveRoutines);
         w.ReserveRoutines(SwerveRoutines + 256);
         w.ReserveInvocations(Invocations);

@@ -12,6 +12,8 @@ public static class Menus
     /// <summary>Button size used by most screens, in world units (about 280 × 62 pixels at 540 × 960).</summary>
     public static readonly Vector2 WideButton = new(10f, 2.2f);
     public static readonly Vector2 HalfButton = new(7.4f, 2.2f);
+    /// <summary>Narrow enough that two fit beside the settings button at the bottom of "Start".</summary>
+    public static readonly Vector2 SideButton = new(5.2f, 1.8f);
 
     // ---- Screens ----
 
@@ -57,9 +59,14 @@ public static class Menus
         Label(root, w.prefs.GetInt(PrefKeys.highscore, 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 0.36f, 44, MenuPalette.Title);
         DifficultyRow(w, root, 0.46f);
         Pulse(root, "TAP TO LAUNCH", 0.70f, 36);
+        // The store link and the way out flank the settings button in the bottom row; a press on either does only
+        // its own action.
+        Button(w, "FullGameButton", Tags.getFullGame, "FULL GAME", new Vector3(-6.3f, 0, -8.4f), SideButton, 22).AddComponent<goto_google_play>();
+        Button(w, "ExitButton", Tags.exit_game, "EXIT", new Vector3(6.3f, 0, -8.4f), SideButton, 22);
         Label(root, "ESC  QUIT", 0.95f, 18, MenuPalette.Accent);
         var ctl = Controller(w).gameObject;
         ctl.AddComponent<start_game_normal>();
+        ctl.AddComponent<exit_game>();
         ctl.AddComponent<set_level1>();
         ctl.AddComponent<set_level2>();
         ctl.AddComponent<SettingsPanel>().showOpenButton = true;

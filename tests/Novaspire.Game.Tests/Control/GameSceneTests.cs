@@ -73,6 +73,29 @@ public class GameSceneTests
         Assert.InRange(gc.startWait, 0f, 3f);
     }
 
+    [Fact]
+    public void The_ships_death_hands_out_its_blast_made_at_load_and_allocates_nothing()
+    {
+        // Each world can die once: the fewest bytes of a few deaths, as a collection elsewhere in the process makes
+        // the next type test rebuild the runtime's cast cache once.
+        long fewest = long.MaxValue;
+        for (int i = 0; i < 3 && fewest > 0; i++)
+        {
+            using var w = Load(out _);
+            for (int f = 0; f < 30; f++) w.Frame(1f / 60f);
+            var gc = GameObject.FindWithTag(Tags.GameController)!.GetComponent<GameController>()!;
+            Assert.Equal(1, w.FreeCopies(Effects.PlayerDeath));
+            gc.continueGame = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            gc.GameOver();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, w.FreeCopies(Effects.PlayerDeath));
+            w.Frame(1f / 60f);
+            Assert.Null(GameObject.Find(ObjectNames.Player));
+        }
+        Assert.Equal(0, fewest);
+    }
+
     [Theory]
     [InlineData(Tags.stageInitBoundary, 3f, 10f)]
     [InlineData(Tags.core_boss_trigger, 170f, 195f)]

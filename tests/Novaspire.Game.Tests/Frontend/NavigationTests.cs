@@ -237,6 +237,48 @@ public sealed class NavigationTests
         Assert.Equal(SceneNames.UpdateScore, h.scene);
     }
 
+    public static TheoryData<string, bool, bool> StartLinkCases => new()
+    {
+        // button on "Start", whether a tap on it opens the store page, whether it quits
+        { "FullGameButton", true, false },
+        { "ExitButton", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartLinkCases))]
+    public void Start_link_buttons_do_only_their_own_action(string button, bool opens, bool quits)
+    {
+        using var h = Registered();
+        OnlineSettings.Current.storeHost = "https://store.example";
+        h.Load(SceneNames.Start);
+        h.Frame();
+        var at = h.ScreenPointOf(button);
+        // Down elsewhere and dragged onto the button: neither link acts (the press launches instead).
+        h.Hold(new Vector2(270, 300), 1);
+        h.Hold(at, 3);
+        h.Release();
+        Assert.Equal(0, h.w.app.openedUrlCount);
+        Assert.False(h.w.app.quitRequested);
+        Assert.Equal(SceneNames.Briefing, h.scene);
+
+        h.Load(SceneNames.Start);
+        h.Frame();
+        h.TapObject(button);
+        h.Frame(2);
+        Assert.Equal(opens ? 1 : 0, h.w.app.openedUrlCount);
+        Assert.Equal(quits, h.w.app.quitRequested);
+        // A press on a link is not a press to launch.
+        Assert.Equal(SceneNames.Start, h.scene);
+
+        // The settings button in the same row is not covered by either link.
+        var settings = h.controller.GetComponent<SettingsPanel>()!.OpenButtonRect;
+        float y = h.w.screen.height - (settings.y + settings.height * 0.5f);
+        h.Tap(new Vector2(settings.x + 2, y));
+        h.Tap(new Vector2(settings.x + settings.width - 2, y));
+        Assert.Equal(opens ? 1 : 0, h.w.app.openedUrlCount);
+        Assert.Equal(quits, h.w.app.quitRequested);
+    }
+
     [Fact]
     public void Leaderboard_link_opens_the_score_page_of_the_server()
     {

@@ -98,18 +98,18 @@ public class RecycledTemplateTests
     {
         var d = new TheoryData<string>();
         foreach (var t in RecycledTemplates()) d.Add(t.name);
-        foreach (var t in Projectiles()) d.Add(t.name);
+        foreach (var t in OtherSpares()) d.Add(t.name);
         return d;
     }
 
-    private static ObjectTemplate[] Projectiles() => new[]
+    private static ObjectTemplate[] OtherSpares() => new[]
     {
         EnemyTemplates.EnemyBolt, EnemyTemplates.DroneBolt, EnemyTemplates.BurstBolt, EnemyTemplates.BossBolt,
-        EnemyTemplates.HomingMissile, EnemyTemplates.StraightMissile, EnemyTemplates.StingMissile,
+        EnemyTemplates.HomingMissile, EnemyTemplates.StraightMissile, EnemyTemplates.StingMissile, Effects.PlayerDeath,
     };
 
     private static ObjectTemplate AnySpare(string name)
-        => RecycledTemplates().Concat(Projectiles()).First(t => t.name == name);
+        => RecycledTemplates().Concat(OtherSpares()).First(t => t.name == name);
 
     [Theory]
     [MemberData(nameof(SpareNames))]
