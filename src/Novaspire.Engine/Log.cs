@@ -6,6 +6,7 @@ public enum LogLevel { Info, Warning, Error }
 public static class Log
 {
     private static readonly object Gate = new();
+    private static char[] _lineBuffer = new char[256];
     private static TextWriter? _file;
 
     /// <summary>When false, nothing goes to standard error (the file still gets every line).</summary>
@@ -171,9 +172,22 @@ public static class Log
             for (var c = s_counter; c != null; c = c.outer) c.Add(level);
         Line?.Invoke(level, message);
         if (level < minimumLevel) return;
-        string line = $"{DateTime.UtcNow:HH:mm:ss.fff} {Tag(level)} {message}";
+        var now = DateTime.UtcNow;
         lock (Gate)
         {
+            // The line is put together in a kept buffer: a line logged in play allocates nothing.
+            int need = 32 + message.Length;
+            if (_lineBuffer.Length < need) _lineBuffer = new char[Math.Max(need, _lineBuffer.Length * 2)];
+            var buf = _lineBuffer.AsSpan();
+            now.TryFormat(buf, out int n, "HH:mm:ss.fff");
+            buf[n++] = ' ';
+            string tag = Tag(level);
+            tag.AsSpan().CopyTo(buf[n..]);
+            n += tag.Length;
+            buf[n++] = ' ';
+            message.AsSpan().CopyTo(buf[n..]);
+            n += message.Length;
+            ReadOnlySpan<char> line = buf[..n];
             if (toStdErr) Console.Error.WriteLine(line);
             if (_file != null)
             {

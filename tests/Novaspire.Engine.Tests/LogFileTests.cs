@@ -34,6 +34,37 @@ public class LogFileTests
         Assert.DoesNotContain("rotation line 0399", File.ReadAllText(file + ".1"));
         Assert.Contains("rotation line", File.ReadAllText(file + ".1"));
     }
+
+    [Fact]
+    public void A_line_logged_in_play_allocates_nothing_and_keeps_its_form()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("novaspire.log");
+        bool toStdErr = Log.toStdErr;
+        Log.toStdErr = false;
+        long allocated;
+        try
+        {
+            Log.OpenFile(file);
+            Log.Info("warm-up");
+            allocated = Novaspire.Testing.SteadyAllocation.Fewest(() =>
+            {
+                for (int i = 0; i < 20; i++) Log.Info("rocket lost its target");
+                Log.Warning("a warning");
+            });
+            Log.Info(new string('y', 1000)); // longer than the kept buffer
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.toStdErr = toStdErr;
+        }
+        Assert.Equal(0, allocated);
+        var lines = File.ReadAllLines(file);
+        Assert.Matches(@"^\d\d:\d\d:\d\d\.\d\d\d info  rocket lost its target$", lines[1]);
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d\d:\d\d:\d\d\.\d\d\d warn  a warning$"));
+        Assert.EndsWith(" info  " + new string('y', 1000), lines[^1]);
+    }
 }
 
 [CollectionDefinition(nameof(LogFileCollection), DisableParallelization = true)]
