@@ -73,15 +73,7 @@ public static partial class Enemies
         Body(root);
         Build.Box(root, new Vector3(1.5f, 0.6f, 1.4f));
         root.AddComponent<Mover_raven>();
-        root.AddComponent(new EvasiveManeuver_laserbot
-        {
-            boundary = new Boundary(-8.5f, 8.5f, -40f, 40f),
-            tilt = 2f,
-            smoothing = 10f,
-            startWait = new Vector2(0.3f, 0.8f),
-            maneuverTime = new Vector2(0.4f, 0.8f),
-            maneuverWait = new Vector2(0.6f, 1.2f),
-        });
+        root.AddComponent(LaserbotEvasion());
         var s = root.AddComponent<AudioSource>();
         s.clip = Sounds.shot_enemy_laser;
         s.volume = 0.1f;

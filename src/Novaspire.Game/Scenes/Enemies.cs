@@ -371,21 +371,36 @@ public static partial class Enemies
         EngineGlows(root, new Color(1f, 0.85f, 0.3f, 0.9f));
     }
 
+    /// <summary>The laserbots' side-step: the same manoeuvre for every laserbot kind.</summary>
+    private static EvasiveManeuver_laserbot LaserbotEvasion() => new()
+    {
+        boundary = new Boundary(-8.5f, 8.5f, -40f, 40f),
+        tilt = 2f,
+        smoothing = 10f,
+        startWait = new Vector2(0.3f, 0.8f),
+        maneuverTime = new Vector2(0.4f, 0.8f),
+        maneuverWait = new Vector2(0.6f, 1.2f),
+    };
+
+    /// <summary>A boss's red beam part: a tagged box with its hum, pulsed by the given beam component.</summary>
+    private static void HummingBeam<T>(GameObject root, string name, Vector3 position, Vector3 scale) where T : Behaviour, new()
+    {
+        var beam = P(root, name, MeshShape.Cube, BeamRed, position, scale, drawOrder: 2);
+        beam.tag = Tags.beam_laser;
+        Build.Box(beam, Vector3.One);
+        var hum = beam.AddComponent<AudioSource>();
+        hum.clip = Sounds.beam_hum;
+        hum.volume = 0.15f;
+        beam.AddComponent<T>();
+    }
+
     private static ObjectTemplate YellowLaserbot() => new("laserbot_yellow", Tags.Enemy_pool, root =>
     {
         LaserbotLook(root, LaserbotHull, stinger: false);
         Body(root);
         Build.Box(root, new Vector3(1.5f, 0.6f, 1.2f));
         root.AddComponent<Mover_raven>();
-        root.AddComponent(new EvasiveManeuver_laserbot
-        {
-            boundary = new Boundary(-8.5f, 8.5f, -40f, 40f),
-            tilt = 2f,
-            smoothing = 10f,
-            startWait = new Vector2(0.3f, 0.8f),
-            maneuverTime = new Vector2(0.4f, 0.8f),
-            maneuverWait = new Vector2(0.6f, 1.2f),
-        });
+        root.AddComponent(LaserbotEvasion());
         root.AddComponent(new WeaponController_laserbolt_sting
         {
             rocket = StingMissile,
@@ -405,15 +420,7 @@ public static partial class Enemies
         Body(root);
         Build.Box(root, new Vector3(1.5f, 0.6f, 1.4f));
         root.AddComponent<Mover_raven>();
-        root.AddComponent(new EvasiveManeuver_laserbot
-        {
-            boundary = new Boundary(-8.5f, 8.5f, -40f, 40f),
-            tilt = 2f,
-            smoothing = 10f,
-            startWait = new Vector2(0.3f, 0.8f),
-            maneuverTime = new Vector2(0.4f, 0.8f),
-            maneuverWait = new Vector2(0.6f, 1.2f),
-        });
+        root.AddComponent(LaserbotEvasion());
         root.AddComponent(new WeaponController_laserbolt { rocket = HomingMissile, shotSpawn = Muzzle(root, "missile", new Vector3(0, 0, -0.8f)) });
         root.AddComponent(new DestroyByContact_pooled { scoreValue = 50, enemy_life = 150f, kind = PooledKind.LaserbotStinger });
     });
@@ -537,13 +544,7 @@ public static partial class Enemies
         core.AddComponent<laser_beam_resize_torus_core>();
         foreach (float x in new[] { -1.8f, 1.8f })
         {
-            var beam = P(root, "beam", MeshShape.Cube, BeamRed, new Vector3(x, 0, -4.5f), new Vector3(0.35f, 0.1f, 5f), drawOrder: 2);
-            beam.tag = Tags.beam_laser;
-            Build.Box(beam, Vector3.One);
-            var s = beam.AddComponent<AudioSource>();
-            s.clip = Sounds.beam_hum;
-            s.volume = 0.15f;
-            beam.AddComponent<laser_beam_resize_torus>();
+            HummingBeam<laser_beam_resize_torus>(root, "beam", new Vector3(x, 0, -4.5f), new Vector3(0.35f, 0.1f, 5f));
         }
         Body(root);
         Build.Sphere(root, 2.4f);
@@ -577,13 +578,7 @@ public static partial class Enemies
         // Two pulsing beams under the side pods, one second in four: the lanes beside the boss close in turn.
         foreach (float x in new[] { -2.3f, 2.3f })
         {
-            var beam = P(root, "pod_beam", MeshShape.Cube, BeamRed, new Vector3(x, 0, -3.6f), new Vector3(0.3f, 0.1f, 4f), drawOrder: 2);
-            beam.tag = Tags.beam_laser;
-            Build.Box(beam, Vector3.One);
-            var hum = beam.AddComponent<AudioSource>();
-            hum.clip = Sounds.beam_hum;
-            hum.volume = 0.15f;
-            beam.AddComponent<laser_beam_resize_boss>();
+            HummingBeam<laser_beam_resize_boss>(root, "pod_beam", new Vector3(x, 0, -3.6f), new Vector3(0.3f, 0.1f, 4f));
         }
 
         // The health bar rides with the boss in the hierarchy but is held at the top of the field.
