@@ -31,63 +31,113 @@ internal static class ProtocolEndpoints
         // antiforgery check would run anyway; this keeps it so if the fields become bound.)
         var group = app.MapGroup("/novaspire").DisableAntiforgery();
 
-        group.MapPost("/InsertCallSign.php", Register).RequireRateLimiting(RegisterPolicy);
-        group.MapPost("/getSafeCode.php", GetSafeCode);
-        group.MapPost("/InsertHighScore.php", SubmitScore).RequireRateLimiting(SubmitPolicy);
-        group.MapPost("/GetHighScore.php", GetBestScore);
+        // Plain request delegates with the services taken once here: no binding, no per-request service scope.
+        var store = app.ServiceProvider.GetRequiredService<ScoreStore>();
+        var verifier = app.ServiceProvider.GetRequiredService<ReplayVerifier>();
+        var options = app.ServiceProvider.GetRequiredService<ScoreServerOptions>();
+        group.MapPost("/InsertCallSign.php", context => Register(context, store)).RequireRateLimiting(RegisterPolicy);
+        group.MapPost("/getSafeCode.php", context => GetSafeCode(context, store));
+        group.MapPost("/InsertHighScore.php", context => SubmitScore(context, store, verifier, options)).RequireRateLimiting(SubmitPolicy);
+        group.MapPost("/GetHighScore.php", context => GetBestScore(context, store));
     }
 
-    private static IResult Text(string body, int status = StatusCodes.Status200OK) =>
-        Results.Text(body, "text/plain", Encoding.UTF8, status);
+    // The fixed answers, encoded once.
+    private static readonly byte[] Inserted = "Inserted"u8.ToArray();
+    private static readonly byte[] Exists = "Exists"u8.ToArray();
+    private static readonly byte[] Ok = "OK"u8.ToArray();
+    private static readonly byte[] Rejected = "Rejected"u8.ToArray();
 
-    private static async Task<IResult> Register(HttpRequest request, ScoreStore store, CancellationToken ct)
+    private const string TextContentType = "text/plain; charset=utf-8";
+
+    /// <summary>Answers <paramref name="body"/> as plain UTF-8 text with its length; the server sends it when the
+    /// request ends, so nothing waits here.</summary>
+    private static Task Text(HttpContext context, ReadOnlySpan<byte> body, int status = StatusCodes.Status200OK)
     {
-        var form = await ReadFormAsync(request, ct);
+        var response = context.Response;
+        response.StatusCode = status;
+        response.ContentType = TextContentType;
+        response.ContentLength = body.Length;
+        if (body.Length > 0)
+        {
+            var writer = response.BodyWriter;
+            body.CopyTo(writer.GetSpan(body.Length));
+            writer.Advance(body.Length);
+        }
+        return Task.CompletedTask;
+    }
+
+    private static Task Text(HttpContext context, string body)
+    {
+        Span<byte> bytes = stackalloc byte[256];
+        if (Encoding.UTF8.GetMaxByteCount(body.Length) > bytes.Length)
+        {
+            return Text(context, Encoding.UTF8.GetBytes(body));
+        }
+        return Text(context, bytes[..Encoding.UTF8.GetBytes(body, bytes)]);
+    }
+
+    // A refused body: the server's status and no text.
+    private static Task Refuse(HttpContext context, int status)
+    {
+        context.Response.StatusCode = status;
+        return Task.CompletedTask;
+    }
+
+    private static async Task Register(HttpContext context, ScoreStore store)
+    {
+        var form = await ReadFormAsync(context.Request, context.RequestAborted);
         if (form.Refused is { } refused)
         {
-            return refused;
+            await Refuse(context, refused);
+            return;
         }
         // "Exists" makes the game keep nothing and offer the entry again; any other text would
         // become the player's call sign.
         if (!PilotInput.TryNormalizeCallSign(form.CallSign, out var valid))
         {
-            return Text("Exists");
+            await Text(context, Exists);
+            return;
         }
         var safeCode = RandomNumberGenerator.GetString(SafeCodeAlphabet, SafeCodeLength);
-        return Text(await store.RegisterAsync(valid, safeCode, ct) ? "Inserted" : "Exists");
+        await Text(context, await store.RegisterAsync(valid, safeCode, context.RequestAborted) ? Inserted : Exists);
     }
 
-    private static async Task<IResult> GetSafeCode(HttpRequest request, ScoreStore store, CancellationToken ct)
+    private static async Task GetSafeCode(HttpContext context, ScoreStore store)
     {
-        var form = await ReadFormAsync(request, ct);
+        var form = await ReadFormAsync(context.Request, context.RequestAborted);
         if (form.Refused is { } refused)
         {
-            return refused;
+            await Refuse(context, refused);
+            return;
         }
         if (!PilotInput.TryNormalizeCallSign(form.CallSign, out var valid))
         {
-            return Text("");
+            await Text(context, []);
+            return;
         }
-        return Text(await store.GetSafeCodeAsync(valid, ct) ?? "");
+        await Text(context, await store.GetSafeCodeAsync(valid, context.RequestAborted) ?? "");
     }
 
-    private static async Task<IResult> SubmitScore(HttpRequest request, ScoreStore store, ReplayVerifier verifier, ScoreServerOptions options, CancellationToken ct)
+    private static async Task SubmitScore(HttpContext context, ScoreStore store, ReplayVerifier verifier, ScoreServerOptions options)
     {
+        var request = context.Request;
         // A submission may carry a whole level's replay: this body may be that large, the others stay small.
-        if (options.MaxReplayBytes > 0 && request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        if (options.MaxReplayBytes > 0 && context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
         {
             limit.MaxRequestBodySize = Math.Max(options.MaxRequestBodyBytes, SubmissionBodyLimit(options.MaxReplayBytes));
         }
-        var form = await ReadFormAsync(request, ct);
+        var form = await ReadFormAsync(request, context.RequestAborted);
         if (form.Refused is { } refused)
         {
-            return refused;
+            await Refuse(context, refused);
+            return;
         }
         if (!PilotInput.TryNormalizeCallSign(form.CallSign, out var valid) || !PilotInput.TryParseScore(form.Score, out var value))
         {
-            return Text("Rejected", StatusCodes.Status400BadRequest);
+            await Text(context, Rejected, StatusCodes.Status400BadRequest);
+            return;
         }
-        await store.SubmitScoreAsync(valid, value, ct);
+        await store.SubmitScoreAsync(valid, value, context.RequestAborted);
         // The score is kept as before, unverified; a replay that proves it marks it verified later. A replay that
         // fails a check is refused (logged, nothing of it kept), and the answer is the same either way.
         if (form.Replay is { Length: > 0 } replay)
@@ -98,11 +148,11 @@ internal static class ProtocolEndpoints
             }
             else
             {
-                var id = await store.AddReplayAsync(valid, value, file, ct);
+                var id = await store.AddReplayAsync(valid, value, file, context.RequestAborted);
                 verifier.Enqueue(new PendingReplay(id, valid, value));
             }
         }
-        return Text("OK");
+        await Text(context, Ok);
     }
 
     /// <summary>The body of a submission with a replay of <paramref name="maxReplayBytes"/>: base64 (4 characters for
@@ -110,42 +160,67 @@ internal static class ProtocolEndpoints
     /// and the other fields.</summary>
     internal static long SubmissionBodyLimit(int maxReplayBytes) => (long)(maxReplayBytes + 2) / 3 * 4 * 2 + 4096;
 
-    private static async Task<IResult> GetBestScore(HttpRequest request, ScoreStore store, CancellationToken ct)
+    private static async Task GetBestScore(HttpContext context, ScoreStore store)
     {
-        var form = await ReadFormAsync(request, ct);
+        var form = await ReadFormAsync(context.Request, context.RequestAborted);
         if (form.Refused is { } refused)
         {
-            return refused;
+            await Refuse(context, refused);
+            return;
         }
         if (!PilotInput.TryNormalizeCallSign(form.CallSign, out var valid))
         {
-            return Text("");
+            await Text(context, []);
+            return;
         }
-        var best = await store.GetBestScoreAsync(valid, ct);
-        return Text(best?.ToString(CultureInfo.InvariantCulture) ?? "");
+        var best = await store.GetBestScoreAsync(valid, context.RequestAborted);
+        await WriteScore(context, best);
     }
 
-    private readonly record struct Fields(string? CallSign, string? Score, IResult? Refused, string? Replay = null);
+    private static Task WriteScore(HttpContext context, long? best)
+    {
+        Span<byte> digits = stackalloc byte[20];
+        var length = 0;
+        if (best is { } score && !score.TryFormat(digits, out length, default, CultureInfo.InvariantCulture))
+        {
+            length = 0;
+        }
+        return Text(context, digits[..length]);
+    }
+
+    private readonly record struct Fields(string? CallSign, string? Score, int? Refused, string? Replay = null);
+
+    // The fields every endpoint reads, in the order of the values FormFields hands back.
+    private static readonly string[] FieldNames = [CallSignField, ScoreField, ReplayField];
 
     /// <summary>
-    /// Reads the two text fields. A body that is not a readable form counts as missing fields,
+    /// Reads the text fields. A body that is not a readable form counts as missing fields,
     /// so it gets the same answer as any other invalid input; only a body over the size limit
     /// (or a broken request) is refused with the server's status and no text.
     /// </summary>
-    private static async Task<Fields> ReadFormAsync(HttpRequest request, CancellationToken ct)
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    private static async ValueTask<Fields> ReadFormAsync(HttpRequest request, CancellationToken ct)
     {
-        if (!request.HasFormContentType)
-        {
-            return default;
-        }
         try
         {
+            // The form the game sends is read from the request's bytes; any other form kind or character set
+            // goes through the framework's reader, which gives these same answers for the plain one.
+            if (FormFields.IsPlainUrlEncoded(request.ContentType))
+            {
+                return await FormFields.ReadAsync(request.BodyReader, FieldNames, ct) is { } values
+                    ? new Fields(values[0], values[1], null, values[2])
+                    : default;
+            }
+            if (!request.HasFormContentType)
+            {
+                return default;
+            }
             var form = await request.ReadFormAsync(ct);
             return new Fields(Single(form, CallSignField), Single(form, ScoreField), null, Single(form, ReplayField));
         }
         catch (BadHttpRequestException ex)
         {
-            return new Fields(null, null, Results.StatusCode(ex.StatusCode));
+            return new Fields(null, null, ex.StatusCode);
         }
         catch (InvalidDataException)
         {
