@@ -332,6 +332,17 @@ internal static class ComponentClasses
         lock (Flags) NoteLocked(kind);
     }
 
+    /// <summary>Every class and interface noted so far.</summary>
+    public static Type[] Known()
+    {
+        lock (Flags)
+        {
+            var all = new Type[Flags.Count];
+            Flags.Keys.CopyTo(all, 0);
+            return all;
+        }
+    }
+
     public static bool IsSealed(Type t) => (Get(t) & Sealed) != 0;
     public static bool IsInterface(Type t) => (Get(t) & Interface) != 0;
 

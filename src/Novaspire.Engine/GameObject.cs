@@ -184,8 +184,8 @@ public sealed class GameObject
 
     /// <summary>
     /// "Is this component a T", without the runtime's shared cast cache: a test against a type parameter goes
-    /// through that cache, which grows (a new table, tens of kilobytes) whenever play meets a new pair of types
-    /// and is emptied again by garbage collections, so such tests allocated at random moments of play. Classes
+    /// through that cache, which grows (a new table, tens of kilobytes) when play meets a new pair of types and finds
+    /// no free slot, so such tests allocated at random moments of play (see <see cref="World.GrowTypeTestCache"/>). Classes
     /// are matched by their base-class chain; interfaces, which components rarely are asked for, by the cast.
     /// </summary>
     private static class KindOf<T> where T : class

@@ -95,8 +95,7 @@ public sealed partial class World : IDisposable
 
     /// <summary>
     /// Asks for a collection once the current frame is over: a scene's build leaves garbage that a collection in
-    /// play would otherwise take, and a collection also empties the runtime's type-test cache, which the game
-    /// thread then rebuilds (tens of kilobytes) at its next type test. The host runs it outside the frame.
+    /// play would otherwise take. The host runs it outside the frame.
     /// </summary>
     public void RequestCollection() => _collectionWanted = true;
 
@@ -106,9 +105,55 @@ public sealed partial class World : IDisposable
     {
         if (!_collectionWanted) return false;
         _collectionWanted = false;
+        // First, so that the cache's smaller tables it drops go with this collection.
+        GrowTypeTestCache();
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         return true;
     }
+
+    private static int s_typeTestCacheGrown;
+
+    // Types of the runtime's own, loaded by every program: the targets of the tests that fill the cache.
+    private static readonly Type[] CacheFillTargets =
+    {
+        typeof(IDisposable), typeof(System.Collections.IEnumerable), typeof(System.Collections.IEnumerator),
+        typeof(ICloneable), typeof(IComparable), typeof(IFormattable), typeof(IConvertible), typeof(IAsyncDisposable),
+        typeof(System.Collections.ICollection), typeof(System.Collections.IList), typeof(IServiceProvider),
+        typeof(IEquatable<int>), typeof(IComparable<int>), typeof(IEnumerable<int>), typeof(IObservable<int>),
+        typeof(IEquatable<string>), typeof(IComparable<string>), typeof(IEnumerable<string>), typeof(IEnumerable<object>),
+        typeof(IList<int>), typeof(ICollection<int>), typeof(IReadOnlyList<int>), typeof(IReadOnlyCollection<int>),
+        typeof(IProgress<int>), typeof(ISpanFormattable), typeof(IEqualityComparer<int>), typeof(IComparer<int>),
+        typeof(Exception), typeof(Attribute), typeof(Delegate), typeof(MarshalByRefObject), typeof(ValueType),
+        typeof(Component), typeof(Behaviour), typeof(Renderer), typeof(Collider),
+    };
+
+    /// <summary>
+    /// The runtime keeps one cache of type tests for the whole process (an object against a type known only at run
+    /// time: generic code shared over classes, interfaces, reflection) and doubles its table whenever a new pair of
+    /// types finds no free slot: 24 KB at the step from 512 to 1,024 entries. Play keeps meeting new pairs, and so
+    /// does the compiler's thread, so a growth fell at a random moment of play. Filled once here, between frames,
+    /// until it has reached its largest table (4,096 entries, 96 KB, never made smaller again), play's tests only
+    /// replace entries. The pairs are the component classes met so far, their bases and interfaces (loaded already,
+    /// so a test is cheap) against a set of the runtime's own types; it stops at the largest growth.
+    /// </summary>
+    internal static void GrowTypeTestCache()
+    {
+        if (Volatile.Read(ref s_typeTestCacheGrown) != 0) return;
+        const long LargestTable = 4096 * 24;
+        var sources = ComponentClasses.Known();
+        foreach (var source in sources)
+            foreach (var target in CacheFillTargets)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                target.IsAssignableFrom(source);
+                if (GC.GetAllocatedBytesForCurrentThread() - before >= LargestTable)
+                {
+                    Volatile.Write(ref s_typeTestCacheGrown, 1);
+                    return;
+                }
+            }
+    }
+
     public int InvocationCount => invocations.Count;
     public int ObjectCount => _objects.Count;
 

@@ -48,6 +48,11 @@ public class PinnedRunTests
             $"{run} ({string.Join(' ', args)}) no longer plays as recorded:\n{differences}");
         // A headless run plays no sound, so it makes none.
         Assert.Equal(0, actual.RootElement.GetProperty("soundsMade").GetInt32());
+        // Steady play allocates nothing: the copies, buffers and bindings that play uses are made at load. (The
+        // run is a fresh process, so a first use in play is not hidden by another test having made it already.)
+        double perFrame = actual.RootElement.GetProperty("allocatedBytesPerFrame").GetDouble();
+        Assert.True(perFrame == 0, $"{run} allocated {perFrame} bytes per frame in steady play " +
+            "(find the source with a per-callback trace of GC.GetAllocatedBytesForCurrentThread)");
     }
 
     /// <summary>Notes every place where two JSON values differ, by path, so a failure shows what moved.</summary>

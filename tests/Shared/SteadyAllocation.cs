@@ -1,9 +1,9 @@
 namespace Novaspire.Testing;
 
 /// <summary>
-/// Bytes allocated on this thread by a measured window of steady work, the fewest of a few windows. A garbage
-/// collection anywhere in the process (other tests run on other threads) empties the runtime's shared type-test
-/// cache, which the next type test on this thread rebuilds once; that lands in one window only, while an
+/// Bytes allocated on this thread by a measured window of steady work, the fewest of a few windows. The runtime's
+/// shared type-test cache doubles its table when a new pair of types finds no free slot (other tests on other
+/// threads keep meeting new pairs), on whichever thread meets the pair; that lands in one window only, while an
 /// allocation of the code under test shows in every window.
 /// </summary>
 internal static class SteadyAllocation

@@ -213,12 +213,24 @@ public class MoveCameraScript : Behaviour
 /// <summary>Gives its bolt material its own shader seed, so no two bolts flicker alike.</summary>
 public class LightningBolt : Behaviour
 {
+    private Renderer? _renderer;
+    private Material? _own;
+
+    // The own copy of the material is made with the object (a pool's at load), not at its first start in play;
+    // the seed is drawn at the start, where it always was.
+    public override void Awake()
+    {
+        var r = _renderer = GetComponent<Renderer>();
+        if (r == null) return;
+        _own = r.material;
+        _own.SetFloat(MaterialProps._StartSeed, 0f);
+    }
+
     public override void Start()
     {
-        var r = GetComponent<Renderer>();
-        if (r == null) return;
-        var m = r.material;
+        var m = _own;
+        if (m == null || _renderer == null) return;
         m.SetFloat(MaterialProps._StartSeed, Rand.Range(0f, 1000f));
-        r.material = m;
+        _renderer.material = m;
     }
 }

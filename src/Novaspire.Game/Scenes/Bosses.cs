@@ -37,7 +37,7 @@ public static class Bosses
     private static ObjectTemplate? _brain;
 
     /// <summary>The brain mini-boss (its death counts as the brain boss).</summary>
-    public static ObjectTemplate BrainBoss => _brain ??= MakeBrainBoss();
+    public static ObjectTemplate BrainBoss => _brain ?? Once.Keep(ref _brain, MakeBrainBoss());
 
     private static GameObject P(GameObject parent, string name, MeshShape shape, Material m, Vector3 pos, Vector3 scale,
         Vector3? euler = null, int drawOrder = 1)

@@ -17,7 +17,7 @@ public static partial class Enemies
     private static ObjectTemplate? _droid, _burstDrone, _beamBot, _sineRaven, _dart, _lance, _flare;
 
     /// <summary>A plain droid: a small steel ball that drifts from side to side and keeps off its neighbours.</summary>
-    public static ObjectTemplate Droid => _droid ??= new(ObjectNames.droid, Tags.Enemy_pool, root =>
+    public static ObjectTemplate Droid => _droid ?? Once.Keep(ref _droid, new(ObjectNames.droid, Tags.Enemy_pool, root =>
     {
         P(root, "ball", MeshShape.Sphere, DroidSteel, Vector3.Zero, new Vector3(0.8f));
         P(root, "fins", MeshShape.Cube, TealDark, Vector3.Zero, new Vector3(1.5f, 0.08f, 0.3f));
@@ -28,10 +28,10 @@ public static partial class Enemies
         root.AddComponent(new seeker_sway { speedUpDown = 0.8f, distanceUpDown = 0.06f });
         root.AddComponent<avoid_others>();
         root.AddComponent(new DestroyByContact { scoreValue = 20, explosion = Effects.Basic });
-    });
+    }));
 
     /// <summary>A drone with a rapid pair-burst gun that turns to face the ship at every swerve.</summary>
-    public static ObjectTemplate BurstDrone => _burstDrone ??= new(ObjectNames.drone58_burst, Tags.Enemy_pool, root =>
+    public static ObjectTemplate BurstDrone => _burstDrone ?? Once.Keep(ref _burstDrone, new(ObjectNames.drone58_burst, Tags.Enemy_pool, root =>
     {
         DroneLook(root, 0.9f);
         // Its exhaust lights a moment after it appears.
@@ -63,10 +63,10 @@ public static partial class Enemies
         // The gun starts its own "Shoot" when the drone first starts.
         root.AddComponent(new WeaponController_d58 { shot = DroneBolt, shotSpawn = Muzzle(root, "muzzle", new Vector3(0, 0, -1f)), ammount = 2, delay = 1.2f, fireRate = 1.5f });
         root.AddComponent(new DestroyByContact_pooled { scoreValue = 35, enemy_life = 120f });
-    });
+    }));
 
     /// <summary>A laserbot with a beam: a flare warns at the muzzle, the beam stabs down the field every other second.</summary>
-    public static ObjectTemplate BeamLaserbot => _beamBot ??= new(ObjectNames.laserbot_beam, Tags.Enemy_pool, root =>
+    public static ObjectTemplate BeamLaserbot => _beamBot ?? Once.Keep(ref _beamBot, new(ObjectNames.laserbot_beam, Tags.Enemy_pool, root =>
     {
         LaserbotLook(root, LaserbotHull, stinger: true);
         BeamEmitter<LaserBeam_enemy>(root, new Vector3(0, 0, -0.9f), RayLength, 0.22f);
@@ -86,13 +86,13 @@ public static partial class Enemies
             fireRate = 2f,
         });
         root.AddComponent(new DestroyByContact_laserbot_yellow { scoreValue = 45, enemy_life = 250f });
-    });
+    }));
 
     /// <summary>
     /// A raven that weaves on its own clock: the sinewave mover holds it 20 units up the field from an unseen
     /// carrier that flies down, so the raven swings round the carrier's line as it comes.
     /// </summary>
-    public static ObjectTemplate SineRaven => _sineRaven ??= new("raven_sinewave_carrier", root =>
+    public static ObjectTemplate SineRaven => _sineRaven ?? Once.Keep(ref _sineRaven, new("raven_sinewave_carrier", root =>
     {
         Body(root).useGravity = false;
         root.AddComponent<Mover_raven>();
@@ -109,10 +109,10 @@ public static partial class Enemies
         Build.Sphere(raven, 0.75f);
         raven.AddComponent(new Mover_sinewave { speed = 0f });
         raven.AddComponent(new DestroyByContact_pooled { scoreValue = 25, enemy_life = 60f });
-    });
+    }));
 
     /// <summary>A dart: aimed at the ship once when it appears, then straight on at a steady speed.</summary>
-    public static ObjectTemplate Dart => _dart ??= new(ObjectNames.seeker_dart, Tags.Enemy_pool, root =>
+    public static ObjectTemplate Dart => _dart ?? Once.Keep(ref _dart, new(ObjectNames.seeker_dart, Tags.Enemy_pool, root =>
     {
         P(root, "halo", MeshShape.Sphere, SeekerHalo, Vector3.Zero, new Vector3(0.7f), drawOrder: 2);
         P(root, "core", MeshShape.Diamond, DartCore, Vector3.Zero, new Vector3(0.3f, 0.25f, 0.8f), drawOrder: 3);
@@ -120,10 +120,10 @@ public static partial class Enemies
         Build.Sphere(root, 0.4f);
         root.AddComponent(new player_seeker { movementSpeed = 6f });
         root.AddComponent(new DestroyByContact_seeker { scoreValue = 15, enemy_life = 30f });
-    });
+    }));
 
     /// <summary>A lance: aimed at the ship once, then a fast straight run in the physics step.</summary>
-    public static ObjectTemplate Lance => _lance ??= new(ObjectNames.seeker_lance, Tags.Enemy_pool, root =>
+    public static ObjectTemplate Lance => _lance ?? Once.Keep(ref _lance, new(ObjectNames.seeker_lance, Tags.Enemy_pool, root =>
     {
         P(root, "halo", MeshShape.Sphere, SeekerHalo, Vector3.Zero, new Vector3(0.6f, 0.6f, 1.2f), drawOrder: 2);
         P(root, "core", MeshShape.Diamond, SeekerCore, Vector3.Zero, new Vector3(0.25f, 0.2f, 1f), drawOrder: 3);
@@ -131,12 +131,12 @@ public static partial class Enemies
         Build.Sphere(root, 0.4f);
         root.AddComponent(new follow_player { ProjectileSpeed = 9f });
         root.AddComponent(new DestroyByContact_seeker { scoreValue = 15, enemy_life = 30f });
-    });
+    }));
 
     /// <summary>The beam laserbot's warning flare: a short hot glow, fire and forget (copies are reused).</summary>
-    public static ObjectTemplate MuzzleFlare => _flare ??= new ObjectTemplate("muzzle_flare", root =>
+    public static ObjectTemplate MuzzleFlare => _flare ?? Once.Keep(ref _flare, new ObjectTemplate("muzzle_flare", root =>
     {
         P(root, "glow", MeshShape.Sphere, FlareHot, Vector3.Zero, new Vector3(0.6f), drawOrder: 4);
         root.AddComponent(new DestroyByTime { lifetime = 0.35f });
-    }).RecycleCopies();
+    }).RecycleCopies());
 }

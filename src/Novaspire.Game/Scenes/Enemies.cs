@@ -108,39 +108,39 @@ public static partial class Enemies
         _turret, _seeker, _blast, _playerBlast;
 
     /// <summary>The controller's <c>hazards</c> array, in the order of <see cref="HazardKind"/>.</summary>
-    public static ObjectTemplate[] Hazards => _hazards ??= BuildHazards();
+    public static ObjectTemplate[] Hazards => _hazards ?? Once.Keep(ref _hazards, BuildHazards());
 
     /// <summary>The drone-88 gunship (<c>drone88enemy</c>): hovers near the top, turned on its side by the director.</summary>
-    public static ObjectTemplate Drone88 => _drone88 ??= MakeDrone88();
+    public static ObjectTemplate Drone88 => _drone88 ?? Once.Keep(ref _drone88, MakeDrone88());
 
     /// <summary>The electric field barrier (<c>electric_field</c>).</summary>
-    public static ObjectTemplate ElectricField => _field ??= MakeElectricField();
+    public static ObjectTemplate ElectricField => _field ?? Once.Keep(ref _field, MakeElectricField());
 
     /// <summary>Red bolt of the boogeys and ravens.</summary>
-    public static ObjectTemplate EnemyBolt => _bolt ??= Bolt("bolt_enemy", BoltCoreWhite, BoltRimRed, BoltSpeed, 0.22f);
+    public static ObjectTemplate EnemyBolt => _bolt ?? Once.Keep(ref _bolt, Bolt("bolt_enemy", BoltCoreWhite, BoltRimRed, BoltSpeed, 0.22f));
     /// <summary>Orange bolt of the drones.</summary>
-    public static ObjectTemplate DroneBolt => _droneBolt ??= Bolt("bolt_enemy_drone", BoltCoreOrange, BoltRimOrange, DroneBoltSpeed, 0.22f);
+    public static ObjectTemplate DroneBolt => _droneBolt ?? Once.Keep(ref _droneBolt, Bolt("bolt_enemy_drone", BoltCoreOrange, BoltRimOrange, DroneBoltSpeed, 0.22f));
     /// <summary>Smaller, quicker bolt of the burst guns.</summary>
-    public static ObjectTemplate BurstBolt => _burstBolt ??= Bolt("bolt_enemy_burst", BoltCoreOrange, BoltRimRed, BurstBoltSpeed, 0.17f);
+    public static ObjectTemplate BurstBolt => _burstBolt ?? Once.Keep(ref _burstBolt, Bolt("bolt_enemy_burst", BoltCoreOrange, BoltRimRed, BurstBoltSpeed, 0.17f));
     /// <summary>Large magenta bolt of the bosses.</summary>
-    public static ObjectTemplate BossBolt => _bossBolt ??= Bolt("bolt_enemy_boss", BoltCorePink, BoltRimMagenta, BossBoltSpeed, 0.32f);
+    public static ObjectTemplate BossBolt => _bossBolt ?? Once.Keep(ref _bossBolt, Bolt("bolt_enemy_boss", BoltCorePink, BoltRimMagenta, BossBoltSpeed, 0.32f));
 
     /// <summary>Homing missile (the stinger laserbot's).</summary>
-    public static ObjectTemplate HomingMissile => _homing ??= Missile("rocket_enemy_homing", root => root.AddComponent<Mover_rocket_enemy>());
+    public static ObjectTemplate HomingMissile => _homing ?? Once.Keep(ref _homing, Missile("rocket_enemy_homing", root => root.AddComponent<Mover_rocket_enemy>()));
     /// <summary>Straight missile (the turret's).</summary>
-    public static ObjectTemplate StraightMissile => _straight ??= Missile("rocket_enemy_straight", root => root.AddComponent<Mover_rocket_enemy1>());
+    public static ObjectTemplate StraightMissile => _straight ?? Once.Keep(ref _straight, Missile("rocket_enemy_straight", root => root.AddComponent<Mover_rocket_enemy1>()));
     /// <summary>Weaving missile (the yellow laserbot's).</summary>
-    public static ObjectTemplate StingMissile => _sting ??= Missile("rocket_enemy_sting", root => root.AddComponent<Mover_rocket_enemy_sting>());
+    public static ObjectTemplate StingMissile => _sting ?? Once.Keep(ref _sting, Missile("rocket_enemy_sting", root => root.AddComponent<Mover_rocket_enemy_sting>()));
 
     /// <summary>A level turret: grey, a red eye that follows the player, missiles while it is inside the field.</summary>
-    public static ObjectTemplate Turret => _turret ??= MakeTurret();
+    public static ObjectTemplate Turret => _turret ?? Once.Keep(ref _turret, MakeTurret());
     /// <summary>A white-hot seeker that homes on the player with a limited turn rate.</summary>
-    public static ObjectTemplate HomingSeeker => _seeker ??= MakeSeeker();
+    public static ObjectTemplate HomingSeeker => _seeker ?? Once.Keep(ref _seeker, MakeSeeker());
 
     /// <summary>A self-ending explosion for handlers that make new copies (the mine, the electric field).</summary>
-    public static ObjectTemplate Blast => _blast ??= MakeBlast("enemy_blast", new Color(1f, 0.5f, 0.1f), Sounds.explosion_basic);
+    public static ObjectTemplate Blast => _blast ?? Once.Keep(ref _blast, MakeBlast("enemy_blast", new Color(1f, 0.5f, 0.1f), Sounds.explosion_basic));
     /// <summary>A self-ending hit on the player (cool sparks among the fire).</summary>
-    public static ObjectTemplate PlayerBlast => _playerBlast ??= MakeBlast("enemy_blast_player", new Color(0.6f, 0.9f, 1f), Sounds.hit_player);
+    public static ObjectTemplate PlayerBlast => _playerBlast ?? Once.Keep(ref _playerBlast, MakeBlast("enemy_blast_player", new Color(0.6f, 0.9f, 1f), Sounds.hit_player));
 
     private static ObjectTemplate[] BuildHazards()
     {

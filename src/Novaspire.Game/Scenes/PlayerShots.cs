@@ -70,21 +70,21 @@ public static class PlayerShots
     private static readonly ObjectTemplate?[] _quadNew = new ObjectTemplate?[6];
     private static readonly ObjectTemplate?[] _sting = new ObjectTemplate?[4];
 
-    public static ObjectTemplate shot => _shot ??= Bolt("Bolt", Tags.Bolt, BoltLook);
-    public static ObjectTemplate rapid_shot => _rapid_shot ??= Bolt("Bolt_rapid", Tags.bolt_laser_rapid, root => NeedleLook(root, IceGlow));
-    public static ObjectTemplate rapid_shot2 => _rapid_shot2 ??= Bolt("Bolt_rapid2", Tags.bolt_laser_rapid, root => NeedleLook(root, BlueGlow));
-    public static ObjectTemplate railgun_shot => _railgun_shot ??= new ObjectTemplate("Bolt_rail", Tags.Bolt, root =>
+    public static ObjectTemplate shot => _shot ?? Once.Keep(ref _shot, Bolt("Bolt", Tags.Bolt, BoltLook));
+    public static ObjectTemplate rapid_shot => _rapid_shot ?? Once.Keep(ref _rapid_shot, Bolt("Bolt_rapid", Tags.bolt_laser_rapid, root => NeedleLook(root, IceGlow)));
+    public static ObjectTemplate rapid_shot2 => _rapid_shot2 ?? Once.Keep(ref _rapid_shot2, Bolt("Bolt_rapid2", Tags.bolt_laser_rapid, root => NeedleLook(root, BlueGlow)));
+    public static ObjectTemplate railgun_shot => _railgun_shot ?? Once.Keep(ref _railgun_shot, new ObjectTemplate("Bolt_rail", Tags.Bolt, root =>
     {
         RailLook(root);
         Body(root);
         Build.Box(root, new Vector3(0.35f, 0.5f, 1.5f));
         root.AddComponent(new Mover_rail { speed_bolt = RailSpeed });
         root.AddComponent<DestroyByContact_player_bolt>();
-    });
+    }));
 
-    public static ObjectTemplate tripleshot_left => _tripleshot_left ??= Bolt("Bolt_triple_left", Tags.Bolt, root => FanBoltLook(root, 1f), FanSpeed);
-    public static ObjectTemplate tripleshot_center => _tripleshot_center ??= Bolt("Bolt_triple_center", Tags.Bolt, root => FanBoltLook(root, 1.2f), FanSpeed);
-    public static ObjectTemplate tripleshot_right => _tripleshot_right ??= Bolt("Bolt_triple_right", Tags.Bolt, root => FanBoltLook(root, 1f), FanSpeed);
+    public static ObjectTemplate tripleshot_left => _tripleshot_left ?? Once.Keep(ref _tripleshot_left, Bolt("Bolt_triple_left", Tags.Bolt, root => FanBoltLook(root, 1f), FanSpeed));
+    public static ObjectTemplate tripleshot_center => _tripleshot_center ?? Once.Keep(ref _tripleshot_center, Bolt("Bolt_triple_center", Tags.Bolt, root => FanBoltLook(root, 1.2f), FanSpeed));
+    public static ObjectTemplate tripleshot_right => _tripleshot_right ?? Once.Keep(ref _tripleshot_right, Bolt("Bolt_triple_right", Tags.Bolt, root => FanBoltLook(root, 1f), FanSpeed));
 
     public static ObjectTemplate quadshot1 => Quad(0);
     public static ObjectTemplate quadshot2 => Quad(1);
@@ -97,7 +97,7 @@ public static class PlayerShots
     public static ObjectTemplate quadshot_new5 => QuadNew(4);
     public static ObjectTemplate quadshot_new6 => QuadNew(5);
 
-    public static ObjectTemplate plasmashot => _plasmashot ??= new ObjectTemplate("Bolt_plasma", Tags.bolt_plasma, root =>
+    public static ObjectTemplate plasmashot => _plasmashot ?? Once.Keep(ref _plasmashot, new ObjectTemplate("Bolt_plasma", Tags.bolt_plasma, root =>
     {
         Piece(root, MeshShape.Sphere, WhiteCore, Vector3.Zero, new Vector3(0.35f));
         Piece(root, MeshShape.Sphere, BlueGlow, Vector3.Zero, new Vector3(0.6f));
@@ -106,12 +106,12 @@ public static class PlayerShots
         Build.Sphere(root, 0.45f);
         root.AddComponent(new Mover_bolt { speed_bolt = PlasmaSpeed });
         root.AddComponent<DestroyByContact_player_bolt>();
-    });
+    }));
 
-    public static ObjectTemplate gatlingshot => _gatlingshot ??= Bolt("gatling_bolt", Tags.gatling_bolt, root => TracerLook(root, WhiteCore), GatlingSpeed);
-    public static ObjectTemplate gatlingshot2 => _gatlingshot2 ??= Bolt("gatling_bolt2", Tags.gatling_bolt, root => TracerLook(root, IceGlow), GatlingSpeed);
+    public static ObjectTemplate gatlingshot => _gatlingshot ?? Once.Keep(ref _gatlingshot, Bolt("gatling_bolt", Tags.gatling_bolt, root => TracerLook(root, WhiteCore), GatlingSpeed));
+    public static ObjectTemplate gatlingshot2 => _gatlingshot2 ?? Once.Keep(ref _gatlingshot2, Bolt("gatling_bolt2", Tags.gatling_bolt, root => TracerLook(root, IceGlow), GatlingSpeed));
 
-    public static ObjectTemplate lasershot => _lasershot ??= new ObjectTemplate("Bolt_laser", Tags.Bolt_laser, root =>
+    public static ObjectTemplate lasershot => _lasershot ?? Once.Keep(ref _lasershot, new ObjectTemplate("Bolt_laser", Tags.Bolt_laser, root =>
     {
         Piece(root, MeshShape.Cylinder, CyanGlow, Vector3.Zero, new Vector3(0.16f, 1.6f, 0.16f), Along);
         Piece(root, MeshShape.Cylinder, WhiteCore, Vector3.Zero, new Vector3(0.07f, 1.7f, 0.07f), Along);
@@ -119,13 +119,13 @@ public static class PlayerShots
         Build.Box(root, new Vector3(0.35f, 0.5f, 3.3f));
         root.AddComponent(new Mover_bolt { speed_bolt = LaserSpeed });
         root.AddComponent<DestroyByContact_player_bolt>();
-    });
+    }));
 
-    public static ObjectTemplate megashot_left => _megashot_left ??= Bolt("Bolt_mega_left", Tags.bolt_mega_shot, MegaLook, MegaSpeed);
-    public static ObjectTemplate megashot_center => _megashot_center ??= Bolt("Bolt_mega_center", Tags.bolt_mega_shot, MegaLook, MegaSpeed);
-    public static ObjectTemplate megashot_right => _megashot_right ??= Bolt("Bolt_mega_right", Tags.bolt_mega_shot, MegaLook, MegaSpeed);
+    public static ObjectTemplate megashot_left => _megashot_left ?? Once.Keep(ref _megashot_left, Bolt("Bolt_mega_left", Tags.bolt_mega_shot, MegaLook, MegaSpeed));
+    public static ObjectTemplate megashot_center => _megashot_center ?? Once.Keep(ref _megashot_center, Bolt("Bolt_mega_center", Tags.bolt_mega_shot, MegaLook, MegaSpeed));
+    public static ObjectTemplate megashot_right => _megashot_right ?? Once.Keep(ref _megashot_right, Bolt("Bolt_mega_right", Tags.bolt_mega_shot, MegaLook, MegaSpeed));
 
-    public static ObjectTemplate rocketshot => _rocketshot ??= new ObjectTemplate("rocket_homing", Tags.bolt_rocket, root =>
+    public static ObjectTemplate rocketshot => _rocketshot ?? Once.Keep(ref _rocketshot, new ObjectTemplate("rocket_homing", Tags.bolt_rocket, root =>
     {
         RocketLook(root, 1.3f, CyanGlow);
         Body(root);
@@ -133,9 +133,9 @@ public static class PlayerShots
         root.AddComponent(new Mover_rocket1 { speed_bolt = MissileSpeed });
         root.AddComponent<DestroyByContact_player_rocket>();
         root.AddComponent<kill_rocket>();
-    });
+    }));
 
-    public static ObjectTemplate rocketshot_double2 => _rocketshot_double2 ??= Rocket("rocket_double", 1f, BlueGlow, root => root.AddComponent<Mover_rocket2>());
+    public static ObjectTemplate rocketshot_double2 => _rocketshot_double2 ?? Once.Keep(ref _rocketshot_double2, Rocket("rocket_double", 1f, BlueGlow, root => root.AddComponent<Mover_rocket2>()));
 
     public static ObjectTemplate rocket_sting1 => Sting(0);
     public static ObjectTemplate rocket_sting2 => Sting(1);
@@ -151,13 +151,16 @@ public static class PlayerShots
         gatlingshot, gatlingshot2, lasershot, megashot_left, megashot_center, megashot_right,
     };
 
-    private static ObjectTemplate Quad(int i) => _quad[i] ??= new ObjectTemplate("Bolt_quad", Tags.Bolt, root =>
+    private static ObjectTemplate Quad(int i) => _quad[i] ?? Once.Keep(ref _quad[i], new ObjectTemplate("Bolt_quad", Tags.Bolt, root =>
     {
         DiamondLook(root, BlueGlow, 1f);
         FanBody(root, new Vector3(0.4f, 0.5f, 0.9f), FanSpeed);
-    });
+    }));
 
-    private static ObjectTemplate QuadNew(int i) => _quadNew[i] ??= new ObjectTemplate("Bolt_quad_new", Tags.Bolt, root =>
+    private static ObjectTemplate QuadNew(int i) => _quadNew[i] ?? Once.Keep(ref _quadNew[i], MakeQuadNew(i));
+
+    // Apart from the look-up above: a lambda using i would make its closure at every call, not only the first.
+    private static ObjectTemplate MakeQuadNew(int i) => new ObjectTemplate("Bolt_quad_new", Tags.Bolt, root =>
     {
         DiamondLook(root, i == 0 || i == 5 ? DeepBlueGlow : IceGlow, 0.85f);
         FanBody(root, new Vector3(0.35f, 0.5f, 0.8f), FanSpeed + 1f);
@@ -168,7 +171,9 @@ public static class PlayerShots
 
     // Stings: one that picks random targets, a plain weaver straight up the field, one that sways hard, one that
     // creeps in a wide weave.
-    private static ObjectTemplate Sting(int i) => _sting[i] ??= Rocket(i == 1 ? StingWeaverName : "rocket_sting", 0.75f, IceGlow, root =>
+    private static ObjectTemplate Sting(int i) => _sting[i] ?? Once.Keep(ref _sting[i], MakeSting(i));
+
+    private static ObjectTemplate MakeSting(int i) => Rocket(i == 1 ? StingWeaverName : "rocket_sting", 0.75f, IceGlow, root =>
     {
         switch (i)
         {

@@ -196,6 +196,14 @@ internal sealed class GroupCommitter : IAsyncDisposable
             if (_connection is null)
             {
                 _connection = await store.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+            if (store.WritesGroupsAsArrays)
+            {
+                await WriteAsArraysAsync(group, start, count).ConfigureAwait(false);
+                return;
+            }
+            if (_register is null)
+            {
                 _register = ScoreStore.Command(_connection, ScoreStore.RegisterSql);
                 ScoreStore.Add(_register, "@call_sign", "");
                 ScoreStore.Add(_register, "@safe_code", "");
@@ -204,93 +212,151 @@ internal sealed class GroupCommitter : IAsyncDisposable
                 ScoreStore.Add(_submit, "@call_sign", "");
                 ScoreStore.Add(_submit, "@score", 0);
                 ScoreStore.Add(_submit, "@now", 0L);
-                if (!store.SendsWritesAsOneBatch)
-                {
-                    _register.Prepare();
-                    _submit.Prepare();
-                }
+                _register.Prepare();
+                _submit.Prepare();
             }
 
             await using var transaction = await _connection.BeginTransactionAsync().ConfigureAwait(false);
-            if (store.SendsWritesAsOneBatch)
+            _register!.Transaction = transaction;
+            _submit!.Transaction = transaction;
+            for (var i = start; i < start + count; i++)
             {
-                // One round trip for the whole group instead of one per statement.
-                await using var batch = _connection.CreateBatch();
-                batch.Transaction = transaction;
-                for (var i = start; i < start + count; i++)
+                var write = group[i];
+                if (write.Kind == WriteKind.Probe)
                 {
-                    var command = batch.CreateBatchCommand();
-                    var write = group[i];
-                    if (write.Kind == WriteKind.Probe)
+                    await using (var up = ScoreStore.Command(_connection, ScoreStore.ProbeUpSql, transaction))
                     {
-                        command.CommandText = ScoreStore.ProbeUpSql;
-                        batch.BatchCommands.Add(command);
-                        var down = batch.CreateBatchCommand();
-                        down.CommandText = ScoreStore.ProbeDownSql;
-                        batch.BatchCommands.Add(down);
-                        continue;
+                        await up.ExecuteNonQueryAsync().ConfigureAwait(false);
                     }
-                    command.CommandText = write.Kind == WriteKind.Register ? ScoreStore.RegisterSql : ScoreStore.SubmitSql;
-                    Bind(command.Parameters, command.CreateParameter, write);
-                    batch.BatchCommands.Add(command);
-                }
-                await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
-                // A probe takes two batch commands.
-                for (int i = 0, b = 0; i < count; i++, b++)
-                {
-                    var write = group[start + i];
-                    write.Stored = write.Kind == WriteKind.Probe || batch.BatchCommands[b].RecordsAffected == 1;
-                    if (write.Kind == WriteKind.Probe)
+                    await using (var down = ScoreStore.Command(_connection, ScoreStore.ProbeDownSql, transaction))
                     {
-                        b++;
+                        await down.ExecuteNonQueryAsync().ConfigureAwait(false);
                     }
+                    write.Stored = true;
+                    continue;
                 }
-            }
-            else
-            {
-                _register!.Transaction = transaction;
-                _submit!.Transaction = transaction;
-                for (var i = start; i < start + count; i++)
-                {
-                    var write = group[i];
-                    if (write.Kind == WriteKind.Probe)
-                    {
-                        await using (var up = ScoreStore.Command(_connection, ScoreStore.ProbeUpSql, transaction))
-                        {
-                            await up.ExecuteNonQueryAsync().ConfigureAwait(false);
-                        }
-                        await using (var down = ScoreStore.Command(_connection, ScoreStore.ProbeDownSql, transaction))
-                        {
-                            await down.ExecuteNonQueryAsync().ConfigureAwait(false);
-                        }
-                        write.Stored = true;
-                        continue;
-                    }
-                    var command = write.Kind == WriteKind.Register ? _register : _submit;
-                    command.Parameters[0].Value = write.CallSign;
-                    command.Parameters[1].Value = write.Kind == WriteKind.Register ? write.SafeCode : write.Score;
-                    command.Parameters[2].Value = write.Now;
-                    write.Stored = await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
-                }
+                var command = write.Kind == WriteKind.Register ? _register : _submit;
+                command.Parameters[0].Value = write.CallSign;
+                command.Parameters[1].Value = write.Kind == WriteKind.Register ? write.SafeCode : write.Score;
+                command.Parameters[2].Value = write.Now;
+                write.Stored = await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
             }
             await transaction.CommitAsync().ConfigureAwait(false);
         }
 
-        private static void Bind(DbParameterCollection parameters, Func<DbParameter> create, PendingWrite write)
+        /// <summary>
+        /// The group as at most one statement per kind, its rows passed as arrays, all sent in one round trip and
+        /// run as one implicit transaction (committed, and durable, when the answer comes back). Only one row per
+        /// call sign and kind goes in: the first registration of a name (later ones find it taken), the best
+        /// submission (a lower one would change nothing after it) — what running them one by one would leave.
+        /// </summary>
+        private async Task WriteAsArraysAsync(List<PendingWrite> group, int start, int count)
         {
-            parameters.Add(Parameter(create, "@call_sign", write.CallSign));
-            parameters.Add(write.Kind == WriteKind.Register
-                ? Parameter(create, "@safe_code", write.SafeCode!)
-                : Parameter(create, "@score", write.Score));
-            parameters.Add(Parameter(create, "@now", write.Now));
+            var registrations = new Dictionary<string, PendingWrite>(StringComparer.Ordinal);
+            var submissions = new Dictionary<string, PendingWrite>(StringComparer.Ordinal);
+            var probes = 0;
+            for (var i = start; i < start + count; i++)
+            {
+                var write = group[i];
+                write.Stored = false;
+                switch (write.Kind)
+                {
+                    case WriteKind.Register:
+                        if (!registrations.TryGetValue(write.CallSign, out var first) || write.Sequence < first.Sequence)
+                        {
+                            registrations[write.CallSign] = write;
+                        }
+                        break;
+                    case WriteKind.Submit:
+                        if (!submissions.TryGetValue(write.CallSign, out var best) || write.Score > best.Score
+                            || (write.Score == best.Score && write.Sequence < best.Sequence))
+                        {
+                            submissions[write.CallSign] = write;
+                        }
+                        break;
+                    default:
+                        probes++;
+                        break;
+                }
+            }
+
+            await using var batch = _connection!.CreateBatch();
+            if (registrations.Count > 0)
+            {
+                var command = AddCommand(batch, store.RegisterManySql!);
+                AddArray(command, "@call_signs", registrations.Values, w => w.CallSign);
+                AddArray(command, "@safe_codes", registrations.Values, w => w.SafeCode!);
+                AddArray(command, "@nows", registrations.Values, w => w.Now);
+            }
+            if (submissions.Count > 0)
+            {
+                var command = AddCommand(batch, store.SubmitManySql!);
+                AddArray(command, "@call_signs", submissions.Values, w => w.CallSign);
+                AddArray(command, "@scores", submissions.Values, w => w.Score);
+                AddArray(command, "@nows", submissions.Values, w => w.Now);
+            }
+            if (probes > 0)
+            {
+                AddCommand(batch, ScoreStore.ProbeUpSql);
+                AddCommand(batch, ScoreStore.ProbeDownSql);
+            }
+            // Prepared once per physical connection: later groups send only the values.
+            await batch.PrepareAsync().ConfigureAwait(false);
+
+            // Each statement returns the call signs it stored.
+            var stored = new List<PendingWrite>(registrations.Count + submissions.Count);
+            await using (var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false))
+            {
+                foreach (var rows in new[] { registrations, submissions })
+                {
+                    if (rows.Count == 0)
+                    {
+                        continue;
+                    }
+                    while (await reader.ReadAsync().ConfigureAwait(false))
+                    {
+                        stored.Add(rows[reader.GetString(0)]);
+                    }
+                    await reader.NextResultAsync().ConfigureAwait(false);
+                }
+                while (await reader.NextResultAsync().ConfigureAwait(false))
+                {
+                }
+            }
+            // Only now is the transaction known to be committed.
+            foreach (var write in stored)
+            {
+                write.Stored = true;
+            }
+            for (var i = start; i < start + count; i++)
+            {
+                if (group[i].Kind == WriteKind.Probe)
+                {
+                    group[i].Stored = true;
+                }
+            }
         }
 
-        private static DbParameter Parameter(Func<DbParameter> create, string name, object value)
+        private static DbBatchCommand AddCommand(DbBatch batch, string sql)
         {
-            var parameter = create();
+            var command = batch.CreateBatchCommand();
+            command.CommandText = sql;
+            batch.BatchCommands.Add(command);
+            return command;
+        }
+
+        private static void AddArray<T>(DbBatchCommand command, string name, Dictionary<string, PendingWrite>.ValueCollection writes, Func<PendingWrite, T> value)
+        {
+            var values = new T[writes.Count];
+            var i = 0;
+            foreach (var write in writes)
+            {
+                values[i++] = value(write);
+            }
+            var parameter = command.CreateParameter();
             parameter.ParameterName = name;
-            parameter.Value = value;
-            return parameter;
+            parameter.Value = values;
+            command.Parameters.Add(parameter);
         }
 
         // Never throws: a connection that cannot even be closed is dropped all the same.

@@ -54,12 +54,24 @@ public sealed class PostgresScoreStore : ScoreStore
     /// <inheritdoc />
     protected internal override bool OrdersWrites => true;
 
+    // Rows in call-sign order, the one order every writer of every server takes its row locks in.
     /// <inheritdoc />
-    protected internal override bool SendsWritesAsOneBatch => true;
+    protected internal override string RegisterManySql =>
+        "INSERT INTO pilots (call_sign, safe_code, registered_at) " +
+        "SELECT * FROM unnest(@call_signs::text[], @safe_codes::text[], @nows::bigint[]) ORDER BY 1 " +
+        "ON CONFLICT (call_sign) DO NOTHING RETURNING call_sign";
 
-    // Measured with 64 clients on loopback: 1 writer ~10k submissions/s, 2 ~13.5k, 4 ~14.5k, 8 ~17k.
     /// <inheritdoc />
-    protected internal override int WriterLanes => 8;
+    protected internal override string SubmitManySql =>
+        "INSERT INTO high_scores (call_sign, score, updated_at) " +
+        "SELECT * FROM unnest(@call_signs::text[], @scores::integer[], @nows::bigint[]) ORDER BY 1 " +
+        "ON CONFLICT (call_sign) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at " +
+        "WHERE excluded.score > high_scores.score RETURNING call_sign";
+
+    // Measured with 64 clients on loopback, each group one round trip: 1 writer ~23k submissions/s, 2 ~29k,
+    // 4 ~35k, 8 ~29k, 16 ~22k (more writers than that only wait on each other's row locks and commits).
+    /// <inheritdoc />
+    protected internal override int WriterLanes => 4;
 
     /// <inheritdoc />
     protected internal override bool IsTransient(Exception error) =>

@@ -93,10 +93,17 @@ public abstract class ScoreStore : IAsyncDisposable
     protected internal virtual bool IsTransient(Exception error) => false;
 
     /// <summary>
-    /// True when the writer sends a group as one batch of statements (one round trip to a
-    /// server); false when it runs its two prepared commands one statement at a time.
+    /// Statements that write many registrations (<c>@call_signs</c>, <c>@safe_codes</c>, <c>@nows</c>) or
+    /// submissions (<c>@call_signs</c>, <c>@scores</c>, <c>@nows</c>) at once from arrays, one row per call sign,
+    /// returning the call signs they stored. When set, the writer sends a group as these in one round trip (for a
+    /// database behind a network hop); when null it runs its two prepared commands one write at a time.
     /// </summary>
-    protected internal virtual bool SendsWritesAsOneBatch => false;
+    protected internal virtual string? RegisterManySql => null;
+
+    /// <inheritdoc cref="RegisterManySql"/>
+    protected internal virtual string? SubmitManySql => null;
+
+    internal bool WritesGroupsAsArrays => RegisterManySql is not null && SubmitManySql is not null;
 
     /// <summary>
     /// Writers taking groups at the same time. One for a file database (it has one writer

@@ -63,3 +63,74 @@ public class AllocationTests
         Assert.True(allocated < 1, $"{allocated} bytes in 600 steady frames");
     }
 }
+
+/// <summary>
+/// Copies kept inactive until play needs them (a level cue's, made inside the scene's build; a pool's) are created
+/// or started only then: what that makes must have been made with the copy. Each window brings one more copy into
+/// play, so an allocation of its creation shows in every window.
+/// </summary>
+public class FirstShowingAllocationTests
+{
+    [Fact]
+    public void A_beam_laserbot_sent_by_its_cue_comes_in_swerving_and_firing_without_allocating()
+    {
+        using var w = Kit.NewWorld(4);
+        Kit.Controller(w);
+        Kit.Player(w, new Vector3(0, 0, -6));
+        w.Reserve(EnemyTemplates.MuzzleFlare, 8);
+        var cues = new List<Novaspire.Game.Scenes.LevelCue>();
+        // Made as the scene's build makes them: the copy stays uncreated until its cue fires.
+        w.BeginBuild();
+        for (int i = 0; i < 3; i++)
+        {
+            var cue = new GameObject(w, "enemy_cue").AddComponent(new Novaspire.Game.Scenes.LevelCue
+            {
+                template = EnemyTemplates.BeamLaserbot,
+                triggerZ = -1000f,
+                spawnZ = 14f,
+            });
+            cue.Prepare();
+            cues.Add(cue);
+        }
+        w.EndBuild();
+        Kit.Run(w, 1f);
+
+        int next = 0;
+        long allocated = SteadyAllocation.Fewest(() =>
+        {
+            var cue = cues[next++];
+            cue.Fire();
+            Kit.Run(w, 2.5f); // its start, the swerves, the gun's first flare and beam
+            Assert.NotNull(cue.spawned);
+            Assert.True(cue.spawned!.activeSelf);
+            cue.spawned.SetActive(false);
+        });
+        Assert.True(allocated == 0, $"{allocated} bytes when a cue's laserbot came into play");
+    }
+
+    [Fact]
+    public void An_electric_field_from_its_pool_shows_its_lightning_without_allocating()
+    {
+        using var w = Kit.NewWorld(5);
+        Kit.Controller(w);
+        Kit.Player(w, new Vector3(0, 0, -6));
+        var fields = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var f = w.Instantiate(EnemyTemplates.ElectricField, new Vector3(0, 0, 16), Quaternion.Identity);
+            f.SetActive(false);
+            fields.Add(f);
+        }
+        Kit.Run(w, 0.5f);
+
+        int next = 0;
+        long allocated = SteadyAllocation.Fewest(() =>
+        {
+            var f = fields[next++];
+            f.SetActive(true); // its first start, as the director's spawn makes it
+            Kit.Run(w, 0.5f);
+            f.SetActive(false);
+        });
+        Assert.True(allocated == 0, $"{allocated} bytes when a pooled electric field first came into play");
+    }
+}

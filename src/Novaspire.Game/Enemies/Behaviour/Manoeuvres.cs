@@ -164,17 +164,20 @@ public class EvasiveManeuver_d88 : EvasiveManeuverBase
 /// The laserbot: swerves in the upper field (z ≥ 9) with its engine glow low, and below that dives straight along
 /// its back axis at 18 units per second with the glow turned up. The mode is chosen afresh every step.
 /// </summary>
-public class EvasiveManeuver_laserbot : EvasiveManeuverBase
+public class EvasiveManeuver_laserbot : EvasiveManeuverBase, IPreparedAhead
 {
     public float Speed = 4f;
     private float currentzpos;
-    private ParticleSystem[] ps = Array.Empty<ParticleSystem>();
+    private ParticleSystem[]? ps;
 
     /// <summary>The z position read in the latest physics step.</summary>
     public float CurrentZ => currentzpos;
 
-    // The emitters are found when the copy is made (the pools build it at load), not at its first spawn.
-    public override void Awake() => ps = GetComponentsInChildren<ParticleSystem>();
+    // The emitters are found when the copy is made (the pools build it at load), not at its first spawn; a level
+    // cue's copy, made inactive and created only when its cue fires, finds them when the cue prepares it.
+    public override void Awake() => PrepareAhead();
+
+    public void PrepareAhead() => ps ??= GetComponentsInChildren<ParticleSystem>();
 
     public override void Start()
     {
@@ -203,8 +206,10 @@ public class EvasiveManeuver_laserbot : EvasiveManeuverBase
 
     private void SetGlow(float speed)
     {
-        if (ps.Length > 0) ps[0].main.startSpeed = speed;
-        if (ps.Length > 1) ps[1].main.startSpeed = speed;
+        var p = ps;
+        if (p == null) return;
+        if (p.Length > 0) p[0].main.startSpeed = speed;
+        if (p.Length > 1) p[1].main.startSpeed = speed;
     }
 }
 

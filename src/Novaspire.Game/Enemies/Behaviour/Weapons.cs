@@ -425,6 +425,12 @@ public class WeaponController_beam : EnemyWeaponBase
 
     protected override void ReserveCopies() { }
 
+    protected override void Prepare()
+    {
+        base.Prepare();
+        PrepareInvoke(MethodNames.Fire);
+    }
+
     public override void Start() => InvokeRepeating(MethodNames.Fire, delay, fireRate);
 
     public void Fire()

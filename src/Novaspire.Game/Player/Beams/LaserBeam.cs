@@ -64,6 +64,17 @@ public abstract class BeamLaserBase : Behaviour
             lineRenderer.positionCount = most;
             lineRenderer.positionCount = n;
         }
+        // The natively compiled program makes a type's run-time object at its first query: for a handler kind the
+        // beam first burns in play (a drone-88 late in the level), that was in play.
+        PrepareGetComponent<DestroyByContact_pooled>();
+        PrepareGetComponent<DestroyByContact_meteor>();
+        PrepareGetComponent<DestroyByContact_drone58>();
+        PrepareGetComponent<DestroyByContact_drone88>();
+        PrepareGetComponent<DestroyByContat_laserbot_yellowNew>();
+        PrepareGetComponent<Destroy_final_boss>();
+        PrepareGetComponent<DestroyByContact_turret>();
+        PrepareGetComponent<DestroyByContact_enemy_rocket>();
+        PrepareGetComponent<DestroyByContact_torus>();
     }
 
     public override void Update()
