@@ -13,6 +13,7 @@ namespace Novaspire.Rendering;
 internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 {
     private const int RL_QUADS = 0x0007;
+    private const uint GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     private readonly ShapeMeshes _meshes = new();
@@ -22,6 +23,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly PostEffectTable _effects;
     private readonly NamedTextures _textures = new();
     private readonly SurfaceShaders _surfaces;
+    private readonly PostEffectTable.Effect[] _chain = new PostEffectTable.Effect[PostEffectTable.MaxChain];
+    private readonly Novaspire.Engine.Material?[] _chainMaterials = new Novaspire.Engine.Material?[PostEffectTable.MaxChain];
     private float _time;
     private RenderTexture2D _post;
     private Raylib_cs.Material _material;
@@ -141,8 +144,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             _super = Raylib.LoadRenderTexture(w * _superFactor, h * _superFactor);
             Raylib.SetTextureFilter(_super.Texture, TextureFilter.Bilinear);
         }
+        // The picture and its finished copy are read texel for texel (nearest is exact there and cheaper on software
+        // GL); a scaled presentation asks for bilinear while it draws.
         _post = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_post.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_post.Texture, TextureFilter.Point);
         // The glow pass at a quarter of the picture's size (a sixteenth of its pixels: the second draw of the world
         // costs its geometry, hardly any fill), its wide blur at an eighth.
         _glow = Raylib.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
@@ -150,7 +155,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetTextureFilter(_glowB.Texture, TextureFilter.Bilinear);
         _blurA = Raylib.LoadRenderTexture(Math.Max(1, w / (2 * GlowDivisor)), Math.Max(1, h / (2 * GlowDivisor)));
         _blurB = Raylib.LoadRenderTexture(Math.Max(1, w / (2 * GlowDivisor)), Math.Max(1, h / (2 * GlowDivisor)));
-        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
         Raylib.SetTextureFilter(_glow.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_blurA.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_blurB.Texture, TextureFilter.Bilinear);
@@ -193,7 +198,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.EndTextureMode();
         }
 
-        if (_camera != null && bloom > 0f)
+        bool glow = _camera != null && bloom > 0f;
+        if (glow)
         {
             Raylib.BeginTextureMode(_glow);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
@@ -210,42 +216,65 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Blur(_glowB, _glow, horizontal: false, spread: 0.5f);
             Blur(_glow, _blurA, horizontal: true, spread: 0.85f);
             Blur(_blurA, _blurB, horizontal: false, spread: 0.85f);
-
-            Raylib.BeginTextureMode(_scene);
-            Raylib.BeginBlendMode(BlendMode.Additive);
-            var full = new Rectangle(0, 0, _width, _height);
-            byte k = (byte)Math.Clamp(bloom * 255f, 0f, 255f);
-            Raylib.DrawTexturePro(_glow.Texture, new Rectangle(0, 0, _glow.Texture.Width, -_glow.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)170));
-            Raylib.DrawTexturePro(_blurB.Texture, new Rectangle(0, 0, _blurB.Texture.Width, -_blurB.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)230));
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
         }
 
-        if (_camera != null) ApplyPostEffects(_camera);
+        if (_camera != null) FinishPicture(_camera, glow);
 
         Raylib.BeginTextureMode(_scene);
         if (_camera != null) DrawTextMeshes(world);
         Raylib.EndTextureMode();
     }
 
-    /// <summary>The camera's full-screen materials, in order, each through its shader from the effect table; a
-    /// material the table has no shader for leaves the picture as it is.</summary>
-    private void ApplyPostEffects(Camera cam)
+    /// <summary>
+    /// The glow added and the camera's full-screen materials applied, in one pass over the picture: each material
+    /// through its effect from the table, in order; a material the table has no effect for leaves the picture as
+    /// it is.
+    /// </summary>
+    private void FinishPicture(Camera cam, bool glow)
     {
         var fx = cam.postEffects;
-        for (int i = 0; i < fx.Count; i++)
+        int n = 0;
+        for (int i = 0; i < fx.Count && n < PostEffectTable.MaxChain; i++)
         {
-            var m = fx[i];
-            var effect = _effects.Resolve(m.shaderName);
+            var effect = _effects.Resolve(fx[i].shaderName);
             if (effect == null) continue;
-            PostEffectTable.Bind(effect, m, _width, _height);
-            Raylib.BeginTextureMode(_post);
-            Raylib.BeginShaderMode(effect.shader);
-            Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-            Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
-            (_scene, _post) = (_post, _scene);
+            _chain[n] = effect;
+            _chainMaterials[n] = fx[i];
+            n++;
         }
+        if (n == 0 && !glow) return;
+        var pass = _effects.PassFor(_chain.AsSpan(0, n));
+        if (pass == null)
+        {
+            n = 0;
+            pass = _effects.PassFor([]);
+            if (pass == null || !glow) return;
+        }
+        PostEffectTable.Locate(pass);
+        // The sampling grid: the first material that gives one, else the picture's size.
+        float rx = 0f, ry = 0f;
+        for (int i = 0; i < n && rx <= 0f; i++)
+        {
+            rx = _chainMaterials[i]!.GetFloat("_ResX");
+            ry = _chainMaterials[i]!.GetFloat("_ResY");
+        }
+        Raylib.SetShaderValue(pass.shader, pass.locResX, rx > 0 ? rx : _width, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(pass.shader, pass.locResY, ry > 0 ? ry : _height, ShaderUniformDataType.Float);
+        // The glow as the two additive layers it always was: the tight one at 170/255 and the wide one at 230/255
+        // of the bloom strength.
+        float k = glow ? Math.Clamp(bloom, 0f, 1f) : 0f;
+        Raylib.SetShaderValue(pass.shader, pass.locGlowWeights, new Vector2(k * (170f / 255f), k * (230f / 255f)), ShaderUniformDataType.Vec2);
+        for (int i = 0; i < n; i++) PostEffectTable.Bind(pass, _chain[i], _chainMaterials[i]!);
+
+        Raylib.BeginTextureMode(_post);
+        Raylib.BeginShaderMode(pass.shader);
+        Raylib.SetShaderValueTexture(pass.shader, pass.locGlowTight, _glow.Texture);
+        Raylib.SetShaderValueTexture(pass.shader, pass.locGlowWide, _blurB.Texture);
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        (_scene, _post) = (_post, _scene);
+        for (int i = 0; i < n; i++) _chainMaterials[i] = null;
     }
 
     private void SetupCamera(Camera cam, World world)
@@ -862,9 +891,28 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     // ---- Output ----
 
     /// <summary>Draws the picture into the window inside the letterbox (raylib's render textures are stored upside down).</summary>
+    /// At the picture's own size it is a copy of the pixels (no draw: on software GL a textured full-screen draw
+    /// costs several times a copy).
     public void Present(Letterbox box)
     {
+        int fbH = Raylib.GetRenderHeight();
+        bool exact = box.width == _width && box.height == _height && box.x == MathF.Floor(box.x) && box.y == MathF.Floor(box.y)
+                     && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && fbH == Raylib.GetScreenHeight() && NativeBits.CanBlit;
+        if (exact)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, _scene.Id);
+            Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
+            // Both are stored bottom row first, the picture drawn the same way up as the window would be.
+            int x = (int)box.x, y = fbH - (int)box.y - _height;
+            NativeBits.Blit(0, 0, _width, _height, x, y, x + _width, y + _height);
+            Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
+            return;
+        }
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(box.x, box.y, box.width, box.height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
     }
 
     /// <summary>Saves the game's picture as PNG.</summary>

@@ -110,6 +110,40 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The head of the picture's finishing pass: the drawn picture (<c>texture0</c>), its two glow textures and their
+    /// strengths, and the picture's sampling grid, with the helpers the effects' files call: <c>scene(uv)</c> (the
+    /// picture as drawn) and <c>glowAt(uv)</c>. The effects' functions follow, then <see cref="PictureMain"/>.
+    /// </summary>
+    public const string PictureHead = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D glowTight;
+        uniform sampler2D glowWide;
+        uniform vec2 glowWeights;
+        uniform float _ResX;
+        uniform float _ResY;
+        out vec4 finalColor;
+        vec3 scene(vec2 uv) { return texture(texture0, uv).rgb; }
+        vec3 glowAt(vec2 uv) { return texture(glowTight, uv).rgb * glowWeights.x + texture(glowWide, uv).rgb * glowWeights.y; }
+
+        """;
+
+    /// <summary>The finishing pass's main: the picture plus its glow, then each effect's function in turn
+    /// (<c>{0}</c> stands for the calls, one <c>col = name(uv, col);</c> each).</summary>
+    public const string PictureMain = """
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 col = min(scene(uv) + glowAt(uv), vec3(1.0));
+        {0}
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+
     /// <summary>Name of the outline post-process shader the game asks for.</summary>
     public const string SobelOutlineName = "Zuvev-Oradur/SobelOutline";
 }
