@@ -154,7 +154,8 @@ public static class LivingScenery
         scout.AddComponent(new mover_circular { speed = 0.9f, target = planet != null ? planet.transform : null });
 
         var rock = new GameObject(w, "tumbling_rock");
-        rock.transform.position = new Vector3(-10f, -12f, 2f);
+        // Low on the left, between the text and the prompt, where the dust jet holds it.
+        rock.transform.position = new Vector3(-3.5f, -12f, -2.5f);
         Build.Part(rock, "rock", MeshShape.Cube, new Material("Standard", Palette.Meteor) { glow = 0.05f }, Vector3.Zero, new Vector3(1.4f, 1f, 1.2f));
         var rb = Build.Body(rock, mass: RockMass);
         rb.useGravity = false;
