@@ -812,6 +812,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var cmds = world.gui.commands;
         for (int i = 0; i < cmds.Count; i++) DrawGuiCommand(cmds[i]);
         Raylib.EndTextureMode();
+        _text.KeepPending();
     }
 
     private static bool Shown(Component c) => c.isActiveAndEnabled;
