@@ -13,6 +13,7 @@ namespace Novaspire.Rendering;
 internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 {
     private const int RL_QUADS = 0x0007;
+    private const int RL_CULL_FACE_FRONT = 0, RL_CULL_FACE_BACK = 1;
     private const uint GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
@@ -28,7 +29,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private float _time;
     private RenderTexture2D _post;
     private Raylib_cs.Material _material;
-    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurDir, _locPointPos, _locPointColor;
+    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurStep, _locPointPos, _locPointColor, _locPointCount;
     private const int MaxPointLights = 4;
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[MaxPointLights];
@@ -39,7 +40,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private bool _starBatch;
     /// <summary>Small background spheres are drawn as sprites when they cover fewer pixels than this.</summary>
     private const float StarSpritePixels = 16f;
-    private RenderTexture2D _scene, _glow, _glowB, _blurA, _blurB;
+    private RenderTexture2D _scene, _glow, _glowB, _blurB;
     /// <summary>The 3D pass at twice the picture's size, averaged down into the picture: smooth edges without MSAA
     /// (raylib's render textures have none).</summary>
     private RenderTexture2D _super;
@@ -83,7 +84,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locGlowPass = Raylib.GetShaderLocation(_lit, "glowPass");
         _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
         _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
-        _locBlurDir = Raylib.GetShaderLocation(_blur, "direction");
+        _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
+        _locBlurStep = Raylib.GetShaderLocation(_blur, "step");
         _effects = new PostEffectTable();
         _surfaces = new SurfaceShaders();
         _material = Raylib.LoadMaterialDefault();
@@ -131,7 +133,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.UnloadRenderTexture(_glow);
             Raylib.UnloadRenderTexture(_glowB);
             Raylib.UnloadRenderTexture(_post);
-            Raylib.UnloadRenderTexture(_blurA);
             Raylib.UnloadRenderTexture(_blurB);
         }
         _width = w;
@@ -153,11 +154,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _glow = Raylib.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
         _glowB = Raylib.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
         Raylib.SetTextureFilter(_glowB.Texture, TextureFilter.Bilinear);
-        _blurA = Raylib.LoadRenderTexture(Math.Max(1, w / (2 * GlowDivisor)), Math.Max(1, h / (2 * GlowDivisor)));
         _blurB = Raylib.LoadRenderTexture(Math.Max(1, w / (2 * GlowDivisor)), Math.Max(1, h / (2 * GlowDivisor)));
         Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
         Raylib.SetTextureFilter(_glow.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(_blurA.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_blurB.Texture, TextureFilter.Bilinear);
     }
 
@@ -209,13 +208,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
-            // A tight soft glow at quarter size, then a wide one at an eighth (one pass pair with a wider tap
-            // spacing: as wide as two plain pairs). The taps are spaced in texels, so at these sizes half the old
-            // spacing keeps the glow's width on screen.
-            Blur(_glow, _glowB, horizontal: true, spread: 0.5f);
-            Blur(_glowB, _glow, horizontal: false, spread: 0.5f);
-            Blur(_glow, _blurA, horizontal: true, spread: 0.85f);
-            Blur(_blurA, _blurB, horizontal: false, spread: 0.85f);
+            // A tight soft glow at quarter size, then a wide one from it at an eighth, each one 2D pass. The steps
+            // are in source texels: 2.3 times the old separable passes' spacing gives the same spread.
+            Blur(_glow, _glowB, new Vector2(0.5f * 2.3f / _glow.Texture.Width, 0.5f * 2.3f / _glow.Texture.Height));
+            // The wide glow as it always was: half as wide across as up and down.
+            Blur(_glowB, _blurB, new Vector2(0.85f * 2.3f / _glowB.Texture.Width, 0.85f * 2.3f / _blurB.Texture.Height));
         }
 
         if (_camera != null) FinishPicture(_camera, glow);
@@ -268,7 +265,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
         Raylib.BeginTextureMode(_post);
         Raylib.BeginShaderMode(pass.shader);
-        Raylib.SetShaderValueTexture(pass.shader, pass.locGlowTight, _glow.Texture);
+        Raylib.SetShaderValueTexture(pass.shader, pass.locGlowTight, _glowB.Texture);
         Raylib.SetShaderValueTexture(pass.shader, pass.locGlowWide, _blurB.Texture);
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
@@ -337,6 +334,16 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             _pointPos[slot] = new Vector4(p, l.range);
             _pointColor[slot] = new Vector4(l.color.r * k, l.color.g * k, l.color.b * k, k);
         }
+        // The lit ones first: the shader loops over as many as there are.
+        int count = 0;
+        for (int i = 0; i < MaxPointLights; i++)
+        {
+            if (_pointColor[i].W <= 0f) continue;
+            (_pointPos[count], _pointPos[i]) = (_pointPos[i], _pointPos[count]);
+            (_pointColor[count], _pointColor[i]) = (_pointColor[i], _pointColor[count]);
+            count++;
+        }
+        Raylib.SetShaderValue(_lit, _locPointCount, count, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV<Vector4>(_lit, _locPointPos, _pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
         Raylib.SetShaderValueV<Vector4>(_lit, _locPointColor, _pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
     }
@@ -527,7 +534,21 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             if (!translucent) Rlgl.DisableDepthMask();
             translucent = true;
         }
-        Raylib.DrawMesh(_meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth), drawWith, Matrix4x4.Transpose(world));
+        var mesh = _meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth);
+        // An opaque solid's inner faces never show: culled, they cost neither setup nor fill. The mirror into
+        // raylib's axes turns the winding over (and a negative scale turns it back).
+        bool cull = !translucent && ShapeMeshes.IsClosed(m.shape);
+        if (cull)
+        {
+            Rlgl.SetCullFace(scale.X * scale.Y * scale.Z < 0f ? RL_CULL_FACE_BACK : RL_CULL_FACE_FRONT);
+            Rlgl.EnableBackfaceCulling();
+        }
+        Raylib.DrawMesh(mesh, drawWith, Matrix4x4.Transpose(world));
+        if (cull)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+        }
         if (translucent) Rlgl.EnableDepthMask();
     }
 
@@ -703,12 +724,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void Blur(RenderTexture2D from, RenderTexture2D to, bool horizontal, float spread = 1f)
+    /// <summary>One 2D blur pass; <paramref name="step"/> is the taps' spacing in texture coordinates.</summary>
+    private void Blur(RenderTexture2D from, RenderTexture2D to, Vector2 step)
     {
-        var dir = horizontal ? new Vector2(spread / from.Texture.Width, 0f) : new Vector2(0f, spread / from.Texture.Height);
-        Raylib.SetShaderValue(_blur, _locBlurDir, dir, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_blur, _locBlurStep, step, ShaderUniformDataType.Vec2);
         Raylib.BeginTextureMode(to);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         Raylib.BeginShaderMode(_blur);
         Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height),
             new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
@@ -937,7 +957,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadRenderTexture(_glow);
         Raylib.UnloadRenderTexture(_glowB);
         Raylib.UnloadRenderTexture(_post);
-        Raylib.UnloadRenderTexture(_blurA);
         Raylib.UnloadRenderTexture(_blurB);
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadTexture(_star);
