@@ -16,6 +16,8 @@ public abstract class Component
     [EngineCache] internal readonly Type kind;
     /// <summary>Place in its render list (increasing as components join one; 0 when in none).</summary>
     [EngineCache] internal long renderOrder;
+    /// <summary>Built asleep (on an object a build left inactive): the draw lists keep room for it until it joins.</summary>
+    [EngineCache] internal bool sleeping;
 
     protected Component()
     {

@@ -23,6 +23,9 @@ public sealed class GameObject
     /// <summary>True once the end-of-frame destruction has taken effect.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The template this object is the root of a copy of; null for an object built by hand or a part.</summary>
+    public ObjectTemplate? template { get; internal set; }
+
     /// <summary>The scene the object belongs to (its generation in the world's scene sequence).</summary>
     internal int sceneGeneration;
 
@@ -345,7 +348,21 @@ public sealed class ObjectTemplate
     {
         this.name = name;
         this.tag = tag;
+        kind = name;
         _build = build;
+    }
+
+    /// <summary>
+    /// What its copies are, for reports that count kinds: the name unless <see cref="KindOf"/> set it. Templates
+    /// that must share a name (play finds them by it) can still be told apart here.
+    /// </summary>
+    public string kind { get; private set; }
+
+    /// <summary>Sets <see cref="kind"/>; the copies' name and tag stay as they are.</summary>
+    public ObjectTemplate KindOf(string label)
+    {
+        kind = label;
+        return this;
     }
 
     public ObjectTemplate(string name, Action<GameObject> build) : this(name, "Untagged", build) { }

@@ -108,6 +108,8 @@ public sealed class ParticleSystem : Component
     {
         gameObject.world.render.Add(this);
         EnsureCapacity();
+        // The collision test's list, made with the emitter rather than at its first grain's hit.
+        if (collision.enabled) _overlaps ??= new List<Collider>(8);
     }
 
     internal override void EngineActivated()

@@ -34,6 +34,26 @@ internal sealed class CopyRecord
 
     public CopyRecord(ObjectTemplate template) => this.template = template;
 
+    private (int meshes, int emitters)? _drawables;
+
+    /// <summary>Mesh renderers and emitters among the copy's parts (they join the draw lists when it is handed out).</summary>
+    public (int meshes, int emitters) Drawables()
+    {
+        if (_drawables is { } d) return d;
+        int m = 0, e = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var comps = parts[i].components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is MeshRenderer) m++;
+                else if (comps[k] is ParticleSystem) e++;
+            }
+        }
+        _drawables = (m, e);
+        return (m, e);
+    }
+
     public GameObject root => parts[0];
 
     /// <summary>Notes the state as built. With <paramref name="components"/>, also every component's own state, so

@@ -481,6 +481,40 @@ public sealed class RenderLists
     private long _nextRenderOrder;
     private long _firstDeadOrder = long.MaxValue;
 
+    // Room kept beyond the lists' members: drawables of copies waiting for reuse (parked: they join when handed
+    // out, and a destroyed copy leaves before it is parked again) and of objects built asleep (they join at their
+    // first show). Joining moves one from the room into the list, so a first show or a reuse in play finds room.
+    private int _parkedMeshes, _parkedEmitters, _sleepingMeshes, _sleepingEmitters;
+
+    internal void Park((int meshes, int emitters) d, int sign)
+    {
+        _parkedMeshes += sign * d.meshes;
+        _parkedEmitters += sign * d.emitters;
+        if (sign > 0) KeepRoom();
+    }
+
+    internal void Sleeping(int meshes, int emitters)
+    {
+        _sleepingMeshes += meshes;
+        _sleepingEmitters += emitters;
+        KeepRoom();
+    }
+
+    internal void ClearParked() => _parkedMeshes = _parkedEmitters = _sleepingMeshes = _sleepingEmitters = 0;
+
+    private void KeepRoom()
+    {
+        Room(meshes, _parkedMeshes + _sleepingMeshes);
+        Room(particles, _parkedEmitters + _sleepingEmitters);
+    }
+
+    /// <summary>Grows the list when its members and the room kept for more no longer fit.</summary>
+    private static void Room<T>(List<T> list, int kept)
+    {
+        int need = list.Count + kept;
+        if (need > list.Capacity) list.Capacity = Math.Max(list.Capacity * 2, need);
+    }
+
     internal void NoteDestroyed(Component c)
     {
         if (c.renderOrder != 0 && c.renderOrder < _firstDeadOrder) _firstDeadOrder = c.renderOrder;
@@ -491,9 +525,18 @@ public sealed class RenderLists
         c.renderOrder = ++_nextRenderOrder;
         switch (c)
         {
-            case MeshRenderer m: meshes.Add(m); break;
+            case MeshRenderer m:
+                if (m.sleeping) { m.sleeping = false; _sleepingMeshes--; }
+                Room(meshes, 1 + _parkedMeshes + _sleepingMeshes);
+                meshes.Add(m);
+                break;
             case LineRenderer l: lines.Add(l); break;
-            case ParticleSystem p: particles.Add(p); ActiveLists.Register(p); break;
+            case ParticleSystem p:
+                if (p.sleeping) { p.sleeping = false; _sleepingEmitters--; }
+                Room(particles, 1 + _parkedEmitters + _sleepingEmitters);
+                particles.Add(p);
+                ActiveLists.Register(p);
+                break;
             case Light li: lights.Add(li); break;
             case LensFlare f: flares.Add(f); break;
             case TextMesh t: texts.Add(t); break;

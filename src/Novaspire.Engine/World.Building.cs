@@ -34,7 +34,33 @@ public sealed partial class World
             var go = _built[i];
             if (!go.IsDestroyed && go.activeInHierarchyCached) OnObjectActivated(go);
         }
+        NoteSleepers();
         _built.Clear();
+    }
+
+    /// <summary>
+    /// What a build leaves inactive (pool members, a cue's copy) joins the draw lists only when it is first shown,
+    /// often in play: the lists keep room for it.
+    /// </summary>
+    private void NoteSleepers()
+    {
+        int meshes = 0, emitters = 0;
+        for (int i = 0; i < _built.Count; i++)
+        {
+            var go = _built[i];
+            if (go.IsDestroyed || go.activeInHierarchyCached) continue;
+            var comps = go.components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.awoken || c.sleeping) continue;
+                if (c is MeshRenderer) meshes++;
+                else if (c is ParticleSystem) emitters++;
+                else continue;
+                c.sleeping = true;
+            }
+        }
+        render.Sleeping(meshes, emitters);
     }
 
     public GameObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation)
@@ -51,6 +77,7 @@ public sealed partial class World
             _recording = record;
             go = new GameObject(this, template.name);
             go.tag = template.tag;
+            go.template = template;
             template.Build(go);
             _recording = outer;
             record?.Capture(components: true);
@@ -87,6 +114,7 @@ public sealed partial class World
                 _buildingSpare = true;
                 var go = new GameObject(this, template.name);
                 go.tag = template.tag;
+                go.template = template;
                 template.Build(go);
                 _recording = outer;
                 _buildingSpare = outerSpare;
@@ -145,6 +173,7 @@ public sealed partial class World
         BeginBuild();
         var outer = _recording;
         var go = record.root;
+        render.Park(record.Drawables(), -1);
         try
         {
             _recording = null;
@@ -188,6 +217,7 @@ public sealed partial class World
     private void Admit(CopyRecord record)
     {
         FreeList(record.template).Push(record);
+        render.Park(record.Drawables(), +1);
         for (int i = 0; i < record.parts.Count; i++) index.CountFreePart(record.parts[i], +1);
     }
 }

@@ -156,6 +156,7 @@ public sealed partial class World
             foreach (var free in _free.Values) free.Clear();
             _copies.Clear();
             index.ClearFreeParts();
+            render.ClearParked();
             for (int i = 0; i < _pendingStart.Count; i++) _pendingStart[i].startQueued = false;
             _pendingStart.Clear();
             routines.Clear();

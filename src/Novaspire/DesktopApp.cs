@@ -157,16 +157,24 @@ internal static class DesktopApp
         for (double until = world.time.timeAsDouble + o.warp; world.time.timeAsDouble < until && !world.app.quitRequested;)
             world.Frame(1f / 60f);
         var report = o.fpsReport ? new FrameReport(o.frames) : null;
+        var idle = new IdleWatch();
+        bool drewLast = true;
+        long iterationStart = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !world.app.quitRequested)
         {
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
             input.SetLetterbox(box);
 
             // A screenshot run steps fixed frames so the picture depends on the seed, not on the machine's speed.
-            float dt = screenshot ? 1f / 60f : Raylib.GetFrameTime();
+            // After a frame that was not drawn raylib's frame clock stands still: the loop's own clock says.
+            long now = Stopwatch.GetTimestamp();
+            float dt = screenshot ? 1f / 60f : drewLast ? Raylib.GetFrameTime() : (float)Stopwatch.GetElapsedTime(iterationStart, now).TotalSeconds;
+            iterationStart = now;
             // Losing the focus pauses the game; a screenshot run has no player to lose it.
             if (!screenshot) world.screen.focused = Raylib.IsWindowFocused();
-            world.Frame(dt, renderer, audio);
+            bool draw = screenshot || idle.ShouldDraw(world, Raylib.IsWindowResized());
+            world.Frame(dt, draw ? renderer : null, audio);
+            idle.Saw(world);
             audio.Update();
             var settings = world.settings;
             if (world.input.GetKeyDown(Key.F11))
@@ -191,6 +199,16 @@ internal static class DesktopApp
                 continue;
             }
 
+            drewLast = draw;
+            if (!draw)
+            {
+                // The picture of the last drawn frame stays in the window; input and sound go on at the full rate.
+                double left = 1.0 / 60.0 - Stopwatch.GetElapsedTime(iterationStart).TotalSeconds;
+                if (left > 0) Raylib.WaitTime(left);
+                Raylib.PollInputEvents();
+                world.CollectIfWanted();
+                continue;
+            }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
@@ -222,6 +240,58 @@ internal static class DesktopApp
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Whether a frame is drawn. A menu nobody touches (no pointer, key, touch or pad for <see cref="IdleSeconds"/>,
+    /// outside play: any scene but the running game and the credits, or the game paused) is drawn in one frame of
+    /// <see cref="IdleDrawEvery"/>: on software GL a drawn menu frame costs several cores, and a menu left open would
+    /// hold them. Its world still runs every frame (buttons, sound, input), and the first input, a new scene or a
+    /// resized window draws again at once.
+    /// </summary>
+    internal sealed class IdleWatch
+    {
+        public const double IdleSeconds = 3.0;
+        public const int IdleDrawEvery = 6;
+        private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+        /// <summary>The world's real-time clock at the last input (a warp's frames count: a menu warped into is idle).</summary>
+        private float _lastInput;
+        private Vector2 _lastPointer;
+        private int _frames;
+        private string _scene = "";
+        private int _skipped;
+
+        public bool ShouldDraw(World world, bool resized)
+        {
+            bool menu = world.scenes.activeSceneName switch
+            {
+                Game.Control.SceneNames.Game => world.time.timeScale == 0f,
+                Game.Control.SceneNames.Credits => false,
+                _ => true,
+            };
+            if (resized || !menu || world.scenes.activeSceneName != _scene
+                || world.time.realtimeSinceStartup - _lastInput < IdleSeconds || ++_skipped >= IdleDrawEvery)
+            {
+                _skipped = 0;
+                _scene = world.scenes.activeSceneName;
+                return true;
+            }
+            return false;
+        }
+
+        /// <summary>After a frame: notes whether it had any input.</summary>
+        public void Saw(World world)
+        {
+            var i = world.input;
+            // The pointer's positions before and after the window's first event poll are where it is, not a move.
+            if (_frames < 2) _lastPointer = i.mousePosition;
+            _frames++;
+            bool any = i.touchCount > 0 || i.primaryHeld || i.primaryPressedThisFrame || i.primaryReleasedThisFrame || i.fireHeld
+                       || i.horizontal != 0f || i.vertical != 0f || i.mousePosition != _lastPointer || !i.typedText.IsEmpty;
+            for (int k = 0; k < AllKeys.Length && !any; k++) any = i.GetKey(AllKeys[k]) || i.GetKeyDown(AllKeys[k]);
+            _lastPointer = i.mousePosition;
+            if (any) _lastInput = world.time.realtimeSinceStartup;
+        }
     }
 
     internal static void ToggleFullScreen(World world)

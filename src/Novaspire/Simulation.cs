@@ -370,7 +370,8 @@ internal sealed class KindWatch
             for (int i = 0; i < list.Count; i++)
             {
                 var go = list[i];
-                string name = go.name;
+                // The template's kind, not the name: red and green boogeys share "Enemy Ship".
+                string name = go.template?.kind ?? go.name;
                 if (_seen.Contains(name) || _notKinds.Contains(name)) continue;
                 if (go.GetComponent<Game.Enemies.Damage.HitHandler>() != null) _seen.Add(name);
                 else _notKinds.Add(name);
@@ -379,7 +380,7 @@ internal sealed class KindWatch
         for (int t = 0; t < _powerUpTags.Length; t++)
         {
             var list = world.ActiveWithTag(_powerUpTags[t]);
-            for (int i = 0; i < list.Count; i++) _seen.Add(list[i].name);
+            for (int i = 0; i < list.Count; i++) _seen.Add(list[i].template?.kind ?? list[i].name);
         }
         var fields = gc.director.electric_fields;
         if (fields != null)

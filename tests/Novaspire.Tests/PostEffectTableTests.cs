@@ -12,12 +12,45 @@ public class PostEffectTableTests
     public void The_programs_folder_holds_a_shader_file_for_every_effect()
     {
         string folder = Path.Combine(AppContext.BaseDirectory, PostEffectTable.FolderName);
-        foreach (var (name, file, _) in PostEffectTable.Known)
+        foreach (var (name, file, _, function) in PostEffectTable.Known)
         {
             string path = Path.Combine(folder, file);
             Assert.True(File.Exists(path), $"{name}: {path} is missing");
-            Assert.StartsWith("#version 330", File.ReadAllText(path));
+            Assert.Contains($"vec3 {function}(vec2 uv, vec3 col)", File.ReadAllText(path));
         }
+    }
+
+    [Fact]
+    public void A_chain_of_effects_is_one_pass_with_each_file_once_and_the_calls_in_the_cameras_order()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.path, "sobel_outline.fs"), "vec3 outline(vec2 uv, vec3 col) { return col; }");
+        File.WriteAllText(Path.Combine(dir.path, "hit_vignette.fs"), "vec3 hit_vignette(vec2 uv, vec3 col) { return col; }");
+        var compiled = new List<string>();
+        var table = new PostEffectTable(dir.path, src => { compiled.Add(src); return Fake(src); });
+        var outline = table.Resolve(Shaders.SobelOutlineName)!;
+        var vignette = table.Resolve(Novaspire.Game.Scenery.CameraShaders.HitVignette)!;
+
+        var pass = table.PassFor([vignette, outline, vignette]);
+        Assert.NotNull(pass);
+        Assert.Same(pass, table.PassFor([vignette, outline, vignette]));
+        string src = compiled[^1];
+        Assert.StartsWith("#version 330", src);
+        Assert.Equal(1, Count(src, "vec3 hit_vignette("));
+        int v1 = src.IndexOf("col = hit_vignette(uv, col);", StringComparison.Ordinal);
+        int o = src.IndexOf("col = outline(uv, col);", StringComparison.Ordinal);
+        int v2 = src.IndexOf("col = hit_vignette(uv, col);", v1 + 1, StringComparison.Ordinal);
+        Assert.True(v1 > 0 && o > v1 && v2 > o, src);
+        // The glow alone (no effects) and the other order are passes of their own.
+        Assert.NotNull(table.PassFor([]));
+        Assert.NotSame(pass, table.PassFor([outline, vignette]));
+    }
+
+    private static int Count(string s, string part)
+    {
+        int n = 0;
+        for (int i = s.IndexOf(part, StringComparison.Ordinal); i >= 0; i = s.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     [Fact]
@@ -25,8 +58,8 @@ public class PostEffectTableTests
     {
         using var dir = new TempDir();
         // The outline's file is there and compiles; the vignette's does not compile.
-        File.WriteAllText(Path.Combine(dir.path, "sobel_outline.fs"), "#version 330\nvoid main() {}");
-        File.WriteAllText(Path.Combine(dir.path, "hit_vignette.fs"), "#version 330\nBROKEN");
+        File.WriteAllText(Path.Combine(dir.path, "sobel_outline.fs"), "vec3 outline(vec2 uv, vec3 col) { return col; }");
+        File.WriteAllText(Path.Combine(dir.path, "hit_vignette.fs"), "BROKEN");
         using var logged = Novaspire.Engine.Log.CountOnThisThread();
         var table = new PostEffectTable(dir.path, Fake);
         Assert.Equal(1, logged.warnings);
@@ -41,7 +74,7 @@ public class PostEffectTableTests
         using var second = Novaspire.Engine.Log.CountOnThisThread();
         var empty = new PostEffectTable(Path.Combine(dir.path, "nothing here"), Fake);
         Assert.Equal(PostEffectTable.Known.Length, second.warnings);
-        foreach (var (name, _, _) in PostEffectTable.Known) Assert.Null(empty.Resolve(name));
+        foreach (var (name, _, _, _) in PostEffectTable.Known) Assert.Null(empty.Resolve(name));
         Assert.Equal(PostEffectTable.Known.Length, second.warnings);
     }
 

@@ -71,7 +71,7 @@ public class SimulateTests
     /// the dispenser and the level drop.</summary>
     public static readonly string[] LevelKinds =
     {
-        "Enemy Ship", "raven", "droid_sphere", "mine", "meteor", "laserbot_yellow", "Laserbot_stinger", "drone58",
+        "Enemy Ship", "Enemy Ship green", "raven", "droid_sphere", "mine", "meteor", "laserbot_yellow", "Laserbot_stinger", "drone58",
         "drone66", "drone88", "drone_brain_beam", "Torus_boggiey_ray", "electric_field", "turret", "seeker",
         "sentinel", "cargo_pod", "rocket_enemy_homing", "rocket_enemy_sting", "rocket_enemy_straight",
         "torus", "brain_mini_boss", "brain_boss", "brain_drone", "brain_drone_group", "droid", "drone58_burst",

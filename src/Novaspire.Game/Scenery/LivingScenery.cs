@@ -154,13 +154,72 @@ public static class LivingScenery
         scout.AddComponent(new mover_circular { speed = 0.9f, target = planet != null ? planet.transform : null });
 
         var rock = new GameObject(w, "tumbling_rock");
-        rock.transform.position = new Vector3(-10f, -12f, 2f);
+        // Low on the left, between the text and the prompt, where the dust jet holds it.
+        rock.transform.position = new Vector3(-3.5f, -12f, -2.5f);
         Build.Part(rock, "rock", MeshShape.Cube, new Material("Standard", Palette.Meteor) { glow = 0.05f }, Vector3.Zero, new Vector3(1.4f, 1f, 1.2f));
-        var rb = Build.Body(rock);
+        var rb = Build.Body(rock, mass: RockMass);
         rb.useGravity = false;
+        Build.Sphere(rock, 0.8f);
         rock.AddComponent(new RandomRotator { tumble = 0.8f });
         rock.AddComponent(new apply_force { thrust = 0.0004f, rb = rb });
+        DustJet(w, rock.transform.position + new Vector3(DustReach - 0.9f, 0f, 0.3f));
     }
+
+    /// <summary>The credits rock is heavy: a dust grain's push (15 × a step) changes its speed by a hundredth.</summary>
+    public const float RockMass = 30f;
+    /// <summary>How far the dust jet's grains fly before they fade (speed × life).</summary>
+    public const float DustReach = 6.4f;
+
+    /// <summary>
+    /// A vent of glittering dust on the right of the credits' rock, blowing at it: every grain that strikes the rock
+    /// sparks on it and pushes it back (<see cref="ParticleCollide"/>), against the slow drift that carries it right.
+    /// Pushed beyond the grains' reach it drifts back in, so it hovers in the vent's breath. The sparks are kept
+    /// copies, made with the scene.
+    /// </summary>
+    public static ParticleCollide DustJet(World w, Vector3 position)
+    {
+        var jet = new GameObject(w, "dust_jet");
+        jet.transform.position = position;
+        jet.transform.eulerAngles = new Vector3(0f, -90f, 0f);
+        Build.Part(jet, "vent", MeshShape.Cone, new Material("Standard", new Color(0.35f, 0.3f, 0.45f)) { glow = 0.2f }, Vector3.Zero,
+            new Vector3(0.5f, 0.6f, 0.5f), new Vector3(90f, 0f, 0f));
+        var ps = jet.AddComponent<ParticleSystem>();
+        ps.main.loop = true;
+        ps.main.duration = 5f;
+        ps.main.startSpeed = 4f;
+        ps.main.startSpeedMin = 3.6f;
+        ps.main.startLifetime = DustReach / 4f;
+        ps.main.startSize = 0.22f;
+        ps.main.startColor = new Color(0.75f, 0.8f, 1f, 0.9f);
+        ps.main.endColor = new Color(0.5f, 0.4f, 1f, 0f);
+        ps.main.maxParticles = 24;
+        ps.emission.rateOverTime = 6f;
+        ps.shape.kind = ParticleShapeKind.Cone;
+        ps.shape.angle = 6f;
+        ps.shape.radius = 0.1f;
+        ps.collision.enabled = true;
+        w.Reserve(DustSpark, 8);
+        return jet.AddComponent(new ParticleCollide { explosion = DustSpark });
+    }
+
+    /// <summary>A dust grain's spark on what it strikes: a few quick glints, fire and forget (copies are reused).</summary>
+    public static readonly ObjectTemplate DustSpark = new ObjectTemplate("dust_spark", root =>
+    {
+        var ps = Build.Child(root, "glints", Vector3.Zero).AddComponent<ParticleSystem>();
+        ps.main.loop = false;
+        ps.main.duration = 0.05f;
+        ps.main.startSpeed = 3f;
+        ps.main.startSpeedMin = 1f;
+        ps.main.startLifetime = 0.3f;
+        ps.main.startSize = 0.15f;
+        ps.main.startColor = new Color(1f, 0.95f, 0.8f, 1f);
+        ps.main.endColor = new Color(0.6f, 0.5f, 1f, 0f);
+        ps.main.maxParticles = 5;
+        ps.main.drag = 2f;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.burstCount = 5;
+        root.AddComponent(new Enemies.Damage.DestroyByTime { lifetime = 0.4f });
+    }).RecycleCopies();
 }
 
 /// <summary>The point the camera rig follows: a share of the ship's x, limited either side.</summary>

@@ -123,6 +123,8 @@ public sealed class LevelCue : LevelBinding
     public float triggerZ = 18f;
     public float spawnZ = 20f;
     public ObjectTemplate? template;
+    /// <summary>The copy's rotation when it comes into play (a mover that launches along its own axis reads it).</summary>
+    public Quaternion spawnRotation = Quaternion.Identity;
     public LevelAction action = LevelAction.None;
     /// <summary>First delay and period of the copy's "Shoot"; a period of 0 starts no gun.</summary>
     public float shootDelay = 1.5f, shootPeriod;
@@ -148,7 +150,7 @@ public sealed class LevelCue : LevelBinding
     public void Prepare()
     {
         if (template == null || _copy != null) return;
-        _copy = Instantiate(template, new Vector3(transform.position.X, 0f, spawnZ), Quaternion.Identity);
+        _copy = Instantiate(template, new Vector3(transform.position.X, 0f, spawnZ), spawnRotation);
         _copy.SetActive(false);
         // Made inactive inside the scene's build, the copy is created only when the cue fires: what its creation
         // would make in play (its guns' spares, a boss's hit flash) is made now.
@@ -171,9 +173,9 @@ public sealed class LevelCue : LevelBinding
         if (template != null)
         {
             var p = new Vector3(transform.position.X, 0f, spawnZ);
-            var copy = _copy != null && !_copy.IsDestroyed ? _copy : Instantiate(template, p, Quaternion.Identity);
+            var copy = _copy != null && !_copy.IsDestroyed ? _copy : Instantiate(template, p, spawnRotation);
             copy.transform.position = p;
-            copy.transform.rotation = Quaternion.Identity;
+            copy.transform.rotation = spawnRotation;
             copy.SetActive(true);
             spawned = copy;
             if (shootPeriod > 0f)

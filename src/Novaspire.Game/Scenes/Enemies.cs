@@ -27,7 +27,7 @@ namespace Novaspire.Game.Scenes;
 /// 12 brain drone with a beam (drone_brain)
 /// </code>
 /// The boogeys (3 to 7) are named "Enemy Ship": the director's first stage sends red boogeys when its random
-/// template draw lands on that name, mines otherwise.
+/// template draw lands on that name, mines otherwise. The green one's kind (for reports) says green.
 /// </summary>
 public static partial class Enemies
 {
@@ -344,7 +344,11 @@ public static partial class Enemies
         root.AddComponent(new DestroyByContact_pooled { scoreValue = heavy ? 25 : 15, enemy_life = heavy ? 120f : 70f, kind = PooledKind.EnemyShip });
     });
 
-    private static ObjectTemplate GreenBoogey() => new("Enemy Ship", Tags.Enemy_pool, root =>
+    /// <summary>The green boogeys' kind in reports: they share the red ones' name, which the director's first stage
+    /// and the pooled health table read.</summary>
+    public const string GreenBoogeyKind = "Enemy Ship green";
+
+    private static ObjectTemplate GreenBoogey() => new ObjectTemplate("Enemy Ship", Tags.Enemy_pool, root =>
     {
         P(root, "body", MeshShape.Capsule, GreenHull, Vector3.Zero, new Vector3(0.6f, 0.4f, 0.75f), new Vector3(90, 0, 0));
         P(root, "nose", MeshShape.Cone, GreenHull, new Vector3(0, 0, -0.85f), new Vector3(0.35f, 0.35f, 0.35f), new Vector3(-90, 0, 0));
@@ -358,7 +362,7 @@ public static partial class Enemies
         root.AddComponent<Mover_raven>();
         Evasive(root);
         root.AddComponent(new DestroyByContact_pooled { scoreValue = 15, enemy_life = 70f, kind = PooledKind.EnemyShip });
-    });
+    }).KindOf(GreenBoogeyKind);
 
     /// <summary>A laserbot's frame: an X of struts round a bright lens, with two engine glows.</summary>
     private static void LaserbotLook(GameObject root, Material hull, bool stinger)

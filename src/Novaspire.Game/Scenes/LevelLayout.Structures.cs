@@ -259,6 +259,7 @@ public static partial class LevelLayout
         return Prepared(go.AddComponent(new LevelCue
         {
             template = kind >= 0 && kind < templates.Length ? templates[kind] : null,
+            spawnRotation = PowerUps.DropRotation(kind),
             expectTemplate = true,
         }));
     }

@@ -1,4 +1,5 @@
 using Novaspire.Game.Control;
+using Novaspire.Game.Enemies;
 using Novaspire.Game.Player;
 
 namespace Novaspire.Game.Scenes;
@@ -49,15 +50,17 @@ public static class PlayerShip
         // ---- Weapon meshes, in index order ----
         Part(root, "hull", MeshShape.Cone, Hull, new Vector3(0f, 0f, 0.15f), new Vector3(0.62f, 0.85f, 0.34f), Along, 0.75f);
         Hidden(Part(root, "megagun_barrel", MeshShape.Cylinder, RayGun, new Vector3(0f, 0.2f, 1.05f), new Vector3(0.24f, 0.5f, 0.24f), Along, 1f));
-        Hidden(Part(root, "minigun_a", MeshShape.Cylinder, Gun, new Vector3(-0.5f, 0.05f, 0.6f), new Vector3(0.1f, 0.32f, 0.1f), Along));
-        Hidden(Part(root, "minigun_b", MeshShape.Cylinder, Gun, new Vector3(-0.64f, 0.05f, 0.6f), new Vector3(0.1f, 0.32f, 0.1f), Along));
+        var mountLeft = MinigunMount(root, "minigun_mount_left", -0.57f);
+        Hidden(Part(mountLeft, "minigun_a", MeshShape.Cylinder, Gun, new Vector3(0.07f, 0f, 0f), new Vector3(0.1f, 0.32f, 0.1f), Along));
+        Hidden(Part(mountLeft, "minigun_b", MeshShape.Cylinder, Gun, new Vector3(-0.07f, 0f, 0f), new Vector3(0.1f, 0.32f, 0.1f), Along));
         var green = Part(root, "green_emitter", MeshShape.Sphere, Palette.GreenBeam, new Vector3(0f, 0.12f, 1.1f), new Vector3(0.3f, 0.2f, 0.3f), glow: 1f);
         Hidden(green);
         Part(root, "hardpoint_spare", MeshShape.Cube, Gun, new Vector3(0f, -0.1f, -0.4f), new Vector3(0.2f, 0.08f, 0.2f));
         Part(root, "rail_left", MeshShape.Cylinder, Accent, new Vector3(-0.22f, 0.08f, 0.95f), new Vector3(0.07f, 0.45f, 0.07f), Along, 1f);
         Part(root, "rail_right", MeshShape.Cylinder, Accent, new Vector3(0.22f, 0.08f, 0.95f), new Vector3(0.07f, 0.45f, 0.07f), Along, 1f);
-        Part(root, "minigun_c", MeshShape.Cylinder, Gun, new Vector3(0.5f, 0.05f, 0.6f), new Vector3(0.1f, 0.32f, 0.1f), Along);
-        Part(root, "minigun_d", MeshShape.Cylinder, Gun, new Vector3(0.64f, 0.05f, 0.6f), new Vector3(0.1f, 0.32f, 0.1f), Along);
+        var mountRight = MinigunMount(root, "minigun_mount_right", 0.57f);
+        Part(mountRight, "minigun_c", MeshShape.Cylinder, Gun, new Vector3(-0.07f, 0f, 0f), new Vector3(0.1f, 0.32f, 0.1f), Along);
+        Part(mountRight, "minigun_d", MeshShape.Cylinder, Gun, new Vector3(0.07f, 0f, 0f), new Vector3(0.1f, 0.32f, 0.1f), Along);
         Part(root, "afterburner_left", MeshShape.Cone, Engine, new Vector3(-0.3f, 0f, -1.25f), new Vector3(0.16f, 0.3f, 0.16f), Backward, 1f);
         Part(root, "afterburner_right", MeshShape.Cone, Engine, new Vector3(0.3f, 0f, -1.25f), new Vector3(0.16f, 0.3f, 0.16f), Backward, 1f);
         Part(root, "shield_bubble", MeshShape.Sphere, Accent, Vector3.Zero, new Vector3(2.4f, 0.6f, 2.6f), glow: 0.3f);
@@ -163,6 +166,18 @@ public static class PlayerShip
     private static GameObject Part(GameObject parent, string name, MeshShape shape, Color color, Vector3 position, Vector3 scale,
         Vector3? euler = null, float glow = 0.6f)
         => Build.Part(parent, name, shape, color, position, scale, euler, glow, DrawOrder);
+
+    /// <summary>
+    /// A mini-gun's swivel: an empty pivot (no renderer, so the weapon-mesh indices stay) that keeps its barrels
+    /// turned to the enemy the gun would be after. Only the barrels turn: the tracers leave the spawn points, which
+    /// stay on the hull, straight up the field.
+    /// </summary>
+    private static GameObject MinigunMount(GameObject root, string name, float x)
+    {
+        var mount = Build.Child(root, name, new Vector3(x, 0.05f, 0.6f));
+        mount.AddComponent<minigun_seeker>();
+        return mount;
+    }
 
     private static void Hidden(GameObject part)
     {

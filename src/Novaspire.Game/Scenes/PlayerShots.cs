@@ -22,8 +22,12 @@ namespace Novaspire.Game.Scenes;
 /// megashots1..3                         megashot_left/_center/_right (bolt_mega_shot)
 /// missiles_homing                       rocketshot          (bolt_rocket: homing missile, Mover_rocket1)
 /// rockets                               rocketshot_double2  (bolt_rocket: Mover_rocket2)
-/// missiles_sting1..4                    rocket_sting1..4    (bolt_rocket: Mover_rocket2_2, _2_2, _2_1, _2_3)
+/// missiles_sting1..4                    rocket_sting1..4    (bolt_rocket: Mover_rocket2_2, Mover_rocket, _2_1, _2_3)
 /// </code>
+/// Every rocket also carries <see cref="kill_rocket"/>: one that turns back into the ship (a homing rocket chasing
+/// an enemy behind it) bursts there harmlessly instead of flying through. The second sting is the volley's plain
+/// weaver (<see cref="Mover_rocket"/>): it never homes and has no clock of its own, so it is named as a bolt for
+/// the play-field boundary to retire.
 /// Each template is built once, on first use; its materials are shared by every copy.
 /// </summary>
 public static class PlayerShots
@@ -128,6 +132,7 @@ public static class PlayerShots
         Build.Box(root, new Vector3(0.45f, 0.5f, 1.2f));
         root.AddComponent(new Mover_rocket1 { speed_bolt = MissileSpeed });
         root.AddComponent<DestroyByContact_player_rocket>();
+        root.AddComponent<kill_rocket>();
     }));
 
     public static ObjectTemplate rocketshot_double2 => _rocketshot_double2 ?? Once.Keep(ref _rocketshot_double2, Rocket("rocket_double", 1f, BlueGlow, root => root.AddComponent<Mover_rocket2>()));
@@ -161,15 +166,19 @@ public static class PlayerShots
         FanBody(root, new Vector3(0.35f, 0.5f, 0.8f), FanSpeed + 1f);
     });
 
-    // Stings: two that pick random targets, one that sways hard, one that creeps in a wide weave.
+    /// <summary>Name of the sting volley's plain weaver: a bolt's name, so the play-field boundary retires it.</summary>
+    public const string StingWeaverName = "Bolt_sting_weaver";
+
+    // Stings: one that picks random targets, a plain weaver straight up the field, one that sways hard, one that
+    // creeps in a wide weave.
     private static ObjectTemplate Sting(int i) => _sting[i] ?? Once.Keep(ref _sting[i], MakeSting(i));
 
-    private static ObjectTemplate MakeSting(int i) => Rocket("rocket_sting", 0.75f, IceGlow, root =>
+    private static ObjectTemplate MakeSting(int i) => Rocket(i == 1 ? StingWeaverName : "rocket_sting", 0.75f, IceGlow, root =>
     {
         switch (i)
         {
-            case 0:
-            case 1: root.AddComponent<Mover_rocket2_2>(); break;
+            case 0: root.AddComponent<Mover_rocket2_2>(); break;
+            case 1: root.AddComponent<Mover_rocket>(); break;
             case 2: root.AddComponent(new Mover_rocket2_1 { speed_bolt = StingSpeed }); break;
             default: root.AddComponent(new Mover_rocket2_3 { speed_bolt = StingSpeed }); break;
         }
@@ -206,6 +215,7 @@ public static class PlayerShots
             Build.Box(root, new Vector3(0.4f, 0.5f, 1f) * size);
             mover(root);
             root.AddComponent<DestroyByContact_player_rocket>();
+            root.AddComponent<kill_rocket>();
         });
 
     private static void Body(GameObject root) => Build.Body(root);

@@ -16,7 +16,19 @@ public static class PowerUps
     public const float DriftSpeed = -3.5f;
     /// <summary>Spin about the vertical axis, radians per second.</summary>
     public const float SpinRate = 1.2f;
+    /// <summary>Seconds the level's sting pup lasts: long enough to drift from the top of the field past the bottom.</summary>
+    public const float PupLifetime = 14f;
     public const float PickupRadius = 0.8f;
+
+    /// <summary>
+    /// How the level drops the sting power-up (the "sting pup"): pitched so that its up axis points down the field,
+    /// the axis its mover launches it along. Its look is turned back upright inside it.
+    /// </summary>
+    public static readonly Vector3 StingDropEuler = new(-90f, 0f, 0f);
+
+    /// <summary>The rotation the level gives a dropped power-up of the kind at <paramref name="index"/>.</summary>
+    public static Quaternion DropRotation(int index)
+        => index >= 0 && index < Kinds.Length && Kinds[index].icon == Icon.Sting ? Quat.Euler(StingDropEuler) : Quaternion.Identity;
 
     public enum Icon { Letter, Cross, Rocket, DoubleRocket, Sting, Nuke }
 
@@ -70,16 +82,28 @@ public static class PowerUps
 
     private static void BuildPowerUp(GameObject root, Kind kind, Material capsuleMaterial, Material haloMaterial)
     {
+        bool pup = kind.icon == Icon.Sting;
         var rb = Build.Body(root);
         rb.useGravity = false;
-        rb.angularVelocity = new Vector3(0f, SpinRate, 0f);
+        // The sting pup turns by its own spinner (about its own z, upright in the picture once it is dropped
+        // pitched), at about the others' rate: 1.5 degrees a physics step is 1.31 radians a second.
+        if (!pup) rb.angularVelocity = new Vector3(0f, SpinRate, 0f);
         Build.Sphere(root, PickupRadius);
 
-        Shape(root, "capsule", MeshShape.Capsule, capsuleMaterial, Vector3.Zero, new Vector3(0.5f, 0.6f, 0.5f), new Vector3(0f, 0f, 90f));
-        Shape(root, "halo", MeshShape.Ring, haloMaterial, new Vector3(0f, -0.1f, 0f), new Vector3(1.7f, 1f, 1.7f));
-        AddIcon(root, kind);
+        var look = pup ? Build.Child(root, "look", Vector3.Zero, -StingDropEuler) : root;
+        Shape(look, "capsule", MeshShape.Capsule, capsuleMaterial, Vector3.Zero, new Vector3(0.5f, 0.6f, 0.5f), new Vector3(0f, 0f, 90f));
+        Shape(look, "halo", MeshShape.Ring, haloMaterial, new Vector3(0f, -0.1f, 0f), new Vector3(1.7f, 1f, 1.7f));
+        AddIcon(look, kind);
 
-        root.AddComponent(new Mover_bolt_drone58 { speed = DriftSpeed });
+        if (pup)
+        {
+            root.AddComponent(new Mover_sting_pup { speed = -DriftSpeed });
+            root.AddComponent<rotate_player>();
+            // The play-field boundary does not retire this tag, and the level drops it once: it goes after it has
+            // crossed the field.
+            root.AddComponent(new DestroyByTime { lifetime = PupLifetime });
+        }
+        else root.AddComponent(new Mover_bolt_drone58 { speed = DriftSpeed });
         if (kind.tag is Tags.Powerup1 or Tags.Powerup2)
         {
             // These two weave sideways as they fall (the manoeuvre never rolls them).

@@ -9,7 +9,10 @@ internal static unsafe class NativeBits
 {
     private static delegate* unmanaged<uint, void> _glClear;
     private static delegate* unmanaged<uint, byte*> _glGetString;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _glBlitFramebuffer;
     private const uint GL_DEPTH_BUFFER_BIT = 0x100;
+    private const uint GL_COLOR_BUFFER_BIT = 0x4000;
+    private const uint GL_NEAREST = 0x2600;
     private const uint GL_RENDERER = 0x1F01;
 
     /// <summary>Finds glClear in the GL library raylib already uses; without it, draw-order groups share one depth buffer.</summary>
@@ -24,11 +27,33 @@ internal static unsafe class NativeBits
             {
                 _glClear = (delegate* unmanaged<uint, void>)f;
                 if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _glGetString = (delegate* unmanaged<uint, byte*>)g;
+                _glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Proc(lib, "glBlitFramebuffer");
                 return;
             }
         }
         Log.Warning("glClear not found: higher draw orders are not forced on top");
     }
+
+    /// <summary>A GL function past 1.1: exported by the library itself (Mesa, macOS), else through its loader.</summary>
+    private static nint Proc(nint lib, string name)
+    {
+        if (NativeLibrary.TryGetExport(lib, name, out var f)) return f;
+        string loader = OperatingSystem.IsWindows() ? "wglGetProcAddress" : "glXGetProcAddressARB";
+        if (!NativeLibrary.TryGetExport(lib, loader, out var get)) return 0;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return ((delegate* unmanaged<byte*, nint>)get)(p);
+    }
+
+    /// <summary>Copies a rectangle of the bound read framebuffer to the bound draw framebuffer, pixel for pixel;
+    /// false when the GL has no such call.</summary>
+    public static bool Blit(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1)
+    {
+        if (_glBlitFramebuffer == null) return false;
+        _glBlitFramebuffer(srcX0, srcY0, srcX1, srcY1, dstX0, dstY0, dstX1, dstY1, GL_COLOR_BUFFER_BIT, GL_NEAREST);
+        return true;
+    }
+
+    public static bool CanBlit => _glBlitFramebuffer != null;
 
     /// <summary>Whether the GL context draws on the processor (Mesa's llvmpipe or softpipe, as under Xvfb), where
     /// every pixel of fill costs processor time.</summary>

@@ -4,42 +4,60 @@ namespace Novaspire.Rendering;
 
 /// <summary>
 /// The full-screen effects the renderer can run a camera's post-process materials through, by shader name: each
-/// shader is a file in the program's "shaders" folder, read when the window opens. A material whose shader is
-/// unknown, or whose file is missing or does not compile, is drawn plain (the picture passes unchanged), with one
-/// warning per name.
+/// effect is a file in the program's "shaders" folder, read when the window opens, holding one GLSL function
+/// <c>vec3 name(vec2 uv, vec3 col)</c> that turns the colour so far at a point into its own. The picture is finished
+/// in ONE full-screen pass (on software GL every full-screen pass costs a few milliseconds of processor time): the
+/// glow is added, then every effect's function runs in the camera's order. An effect that reads other points reads
+/// the picture as drawn (<c>scene(uv)</c>), not what the effects before it made of it. A material whose shader is
+/// unknown, or whose file is missing or does not compile, is drawn plain (left out of the pass), with one warning
+/// per name.
 /// </summary>
 internal sealed class PostEffectTable : IDisposable
 {
     public const string FolderName = "shaders";
+    /// <summary>Effects of one camera beyond this many are left out.</summary>
+    public const int MaxChain = 8;
 
     public enum Kind { Outline, HitVignette }
 
-    /// <summary>The effects: shader name, file, and which uniforms it takes from the material.</summary>
-    public static readonly (string name, string file, Kind kind)[] Known =
+    /// <summary>The effects: shader name, file, which uniforms it takes from the material, and its function's name.</summary>
+    public static readonly (string name, string file, Kind kind, string function)[] Known =
     {
-        (Shaders.SobelOutlineName, "sobel_outline.fs", Kind.Outline),
-        (Game.Scenery.CameraShaders.HitVignette, "hit_vignette.fs", Kind.HitVignette),
+        (Shaders.SobelOutlineName, "sobel_outline.fs", Kind.Outline, "outline"),
+        (Game.Scenery.CameraShaders.HitVignette, "hit_vignette.fs", Kind.HitVignette, "hit_vignette"),
     };
 
     public sealed class Effect
     {
         public required string name;
         public required Kind kind;
+        public required string function;
+        public required string source;
+    }
+
+    /// <summary>One compiled finishing pass: the glow and one chain of effects.</summary>
+    public sealed class Pass
+    {
         public Shader shader;
-        public int locResX, locResY, locOutline, locHit;
+        public int locGlowTight, locGlowWide, locGlowWeights, locResX, locResY, locOutline, locHit;
         public bool located;
     }
 
     private readonly Dictionary<string, Effect?> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Pass?> _passes = new();
+    private readonly Func<string, Shader?> _compile;
+    private readonly bool _ownShaders;
 
     /// <param name="folder">Where the shader files are; the program's own "shaders" folder when null.</param>
     /// <param name="compile">Turns a fragment source into a shader (null when it fails); the window's GL by default.</param>
     public PostEffectTable(string? folder = null, Func<string, Shader?>? compile = null)
     {
         folder ??= Path.Combine(AppContext.BaseDirectory, FolderName);
-        compile ??= Compile;
-        foreach (var (name, file, kind) in Known)
+        _ownShaders = compile == null;
+        _compile = compile ?? Compile;
+        if (CompileChain([]) == null) Log.Warning("the picture's finishing pass does not compile: drawn without glow or effects");
+        foreach (var (name, file, kind, function) in Known)
         {
             string path = Path.Combine(folder, file);
             string source;
@@ -53,14 +71,15 @@ internal sealed class PostEffectTable : IDisposable
                 _byName[name] = null;
                 continue;
             }
-            var shader = compile(source);
-            if (shader is not Shader s)
+            var effect = new Effect { name = name, kind = kind, function = function, source = source };
+            // Each effect alone, at load: a broken file is told now, once.
+            if (CompileChain([effect]) == null)
             {
                 Warn(name, $"post-process shader '{name}' in {path} does not compile; drawn plain");
                 _byName[name] = null;
                 continue;
             }
-            _byName[name] = new Effect { name = name, kind = kind, shader = s };
+            _byName[name] = effect;
         }
     }
 
@@ -73,28 +92,80 @@ internal sealed class PostEffectTable : IDisposable
         return null;
     }
 
-    /// <summary>Sets the effect's uniforms from the material for a picture of the given size.</summary>
-    public static void Bind(Effect e, Novaspire.Engine.Material m, int width, int height)
+    /// <summary>The finishing pass for a chain of effects (none: the glow alone), compiled at its first use; null
+    /// when it does not compile (told once).</summary>
+    public Pass? PassFor(ReadOnlySpan<Effect> chain)
     {
-        if (!e.located)
+        int key = Key(chain);
+        if (_passes.TryGetValue(key, out var p)) return p;
+        p = CompileChain(chain);
+        if (p == null)
         {
-            e.locResX = Raylib.GetShaderLocation(e.shader, "_ResX");
-            e.locResY = Raylib.GetShaderLocation(e.shader, "_ResY");
-            e.locOutline = Raylib.GetShaderLocation(e.shader, "_Outline");
-            e.locHit = Raylib.GetShaderLocation(e.shader, "_Hit");
-            e.located = true;
+            var names = new string[chain.Length];
+            for (int i = 0; i < chain.Length; i++) names[i] = chain[i].name;
+            Warn("chain " + key, $"post-process effects {string.Join(", ", names)} do not compile together; drawn plain");
         }
-        float rx = m.GetFloat("_ResX"), ry = m.GetFloat("_ResY");
-        Raylib.SetShaderValue(e.shader, e.locResX, rx > 0 ? rx : width, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(e.shader, e.locResY, ry > 0 ? ry : height, ShaderUniformDataType.Float);
+        return p;
+    }
+
+    private static int Key(ReadOnlySpan<Effect> chain)
+    {
+        int key = 0;
+        for (int i = 0; i < chain.Length; i++) key = key * (Known.Length + 1) + (int)chain[i].kind + 1;
+        return key;
+    }
+
+    private Pass? CompileChain(ReadOnlySpan<Effect> chain)
+    {
+        int key = Key(chain);
+        if (_passes.TryGetValue(key, out var known)) return known;
+        var shader = _compile(Compose(chain));
+        var pass = shader is Shader s ? new Pass { shader = s } : null;
+        _passes[key] = pass;
+        return pass;
+    }
+
+    /// <summary>The finishing pass's fragment source: the head, each effect's file once, the calls in order.</summary>
+    internal static string Compose(ReadOnlySpan<Effect> chain)
+    {
+        var src = new System.Text.StringBuilder(Shaders.PictureHead);
+        var calls = new System.Text.StringBuilder();
+        for (int i = 0; i < chain.Length; i++)
+        {
+            bool seen = false;
+            for (int j = 0; j < i; j++) seen |= chain[j].kind == chain[i].kind;
+            if (!seen) src.Append(chain[i].source).Append('\n');
+            calls.Append("    col = ").Append(chain[i].function).Append("(uv, col);\n");
+        }
+        src.Append(Shaders.PictureMain.Replace("{0}", calls.ToString()));
+        return src.ToString();
+    }
+
+    /// <summary>Finds the pass's uniforms (once).</summary>
+    public static void Locate(Pass p)
+    {
+        if (p.located) return;
+        p.locGlowTight = Raylib.GetShaderLocation(p.shader, "glowTight");
+        p.locGlowWide = Raylib.GetShaderLocation(p.shader, "glowWide");
+        p.locGlowWeights = Raylib.GetShaderLocation(p.shader, "glowWeights");
+        p.locResX = Raylib.GetShaderLocation(p.shader, "_ResX");
+        p.locResY = Raylib.GetShaderLocation(p.shader, "_ResY");
+        p.locOutline = Raylib.GetShaderLocation(p.shader, "_Outline");
+        p.locHit = Raylib.GetShaderLocation(p.shader, "_Hit");
+        p.located = true;
+    }
+
+    /// <summary>Sets the uniforms one effect of the pass takes from its material.</summary>
+    public static void Bind(Pass p, Effect e, Novaspire.Engine.Material m)
+    {
         switch (e.kind)
         {
             case Kind.Outline:
                 var oc = m.HasProperty("_Outline") ? m.GetColor("_Outline") : new Novaspire.Engine.Color(0, 0, 0, 0);
-                Raylib.SetShaderValue(e.shader, e.locOutline, new Vector4(oc.r, oc.g, oc.b, oc.a), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(p.shader, p.locOutline, new Vector4(oc.r, oc.g, oc.b, oc.a), ShaderUniformDataType.Vec4);
                 break;
             case Kind.HitVignette:
-                Raylib.SetShaderValue(e.shader, e.locHit, m.GetFloat("_Hit"), ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(p.shader, p.locHit, m.GetFloat("_Hit"), ShaderUniformDataType.Float);
                 break;
         }
     }
@@ -113,8 +184,10 @@ internal sealed class PostEffectTable : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _byName.Values)
-            if (e != null && e.located) Raylib.UnloadShader(e.shader);
+        if (_ownShaders)
+            foreach (var p in _passes.Values)
+                if (p != null) Raylib.UnloadShader(p.shader);
+        _passes.Clear();
         _byName.Clear();
     }
 }

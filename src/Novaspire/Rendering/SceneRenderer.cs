@@ -13,6 +13,8 @@ namespace Novaspire.Rendering;
 internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 {
     private const int RL_QUADS = 0x0007;
+    private const int RL_CULL_FACE_FRONT = 0, RL_CULL_FACE_BACK = 1;
+    private const uint GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     private readonly ShapeMeshes _meshes = new();
@@ -22,10 +24,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly PostEffectTable _effects;
     private readonly NamedTextures _textures = new();
     private readonly SurfaceShaders _surfaces;
+    private readonly PostEffectTable.Effect[] _chain = new PostEffectTable.Effect[PostEffectTable.MaxChain];
+    private readonly Novaspire.Engine.Material?[] _chainMaterials = new Novaspire.Engine.Material?[PostEffectTable.MaxChain];
     private float _time;
     private RenderTexture2D _post;
     private Raylib_cs.Material _material;
-    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurDir, _locPointPos, _locPointColor;
+    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurStep, _locPointPos, _locPointColor, _locPointCount;
     private const int MaxPointLights = 4;
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[MaxPointLights];
@@ -36,7 +40,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private bool _starBatch;
     /// <summary>Small background spheres are drawn as sprites when they cover fewer pixels than this.</summary>
     private const float StarSpritePixels = 16f;
-    private RenderTexture2D _scene, _glow, _glowB, _blurA, _blurB;
+    private RenderTexture2D _scene, _glow, _glowB, _blurB;
     /// <summary>The 3D pass at twice the picture's size, averaged down into the picture: smooth edges without MSAA
     /// (raylib's render textures have none).</summary>
     private RenderTexture2D _super;
@@ -80,7 +84,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locGlowPass = Raylib.GetShaderLocation(_lit, "glowPass");
         _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
         _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
-        _locBlurDir = Raylib.GetShaderLocation(_blur, "direction");
+        _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
+        _locBlurStep = Raylib.GetShaderLocation(_blur, "step");
         _effects = new PostEffectTable();
         _surfaces = new SurfaceShaders();
         _material = Raylib.LoadMaterialDefault();
@@ -128,7 +133,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.UnloadRenderTexture(_glow);
             Raylib.UnloadRenderTexture(_glowB);
             Raylib.UnloadRenderTexture(_post);
-            Raylib.UnloadRenderTexture(_blurA);
             Raylib.UnloadRenderTexture(_blurB);
         }
         _width = w;
@@ -141,18 +145,18 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             _super = Raylib.LoadRenderTexture(w * _superFactor, h * _superFactor);
             Raylib.SetTextureFilter(_super.Texture, TextureFilter.Bilinear);
         }
+        // The picture and its finished copy are read texel for texel (nearest is exact there and cheaper on software
+        // GL); a scaled presentation asks for bilinear while it draws.
         _post = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_post.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_post.Texture, TextureFilter.Point);
         // The glow pass at a quarter of the picture's size (a sixteenth of its pixels: the second draw of the world
         // costs its geometry, hardly any fill), its wide blur at an eighth.
         _glow = Raylib.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
         _glowB = Raylib.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
         Raylib.SetTextureFilter(_glowB.Texture, TextureFilter.Bilinear);
-        _blurA = Raylib.LoadRenderTexture(Math.Max(1, w / (2 * GlowDivisor)), Math.Max(1, h / (2 * GlowDivisor)));
         _blurB = Raylib.LoadRenderTexture(Math.Max(1, w / (2 * GlowDivisor)), Math.Max(1, h / (2 * GlowDivisor)));
-        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
         Raylib.SetTextureFilter(_glow.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(_blurA.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_blurB.Texture, TextureFilter.Bilinear);
     }
 
@@ -193,7 +197,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.EndTextureMode();
         }
 
-        if (_camera != null && bloom > 0f)
+        bool glow = _camera != null && bloom > 0f;
+        if (glow)
         {
             Raylib.BeginTextureMode(_glow);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
@@ -203,49 +208,70 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
-            // A tight soft glow at quarter size, then a wide one at an eighth (one pass pair with a wider tap
-            // spacing: as wide as two plain pairs). The taps are spaced in texels, so at these sizes half the old
-            // spacing keeps the glow's width on screen.
-            Blur(_glow, _glowB, horizontal: true, spread: 0.5f);
-            Blur(_glowB, _glow, horizontal: false, spread: 0.5f);
-            Blur(_glow, _blurA, horizontal: true, spread: 0.85f);
-            Blur(_blurA, _blurB, horizontal: false, spread: 0.85f);
-
-            Raylib.BeginTextureMode(_scene);
-            Raylib.BeginBlendMode(BlendMode.Additive);
-            var full = new Rectangle(0, 0, _width, _height);
-            byte k = (byte)Math.Clamp(bloom * 255f, 0f, 255f);
-            Raylib.DrawTexturePro(_glow.Texture, new Rectangle(0, 0, _glow.Texture.Width, -_glow.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)170));
-            Raylib.DrawTexturePro(_blurB.Texture, new Rectangle(0, 0, _blurB.Texture.Width, -_blurB.Texture.Height), full, Vector2.Zero, 0f, new RlColor(k, k, k, (byte)230));
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            // A tight soft glow at quarter size, then a wide one from it at an eighth, each one 2D pass. The steps
+            // are in source texels: 2.3 times the old separable passes' spacing gives the same spread.
+            Blur(_glow, _glowB, new Vector2(0.5f * 2.3f / _glow.Texture.Width, 0.5f * 2.3f / _glow.Texture.Height));
+            // The wide glow as it always was: half as wide across as up and down.
+            Blur(_glowB, _blurB, new Vector2(0.85f * 2.3f / _glowB.Texture.Width, 0.85f * 2.3f / _blurB.Texture.Height));
         }
 
-        if (_camera != null) ApplyPostEffects(_camera);
+        if (_camera != null) FinishPicture(_camera, glow);
 
         Raylib.BeginTextureMode(_scene);
         if (_camera != null) DrawTextMeshes(world);
         Raylib.EndTextureMode();
     }
 
-    /// <summary>The camera's full-screen materials, in order, each through its shader from the effect table; a
-    /// material the table has no shader for leaves the picture as it is.</summary>
-    private void ApplyPostEffects(Camera cam)
+    /// <summary>
+    /// The glow added and the camera's full-screen materials applied, in one pass over the picture: each material
+    /// through its effect from the table, in order; a material the table has no effect for leaves the picture as
+    /// it is.
+    /// </summary>
+    private void FinishPicture(Camera cam, bool glow)
     {
         var fx = cam.postEffects;
-        for (int i = 0; i < fx.Count; i++)
+        int n = 0;
+        for (int i = 0; i < fx.Count && n < PostEffectTable.MaxChain; i++)
         {
-            var m = fx[i];
-            var effect = _effects.Resolve(m.shaderName);
+            var effect = _effects.Resolve(fx[i].shaderName);
             if (effect == null) continue;
-            PostEffectTable.Bind(effect, m, _width, _height);
-            Raylib.BeginTextureMode(_post);
-            Raylib.BeginShaderMode(effect.shader);
-            Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-            Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
-            (_scene, _post) = (_post, _scene);
+            _chain[n] = effect;
+            _chainMaterials[n] = fx[i];
+            n++;
         }
+        if (n == 0 && !glow) return;
+        var pass = _effects.PassFor(_chain.AsSpan(0, n));
+        if (pass == null)
+        {
+            n = 0;
+            pass = _effects.PassFor([]);
+            if (pass == null || !glow) return;
+        }
+        PostEffectTable.Locate(pass);
+        // The sampling grid: the first material that gives one, else the picture's size.
+        float rx = 0f, ry = 0f;
+        for (int i = 0; i < n && rx <= 0f; i++)
+        {
+            rx = _chainMaterials[i]!.GetFloat("_ResX");
+            ry = _chainMaterials[i]!.GetFloat("_ResY");
+        }
+        Raylib.SetShaderValue(pass.shader, pass.locResX, rx > 0 ? rx : _width, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(pass.shader, pass.locResY, ry > 0 ? ry : _height, ShaderUniformDataType.Float);
+        // The glow as the two additive layers it always was: the tight one at 170/255 and the wide one at 230/255
+        // of the bloom strength.
+        float k = glow ? Math.Clamp(bloom, 0f, 1f) : 0f;
+        Raylib.SetShaderValue(pass.shader, pass.locGlowWeights, new Vector2(k * (170f / 255f), k * (230f / 255f)), ShaderUniformDataType.Vec2);
+        for (int i = 0; i < n; i++) PostEffectTable.Bind(pass, _chain[i], _chainMaterials[i]!);
+
+        Raylib.BeginTextureMode(_post);
+        Raylib.BeginShaderMode(pass.shader);
+        Raylib.SetShaderValueTexture(pass.shader, pass.locGlowTight, _glowB.Texture);
+        Raylib.SetShaderValueTexture(pass.shader, pass.locGlowWide, _blurB.Texture);
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        (_scene, _post) = (_post, _scene);
+        for (int i = 0; i < n; i++) _chainMaterials[i] = null;
     }
 
     private void SetupCamera(Camera cam, World world)
@@ -308,6 +334,16 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             _pointPos[slot] = new Vector4(p, l.range);
             _pointColor[slot] = new Vector4(l.color.r * k, l.color.g * k, l.color.b * k, k);
         }
+        // The lit ones first: the shader loops over as many as there are.
+        int count = 0;
+        for (int i = 0; i < MaxPointLights; i++)
+        {
+            if (_pointColor[i].W <= 0f) continue;
+            (_pointPos[count], _pointPos[i]) = (_pointPos[i], _pointPos[count]);
+            (_pointColor[count], _pointColor[i]) = (_pointColor[i], _pointColor[count]);
+            count++;
+        }
+        Raylib.SetShaderValue(_lit, _locPointCount, count, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV<Vector4>(_lit, _locPointPos, _pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
         Raylib.SetShaderValueV<Vector4>(_lit, _locPointColor, _pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
     }
@@ -498,7 +534,21 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             if (!translucent) Rlgl.DisableDepthMask();
             translucent = true;
         }
-        Raylib.DrawMesh(_meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth), drawWith, Matrix4x4.Transpose(world));
+        var mesh = _meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth);
+        // An opaque solid's inner faces never show: culled, they cost neither setup nor fill. The mirror into
+        // raylib's axes turns the winding over (and a negative scale turns it back).
+        bool cull = !translucent && ShapeMeshes.IsClosed(m.shape);
+        if (cull)
+        {
+            Rlgl.SetCullFace(scale.X * scale.Y * scale.Z < 0f ? RL_CULL_FACE_BACK : RL_CULL_FACE_FRONT);
+            Rlgl.EnableBackfaceCulling();
+        }
+        Raylib.DrawMesh(mesh, drawWith, Matrix4x4.Transpose(world));
+        if (cull)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+        }
         if (translucent) Rlgl.EnableDepthMask();
     }
 
@@ -674,12 +724,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void Blur(RenderTexture2D from, RenderTexture2D to, bool horizontal, float spread = 1f)
+    /// <summary>One 2D blur pass; <paramref name="step"/> is the taps' spacing in texture coordinates.</summary>
+    private void Blur(RenderTexture2D from, RenderTexture2D to, Vector2 step)
     {
-        var dir = horizontal ? new Vector2(spread / from.Texture.Width, 0f) : new Vector2(0f, spread / from.Texture.Height);
-        Raylib.SetShaderValue(_blur, _locBlurDir, dir, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_blur, _locBlurStep, step, ShaderUniformDataType.Vec2);
         Raylib.BeginTextureMode(to);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         Raylib.BeginShaderMode(_blur);
         Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height),
             new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
@@ -862,9 +911,28 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     // ---- Output ----
 
     /// <summary>Draws the picture into the window inside the letterbox (raylib's render textures are stored upside down).</summary>
+    /// At the picture's own size it is a copy of the pixels (no draw: on software GL a textured full-screen draw
+    /// costs several times a copy).
     public void Present(Letterbox box)
     {
+        int fbH = Raylib.GetRenderHeight();
+        bool exact = box.width == _width && box.height == _height && box.x == MathF.Floor(box.x) && box.y == MathF.Floor(box.y)
+                     && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && fbH == Raylib.GetScreenHeight() && NativeBits.CanBlit;
+        if (exact)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, _scene.Id);
+            Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
+            // Both are stored bottom row first, the picture drawn the same way up as the window would be.
+            int x = (int)box.x, y = fbH - (int)box.y - _height;
+            NativeBits.Blit(0, 0, _width, _height, x, y, x + _width, y + _height);
+            Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
+            return;
+        }
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(box.x, box.y, box.width, box.height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
     }
 
     /// <summary>Saves the game's picture as PNG.</summary>
@@ -889,7 +957,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadRenderTexture(_glow);
         Raylib.UnloadRenderTexture(_glowB);
         Raylib.UnloadRenderTexture(_post);
-        Raylib.UnloadRenderTexture(_blurA);
         Raylib.UnloadRenderTexture(_blurB);
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadTexture(_star);

@@ -39,6 +39,7 @@ internal static class Shaders
         uniform float glowPass;
         uniform vec4 pointPos[4];
         uniform vec4 pointColor[4];
+        uniform int pointCount;
         out vec4 finalColor;
         void main()
         {
@@ -46,7 +47,9 @@ internal static class Shaders
             vec3 v = normalize(viewPos - fragPosition);
             if (dot(n, v) < 0.0) n = -n;
             float facing = clamp(dot(n, v), 0.0, 1.0);
-            float rim = pow(1.0 - facing, 2.2);
+            // The rim: (1 - facing) to the power 2.25 (roots are far cheaper than pow on software GL).
+            float f = 1.0 - facing;
+            float rim = f * f * sqrt(sqrt(f));
             vec3 base = colDiffuse.rgb;
             if (glowPass > 0.5)
             {
@@ -60,7 +63,7 @@ internal static class Shaders
             vec3 self = base * glow * 0.22;
             vec3 c = lit + edge + self;
             // Point lights (muzzle flashes, explosion flashes) warm what is near them.
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < pointCount; i++)
             {
                 vec3 l = pointPos[i].xyz - fragPosition;
                 float d = length(l);
@@ -91,22 +94,61 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>One direction of a separable 9-tap Gaussian blur; <c>direction</c> is one texel step.</summary>
+    /// <summary>
+    /// A soft 2D blur in one pass: 3 × 3 bilinear taps <c>step</c> apart (centre 1/2, sides 1/4 per axis), the spread
+    /// of a 9-tap Gaussian pair of passes at <c>step</c> = 2.3 of its texel steps; the target may be smaller than the
+    /// source (a blur and a halving at once). One pass instead of two: on software GL every pass is a wait for all the
+    /// rasteriser's threads.
+    /// </summary>
     public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec2 direction;
+        uniform vec2 step;
         out vec4 finalColor;
         void main()
         {
-            vec3 sum = texture(texture0, fragTexCoord).rgb * 0.2270270270;
-            sum += texture(texture0, fragTexCoord + direction * 1.3846153846).rgb * 0.3162162162;
-            sum += texture(texture0, fragTexCoord - direction * 1.3846153846).rgb * 0.3162162162;
-            sum += texture(texture0, fragTexCoord + direction * 3.2307692308).rgb * 0.0702702703;
-            sum += texture(texture0, fragTexCoord - direction * 3.2307692308).rgb * 0.0702702703;
-            finalColor = vec4(sum, 1.0);
+            vec2 uv = fragTexCoord;
+            vec2 sx = vec2(step.x, 0.0), sy = vec2(0.0, step.y);
+            vec3 mid = texture(texture0, uv).rgb * 0.5 + (texture(texture0, uv - sx).rgb + texture(texture0, uv + sx).rgb) * 0.25;
+            vec3 up = texture(texture0, uv + sy).rgb * 0.5 + (texture(texture0, uv + sy - sx).rgb + texture(texture0, uv + sy + sx).rgb) * 0.25;
+            vec3 down = texture(texture0, uv - sy).rgb * 0.5 + (texture(texture0, uv - sy - sx).rgb + texture(texture0, uv - sy + sx).rgb) * 0.25;
+            finalColor = vec4(mid * 0.5 + (up + down) * 0.25, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The head of the picture's finishing pass: the drawn picture (<c>texture0</c>), its two glow textures and their
+    /// strengths, and the picture's sampling grid, with the helpers the effects' files call: <c>scene(uv)</c> (the
+    /// picture as drawn) and <c>glowAt(uv)</c>. The effects' functions follow, then <see cref="PictureMain"/>.
+    /// </summary>
+    public const string PictureHead = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D glowTight;
+        uniform sampler2D glowWide;
+        uniform vec2 glowWeights;
+        uniform float _ResX;
+        uniform float _ResY;
+        out vec4 finalColor;
+        vec3 scene(vec2 uv) { return texture(texture0, uv).rgb; }
+        vec3 glowAt(vec2 uv) { return texture(glowTight, uv).rgb * glowWeights.x + texture(glowWide, uv).rgb * glowWeights.y; }
+
+        """;
+
+    /// <summary>The finishing pass's main: the picture plus its glow, then each effect's function in turn
+    /// (<c>{0}</c> stands for the calls, one <c>col = name(uv, col);</c> each).</summary>
+    public const string PictureMain = """
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 col = min(scene(uv) + glowAt(uv), vec3(1.0));
+        {0}
+            finalColor = vec4(col, 1.0);
         }
         """;
 

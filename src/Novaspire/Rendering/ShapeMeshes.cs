@@ -30,6 +30,10 @@ internal sealed class ShapeMeshes : IDisposable
 
     public Mesh this[MeshShape s] => _meshes[(int)s];
 
+    /// <summary>Whether the shape is a closed solid (its inner faces never show when it is opaque): all but the
+    /// flat quad and ring.</summary>
+    public static bool IsClosed(MeshShape s) => s is not (MeshShape.Quad or MeshShape.Ring);
+
     /// <summary>The mesh for a shape drawn <paramref name="pixels"/> across: small spheres (stars, sparks) get a
     /// coarse one, which looks the same at that size and costs a tenth; planets get a fine one.</summary>
     public Mesh For(MeshShape s, float pixels)
@@ -57,8 +61,12 @@ internal sealed class ShapeMeshes : IDisposable
             return positions.Count - 1;
         }
 
+        /// <summary>A triangle, turned if need be so that it winds counter-clockwise seen from the side its
+        /// normals point to (outside, for the closed shapes): the renderer culls the inner faces of opaque solids.</summary>
         public void Triangle(int a, int b, int c)
         {
+            var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            if (Vector3.Dot(face, normals[a] + normals[b] + normals[c]) < 0f) (b, c) = (c, b);
             indices.Add((ushort)a);
             indices.Add((ushort)b);
             indices.Add((ushort)c);

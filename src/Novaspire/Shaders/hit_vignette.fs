@@ -1,17 +1,8 @@
-#version 330
 // A dark vignette round the picture's edges with a chromatic fringe that opens while _Hit is up (the camera
-// shakes when the ship is hit): red and blue part outwards from the centre, strongest at the edges. _ResX/_ResY
-// are the picture's size in pixels.
-in vec2 fragTexCoord;
-in vec4 fragColor;
-uniform sampler2D texture0;
+// shakes when the ship is hit): red and blue part outwards from the centre, strongest at the edges.
 uniform float _Hit;
-uniform float _ResX;
-uniform float _ResY;
-out vec4 finalColor;
-void main()
+vec3 hit_vignette(vec2 uv, vec3 col)
 {
-    vec2 uv = fragTexCoord;
     vec2 c = uv - vec2(0.5);
     // Distance from the centre on a 9:16 picture, so the vignette is round on screen.
     float aspect = _ResX / max(_ResY, 1.0);
@@ -19,13 +10,13 @@ void main()
     float edge = smoothstep(0.45, 1.0, d);
     float hit = clamp(_Hit, 0.0, 1.0);
     vec2 shift = c * (0.004 + 0.028 * hit) * edge;
-    vec3 col;
-    col.r = texture(texture0, uv + shift).r;
-    col.g = texture(texture0, uv).g;
-    col.b = texture(texture0, uv - shift).b;
+    // The fringe moves the drawn picture's red and blue; what came before at this pixel (glow, outline) stays.
+    vec3 here = scene(uv);
+    col.r = clamp(col.r + scene(uv + shift).r - here.r, 0.0, 1.0);
+    col.b = clamp(col.b + scene(uv - shift).b - here.b, 0.0, 1.0);
     float dark = 1.0 - edge * (0.35 + 0.25 * hit);
     col *= dark;
     // A hit warms the rim a little.
     col += vec3(0.5, 0.05, 0.08) * edge * edge * hit * 0.5;
-    finalColor = vec4(col, 1.0);
+    return col;
 }

@@ -80,7 +80,7 @@ public class LevelRunTests
         Assert.InRange(at[5], 7 * 60, 9 * 60);
 
         // Every enemy family's pieces came into play somewhere in the level.
-        var missing = KindsInPlay.EnemyPieces.Where(c => !inPlay.components.Contains(c)).ToArray();
+        var missing = KindsInPlay.EnemyPieces.Concat(KindsInPlay.PlayerPieces).Where(c => !inPlay.components.Contains(c)).ToArray();
         Assert.True(missing.Length == 0, "never in play: " + string.Join(", ", missing));
         foreach (var pool in new[] { nameof(StageDirector.green_enemies), nameof(StageDirector.brain_enemies), nameof(StageDirector.drone_brain_group) })
             Assert.True(inPlay.pools.Contains(pool), $"no member of {pool} came into play");
@@ -98,7 +98,14 @@ internal sealed class KindsInPlay
         "avoid_others", "player_seeker", "follow_player", "seeker_sway",
     };
 
-    private static readonly string[] Tagged = { Tags.Enemy_pool, Tags.Enemy, Tags.Enemy_turret, Tags.torus, Tags.final_boss };
+    /// <summary>The ship's side that this pilot meets: its mini-gun swivels and the level's sting pickup (the pilot
+    /// collects nothing, so its rockets never fly: their pieces are tested in the scene on their own).</summary>
+    public static readonly string[] PlayerPieces = { "minigun_seeker", "Mover_sting_pup", "rotate_player" };
+
+    private static readonly string[] Tagged =
+    {
+        Tags.Enemy_pool, Tags.Enemy, Tags.Enemy_turret, Tags.torus, Tags.final_boss, Tags.Player, Tags.power_up_sting,
+    };
     public readonly HashSet<string> components = new();
     public readonly HashSet<string> pools = new();
     private readonly HashSet<GameObject> _seen = new(ReferenceEqualityComparer.Instance);

@@ -28,8 +28,11 @@ public class PlayerSceneTests
         {
             var go = w.Instantiate(t, new Vector3(0f, 0f, 20f), Quaternion.Identity);
             Assert.True(go.GetComponent<Collider>()!.isTrigger, t.name);
-            Assert.NotEqual(0f, go.GetComponent<Rigidbody>()!.angularVelocity.Y);
-            Assert.NotNull(go.GetComponent<Mover_bolt_drone58>());
+            // The sting pup is launched along its up axis once and turned by its own spinner; the rest drift and spin.
+            bool pup = t.tag == Tags.power_up_sting;
+            Assert.Equal(pup, go.GetComponent<Rigidbody>()!.angularVelocity.Y == 0f);
+            Assert.Equal(!pup, go.GetComponent<Mover_bolt_drone58>() != null);
+            Assert.Equal(pup, go.GetComponent<Mover_sting_pup>() != null && go.GetComponent<rotate_player>() != null);
             bool nuke = t.tag == Tags.power_up_nuke;
             Assert.Equal(nuke, go.GetComponent<power_up_contact_nuke>() != null);
             Assert.Equal(!nuke, go.GetComponent<power_up_contact>() != null);

@@ -27,9 +27,12 @@ public class ShotsTemplateTests
             bool rocket = go.CompareTag(Tags.bolt_rocket);
             if (rocket)
             {
-                // Rockets retire themselves; they leave a trail.
-                Assert.True(go.GetComponent<HomingRocketBase>() != null || go.GetComponent<Mover_rocket1>() != null, t.name);
+                // Rockets retire themselves, except the sting volley's plain weaver, which the boundary retires by
+                // its bolt's name; each bursts on the ship if it flies into it; they leave a trail.
+                bool weaver = go.GetComponent<Mover_rocket>() != null && go.name.StartsWith(ObjectNames.BoltPrefix, StringComparison.Ordinal);
+                Assert.True(go.GetComponent<HomingRocketBase>() != null || go.GetComponent<Mover_rocket1>() != null || weaver, t.name);
                 Assert.NotNull(go.GetComponent<DestroyByContact_player_rocket>());
+                Assert.NotNull(go.GetComponent<kill_rocket>());
                 Assert.NotNull(go.GetComponentInChildren<ParticleSystem>());
             }
             else

@@ -45,7 +45,7 @@ public class RecycledTemplateTests
     public void The_scene_recycles_its_self_ending_blasts_and_the_nukes_effects()
     {
         var names = RecycledTemplates().Select(t => t.name).ToArray();
-        Assert.Equal(new[] { "enemy_blast", "enemy_blast_player", "muzzle_flare", "nuke_blast", "nuke_flash" }, names.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "dust_spark", "enemy_blast", "enemy_blast_player", "muzzle_flare", "nuke_blast", "nuke_flash" }, names.Order(StringComparer.Ordinal));
     }
 
     /// <summary>

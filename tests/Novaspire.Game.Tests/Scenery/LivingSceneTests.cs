@@ -156,7 +156,9 @@ public class LivingSceneTests
         { SceneNames.Start, nameof(sun_luminance) }, { SceneNames.Start, nameof(Novaspire.Game.Player.rotate_player) },
         { SceneNames.Credits, nameof(MoveCameraScript) }, { SceneNames.Credits, nameof(pingpong) },
         { SceneNames.Credits, nameof(mover_circular) }, { SceneNames.Credits, nameof(apply_force) },
-        { SceneNames.Credits, nameof(RandomRotator) },
+        { SceneNames.Credits, nameof(RandomRotator) }, { SceneNames.Credits, nameof(ParticleCollide) },
+        { SceneNames.Game, nameof(Novaspire.Game.Enemies.minigun_seeker) }, { SceneNames.Game, nameof(Novaspire.Game.Player.rotate_player) },
+        { SceneNames.Game, nameof(Novaspire.Game.Player.Mover_sting_pup) },
     };
 
     [Theory]
