@@ -1,16 +1,20 @@
 #!/usr/bin/env bash
 # The window's frame figures under a virtual display (Mesa's software OpenGL): the pilot plays the level from the
 # start for FRAMES frames at 540x960 and the program prints its --fps-report line (frames, mean fps, p50/p95/p99
-# frame period in ms, process CPU seconds). OTHER=path/to/another/novaspire also runs that build, right after,
-# for a side-by-side figure. Needs a quiet machine for figures worth comparing; run it by hand, not in a loop.
+# frame period in ms, process CPU seconds), followed by the CPU per drawn frame and the cores it held on average.
+# OTHER=path/to/another/novaspire also runs that build, right after, for a side-by-side figure. WARP=S plays S
+# seconds undrawn first (a later, busier moment of the level; in a menu, past the idle threshold). Needs a quiet
+# machine for figures worth comparing; run it by hand, not in a loop.
 #
 #   bash bench/window-fps.sh
 #   FRAMES=1800 SCENE=Start OTHER=/tmp/old/novaspire bash bench/window-fps.sh
+#   FRAMES=600 WARP=148 OTHER=/tmp/old/novaspire bash bench/window-fps.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 frames=${FRAMES:-1200}
 scene=${SCENE:-Game}
+warp=${WARP:-0}
 dotnet build -c Release -m:4 -v q -nologo src/Novaspire/Novaspire.csproj >/dev/null
 this=src/Novaspire/bin/Release/net10.0/novaspire
 
@@ -18,10 +22,15 @@ run() {
     local data; data=$(mktemp -d)
     XDG_DATA_HOME=$data LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 540x960x24" \
         "$1" --scene "$scene" --autopilot --invulnerable --seed 1 --size 540x960 --no-save --server off \
-        --fps-report --frames "$frames" 2>/dev/null | tail -n 1
+        --fps-report --frames "$frames" --warp "$warp" 2>/dev/null | tail -n 1 | awk '{
+            line = $0; f = line; sub(/.*"frames":/, "", f); sub(/,.*/, "", f)
+            fps = line; sub(/.*"meanFps":/, "", fps); sub(/,.*/, "", fps)
+            cpu = line; sub(/.*"cpuSeconds":/, "", cpu); sub(/}.*/, "", cpu)
+            if (f > 0 && fps > 0) printf "%s  cpu/frame %.1f ms, cores %.2f\n", line, 1000 * cpu / f, cpu * fps / f; else print line }'
     rm -rf "$data"
 }
 
-echo "window bench: $(date -u +%FT%TZ), $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg), scene $scene, $frames frames"
-printf '%-8s %s\n' "this" "$(run "$this")"
-if [[ -n "${OTHER:-}" ]]; then printf '%-8s %s\n' "other" "$(run "$OTHER")"; fi
+echo "window bench: $(date -u +%FT%TZ), $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg), scene $scene, warp $warp s, $frames frames"
+load() { cut -d' ' -f1 /proc/loadavg; }
+printf '%-6s load %-6s %s\n' "this" "$(load)" "$(run "$this")"
+if [[ -n "${OTHER:-}" ]]; then printf '%-6s load %-6s %s\n' "other" "$(load)" "$(run "$OTHER")"; fi

@@ -84,4 +84,20 @@ public class NativeProgramTests : IClassFixture<NativeBuild>
         using var j = JsonDocument.Parse(rec.stdout);
         Assert.True(j.RootElement.GetProperty("enemiesKilled").GetInt32() > 0);
     }
+
+    /// <summary>The whole level to the credits, natively: the native program makes some things at their first use
+    /// that the managed one makes ahead (a class constructor's bookkeeping), so it is checked on its own.</summary>
+    [Fact]
+    public void The_native_program_allocates_nothing_in_steady_play_up_to_the_credits()
+    {
+        Assert.True(_build.exe.Length > 0, "dotnet publish failed:\n" + _build.publishLog);
+        using var dir = new TempDir();
+        var run = ProgramProcess.RunFile(_build.exe, ["simulate", "--seconds", "900", "--autopilot", "--invulnerable", "--seed", "1"],
+            dir.path, null, TimeSpan.FromMinutes(2));
+        Assert.True(run.exitCode == 0, run.stderr);
+        using var j = JsonDocument.Parse(run.stdout);
+        Assert.Equal("Credits", j.RootElement.GetProperty("scene").GetString());
+        double perFrame = j.RootElement.GetProperty("allocatedBytesPerFrame").GetDouble();
+        Assert.True(perFrame == 0, $"the native program allocated {perFrame} bytes per frame in steady play");
+    }
 }

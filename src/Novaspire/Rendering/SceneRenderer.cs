@@ -534,7 +534,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             if (!translucent) Rlgl.DisableDepthMask();
             translucent = true;
         }
-        var mesh = _meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth);
+        // The glow pass's picture is a quarter the size: the same mesh covers a quarter of the pixels there.
+        var mesh = _meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth / (glowPass ? GlowDivisor : 1));
         // An opaque solid's inner faces never show: culled, they cost neither setup nor fill. The mirror into
         // raylib's axes turns the winding over (and a negative scale turns it back).
         bool cull = !translucent && ShapeMeshes.IsClosed(m.shape);
@@ -812,6 +813,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var cmds = world.gui.commands;
         for (int i = 0; i < cmds.Count; i++) DrawGuiCommand(cmds[i]);
         Raylib.EndTextureMode();
+        _text.KeepPending();
     }
 
     private static bool Shown(Component c) => c.isActiveAndEnabled;

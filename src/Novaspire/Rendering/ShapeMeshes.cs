@@ -11,17 +11,21 @@ namespace Novaspire.Rendering;
 internal sealed class ShapeMeshes : IDisposable
 {
     private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<MeshShape>().Length];
-    private readonly Mesh _smallSphere, _largeSphere;
+    private readonly Mesh _smallSphere, _mediumSphere, _largeSphere, _coarseCapsule, _coarseTorus, _coarseCylinder;
 
     public ShapeMeshes()
     {
         _meshes[(int)MeshShape.Cube] = Cube();
         _meshes[(int)MeshShape.Sphere] = Sphere(0.5f, 20, 14);
         _smallSphere = Sphere(0.5f, 8, 6);
+        _mediumSphere = Sphere(0.5f, 12, 9);
+        _coarseCapsule = Capsule(10, 4);
+        _coarseTorus = Torus(0.375f, 0.125f, 16, 6);
+        _coarseCylinder = Lathe([new(0.5f, -1f), new(0.5f, 1f)], 12, capBottom: true, capTop: true);
         _largeSphere = Sphere(0.5f, 48, 32);
         _meshes[(int)MeshShape.Cylinder] = Lathe([new(0.5f, -1f), new(0.5f, 1f)], 24, capBottom: true, capTop: true);
         _meshes[(int)MeshShape.Cone] = Cone();
-        _meshes[(int)MeshShape.Capsule] = Capsule();
+        _meshes[(int)MeshShape.Capsule] = Capsule(20, 7);
         _meshes[(int)MeshShape.Quad] = Quad();
         _meshes[(int)MeshShape.Torus] = Torus(0.375f, 0.125f, 32, 12);
         _meshes[(int)MeshShape.Diamond] = Diamond();
@@ -34,14 +38,28 @@ internal sealed class ShapeMeshes : IDisposable
     /// flat quad and ring.</summary>
     public static bool IsClosed(MeshShape s) => s is not (MeshShape.Quad or MeshShape.Ring);
 
-    /// <summary>The mesh for a shape drawn <paramref name="pixels"/> across: small spheres (stars, sparks) get a
-    /// coarse one, which looks the same at that size and costs a tenth; planets get a fine one.</summary>
-    public Mesh For(MeshShape s, float pixels)
-        => s != MeshShape.Sphere ? _meshes[(int)s] : pixels < 14f ? _smallSphere : pixels > 120f ? _largeSphere : _meshes[(int)s];
+    /// <summary>Below this many pixels across a round shape gets its coarse mesh.</summary>
+    private const float CoarseBelow = 40f;
+
+    /// <summary>The mesh for a shape drawn <paramref name="pixels"/> across: small round shapes (stars, sparks, shots,
+    /// small ships' parts) get coarser ones, which look the same at that size and cost a fraction (on software GL
+    /// every triangle's setup is paid on the drawing thread); planets get a fine one.</summary>
+    public Mesh For(MeshShape s, float pixels) => s switch
+    {
+        MeshShape.Sphere => pixels < 14f ? _smallSphere : pixels < CoarseBelow ? _mediumSphere : pixels > 120f ? _largeSphere : _meshes[(int)s],
+        MeshShape.Capsule when pixels < CoarseBelow => _coarseCapsule,
+        MeshShape.Torus when pixels < CoarseBelow => _coarseTorus,
+        MeshShape.Cylinder when pixels < CoarseBelow => _coarseCylinder,
+        _ => _meshes[(int)s],
+    };
 
     public void Dispose()
     {
         Raylib.UnloadMesh(_smallSphere);
+        Raylib.UnloadMesh(_mediumSphere);
+        Raylib.UnloadMesh(_coarseCapsule);
+        Raylib.UnloadMesh(_coarseTorus);
+        Raylib.UnloadMesh(_coarseCylinder);
         Raylib.UnloadMesh(_largeSphere);
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
     }
@@ -214,20 +232,20 @@ internal sealed class ShapeMeshes : IDisposable
         return b.Upload();
     }
 
-    private static Mesh Capsule()
+    private static Mesh Capsule(int slices, int stacks)
     {
         var b = new Builder();
-        AddSphere(b, new Vector3(0, 0.5f, 0), 0.5f, 20, 7, 0f, MathF.PI / 2f);
-        AddSphere(b, new Vector3(0, -0.5f, 0), 0.5f, 20, 7, MathF.PI / 2f, MathF.PI);
+        AddSphere(b, new Vector3(0, 0.5f, 0), 0.5f, slices, stacks, 0f, MathF.PI / 2f);
+        AddSphere(b, new Vector3(0, -0.5f, 0), 0.5f, slices, stacks, MathF.PI / 2f, MathF.PI);
         int start = b.positions.Count;
-        for (int j = 0; j <= 20; j++)
+        for (int j = 0; j <= slices; j++)
         {
-            float ph = MathF.PI * 2f * j / 20;
+            float ph = MathF.PI * 2f * j / slices;
             var n = new Vector3(MathF.Cos(ph), 0, MathF.Sin(ph));
             b.Vertex(n * 0.5f + new Vector3(0, -0.5f, 0), n);
             b.Vertex(n * 0.5f + new Vector3(0, 0.5f, 0), n);
         }
-        for (int j = 0; j < 20; j++)
+        for (int j = 0; j < slices; j++)
         {
             int a = start + j * 2;
             b.Triangle(a, a + 1, a + 2);

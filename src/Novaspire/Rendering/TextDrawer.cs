@@ -120,17 +120,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     {
         if (shadow && size >= GlowFromSize)
         {
-            // Titles glow: a ring of faint copies in their own colour around them.
-            for (int ring = 2; ring >= 1; ring--)
-            {
-                float r = size * 0.055f * ring;
-                var halo = new Raylib_cs.Color(color.R, color.G, color.B, (byte)(color.A * (ring == 2 ? 0.05f : 0.09f)));
-                for (int k = 0; k < 12; k++)
-                {
-                    float a = k * MathF.PI / 6f;
-                    Draw(text, tl + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), size, halo);
-                }
-            }
+            if (!DrawKeptHalo(text, tl, size, color)) DrawHalo(text, tl, size, color);
         }
         else if (shadow)
         {
@@ -140,8 +130,125 @@ internal sealed unsafe class TextDrawer : IDisposable
         Draw(text, tl, size, color);
     }
 
+    /// <summary>Titles glow: a ring of faint copies in their own colour around them.</summary>
+    private void DrawHalo(ReadOnlySpan<char> text, Vector2 tl, float size, Raylib_cs.Color color)
+    {
+        for (int ring = 2; ring >= 1; ring--)
+        {
+            float r = size * 0.055f * ring;
+            var halo = new Raylib_cs.Color(color.R, color.G, color.B, (byte)(color.A * (ring == 2 ? 0.05f : 0.09f)));
+            for (int k = 0; k < 12; k++)
+            {
+                float a = k * MathF.PI / 6f;
+                Draw(text, tl + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), size, halo);
+            }
+        }
+    }
+
+    // ---- Kept halos ----
+    // A title's halo is 24 copies of it: on software GL a large title's halo costs more fill than the whole picture.
+    // A title drawn the same (text, size, colour) two frames running gets its halo drawn once into a texture of its
+    // own, premultiplied, and shown from there: the same pixels as the copies drawn over the picture one by one. A
+    // text that changes every frame (a counter, a fade) is never kept.
+
+    private sealed class KeptHalo
+    {
+        public string text = "";
+        public float size;
+        public Raylib_cs.Color color;
+        public RenderTexture2D texture;
+        public int margin;
+        public long used;
+    }
+
+    private const int MaxKeptHalos = 8;
+    private readonly KeptHalo?[] _kept = new KeptHalo?[MaxKeptHalos];
+    private long _uses;
+    // Titles drawn without a kept halo, by hash, with the frame they were last seen in (no text copied: a title that
+    // changes every frame allocates nothing); and the one to keep once the picture's pass is over.
+    private struct Candidate { public int hash; public float size; public Raylib_cs.Color color; public long frame; }
+    private readonly Candidate[] _candidates = new Candidate[8];
+    private long _frame = 1;
+    private string? _pending;
+    private float _pendingSize;
+    private Raylib_cs.Color _pendingColor;
+
+    private static bool Same(Raylib_cs.Color a, Raylib_cs.Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private bool DrawKeptHalo(ReadOnlySpan<char> text, Vector2 tl, float size, Raylib_cs.Color color)
+    {
+        for (int i = 0; i < MaxKeptHalos; i++)
+        {
+            var h = _kept[i];
+            if (h == null || h.size != size || !Same(h.color, color) || !text.SequenceEqual(h.text)) continue;
+            h.used = ++_uses;
+            int w = h.texture.Texture.Width, ht = h.texture.Texture.Height;
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(h.texture.Texture, new Rectangle(0, 0, w, -ht), new Rectangle(tl.X - h.margin, tl.Y - h.margin, w, ht),
+                Vector2.Zero, 0f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255));
+            Raylib.EndBlendMode();
+            return true;
+        }
+        int hash = string.GetHashCode(text);
+        int oldest = 0;
+        for (int i = 0; i < _candidates.Length; i++)
+        {
+            ref var c = ref _candidates[i];
+            if (c.hash == hash && c.size == size && Same(c.color, color) && c.frame >= _frame - 1)
+            {
+                // Seen the frame before too: kept after this pass (one a frame).
+                if (c.frame == _frame - 1 && _pending == null)
+                {
+                    _pending = text.ToString();
+                    _pendingSize = size;
+                    _pendingColor = color;
+                }
+                c.frame = _frame;
+                return false;
+            }
+            if (c.frame < _candidates[oldest].frame) oldest = i;
+        }
+        _candidates[oldest] = new Candidate { hash = hash, size = size, color = color, frame = _frame };
+        return false;
+    }
+
+    /// <summary>Keeps the halo of the title seen twice running; called outside any render target's pass.</summary>
+    public void KeepPending()
+    {
+        _frame++;
+        if (_pending == null) return;
+        string text = _pending;
+        _pending = null;
+        int slot = 0;
+        for (int i = 0; i < MaxKeptHalos; i++)
+        {
+            if (_kept[i] == null) { slot = i; break; }
+            if (_kept[i]!.used < _kept[slot]!.used) slot = i;
+        }
+        if (_kept[slot] is { } old) Raylib.UnloadRenderTexture(old.texture);
+        float size = _pendingSize;
+        // The copies reach 0.11 of the size out; glyph quads may stand a little past the measured box.
+        int margin = (int)MathF.Ceiling(size * 0.2f) + 4;
+        var m = Measure(text, size);
+        var rt = Raylib.LoadRenderTexture((int)MathF.Ceiling(m.X) + 2 * margin, (int)MathF.Ceiling(m.Y) + 2 * margin);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
+        // Colour weighted by alpha, alpha accumulated: the copies stacked "over" each other, premultiplied.
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawHalo(text, new Vector2(margin, margin), size, _pendingColor);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _kept[slot] = new KeptHalo { text = text, size = size, color = _pendingColor, texture = rt, margin = margin, used = ++_uses };
+    }
+
+    private const int GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
+
     public void Dispose()
     {
+        foreach (var h in _kept)
+            if (h != null) Raylib.UnloadRenderTexture(h.texture);
         if (_own) Raylib.UnloadFont(_font);
     }
 }

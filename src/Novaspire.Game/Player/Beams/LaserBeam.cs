@@ -27,8 +27,10 @@ public abstract class BeamLaserBase : Behaviour
 
     /// <summary>Objects at this z or beyond (above the visible field) cut the beam short but take no damage.</summary>
     public const float RangeLimitZ = 17f;
-    public static readonly Vector3 TurretEffectOffset = new(0f, 5f, -2.4f);
-    public static readonly Vector3 TorusEffectOffset = new(0f, 1f, -2.5f);
+    // Properties, not static fields: a class with static fields gets a class constructor, which the natively
+    // compiled program runs at its first use (with 40 bytes of bookkeeping), and that was the first turret hit in play.
+    public static Vector3 TurretEffectOffset => new(0f, 5f, -2.4f);
+    public static Vector3 TorusEffectOffset => new(0f, 1f, -2.5f);
 
     private AudioSource? audioSource;
     // The engine appends hits nearest first; reused every frame.
@@ -64,17 +66,6 @@ public abstract class BeamLaserBase : Behaviour
             lineRenderer.positionCount = most;
             lineRenderer.positionCount = n;
         }
-        // The natively compiled program makes a type's run-time object at its first query: for a handler kind the
-        // beam first burns in play (a drone-88 late in the level), that was in play.
-        PrepareGetComponent<DestroyByContact_pooled>();
-        PrepareGetComponent<DestroyByContact_meteor>();
-        PrepareGetComponent<DestroyByContact_drone58>();
-        PrepareGetComponent<DestroyByContact_drone88>();
-        PrepareGetComponent<DestroyByContat_laserbot_yellowNew>();
-        PrepareGetComponent<Destroy_final_boss>();
-        PrepareGetComponent<DestroyByContact_turret>();
-        PrepareGetComponent<DestroyByContact_enemy_rocket>();
-        PrepareGetComponent<DestroyByContact_torus>();
     }
 
     public override void Update()
