@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Score server side by side, in one run: the server's submissions and reads under wrk, the same upsert and read
-# straight on SQLite with the server's pragmas, and a minimal endpoint answering the same form post; then, when a
+# straight on SQLite with the server's pragmas, and a minimal endpoint answering the same form post (measured right
+# before and after each of the server's reads, the ratio taken to the mean of the two); then, when a
 # PostgreSQL connection string is given, the server on PostgreSQL, pgbench with the same upsert, and two server
 # processes on one database with the load split between them. Prints each figure and the ratios.
 #
@@ -53,6 +54,10 @@ start() {
 
 stop() { kill "$1" 2>/dev/null || true; wait "$1" 2>/dev/null || true; }
 
+# warm URL KIND: a second of light load first, so that start-up work (compiling, opening pooled connections) is
+# not measured.
+warm() { POST_KIND=$2 wrk -t1 -c4 -d1s -s "$lua" "$1" >/dev/null; }
+
 # load URL KIND [CONNECTIONS]: prints "requests seconds p50_ms p99_ms errors".
 load() {
     POST_KIND=$2 wrk -t"$threads" -c"${3:-$connections}" -d"${seconds}s" -s "$lua" "$1" | sed -n 's/^RESULT //p'
@@ -66,28 +71,42 @@ row() { printf '%-58s %10s/s  p99 %7s ms  errors %s\n' "$1" "$(rate "$2")" "$(p9
 echo "score server bench: $(date -u +%FT%TZ), $(nproc) cores, wrk $threads threads x $connections connections, ${seconds} s per run"
 
 # --- SQLite -------------------------------------------------------------------------------------------------
-# sqlite_rows DLL NAME: the four endpoints of that build on a fresh file, into ${NAME}_submit etc.
+# The minimal endpoint stays up all through this part: each read row is measured between two runs of it, and its
+# ratio is to their mean, so that the machine's load drifting over the run moves both sides alike.
+port=$(free_port); started_url="http://127.0.0.1:$port"
+start minimal dotnet "$bench_dll" minimal-server "$started_url"
+minimal_pid=$started_pid
+minimal_url=$started_url
+warm "$minimal_url" safecode
+minimal_submit=$(load "$minimal_url" submit)
+
+# mean_rate A B: the mean of two load results' rates.
+mean_rate() { awk -v a="$(rate "$1")" -v b="$(rate "$2")" 'BEGIN { printf "%.0f", (a + b) / 2 }'; }
+
+# sqlite_rows DLL NAME: the four endpoints of that build on a fresh file, into ${NAME}_submit etc., and the minimal
+# endpoint's rate around each read into ${NAME}_minimal_safecode and ${NAME}_minimal_best.
 sqlite_rows() {
     local port; port=$(free_port); started_url="http://127.0.0.1:$port"
     start "sqlite-$2" dotnet "$1" --urls "$started_url" --db "$work/$2.db" \
         --register-limit 0 --submit-limit 0 --log-requests false
     local pid=$started_pid
-    POST_KIND=register wrk -t1 -c4 -d1s -s "$lua" "$started_url" >/dev/null
+    warm "$started_url" register
     printf -v "${2}_submit" '%s' "$(load "$started_url" submit)"
     printf -v "${2}_register" '%s' "$(load "$started_url" register)"
+    local m1 m2 m3
+    m1=$(load "$minimal_url" safecode)
     printf -v "${2}_safecode" '%s' "$(load "$started_url" safecode)"
+    m2=$(load "$minimal_url" safecode)
     printf -v "${2}_best" '%s' "$(load "$started_url" best)"
+    m3=$(load "$minimal_url" safecode)
+    printf -v "${2}_minimal_safecode" '%s' "$(mean_rate "$m1" "$m2")"
+    printf -v "${2}_minimal_best" '%s' "$(mean_rate "$m2" "$m3")"
+    printf -v "${2}_minimal_read" '%s' "$m2"
     stop "$pid"
 }
 sqlite_rows "$server_dll" this
-submit=$this_submit; register=$this_register; safecode=$this_safecode; best=$this_best
+submit=$this_submit; register=$this_register; safecode=$this_safecode; best=$this_best; minimal_read=$this_minimal_read
 if [[ -n "${BEFORE_SERVER_DLL:-}" ]]; then sqlite_rows "$BEFORE_SERVER_DLL" before; fi
-
-port=$(free_port); started_url="http://127.0.0.1:$port"
-start minimal dotnet "$bench_dll" minimal-server "$started_url"
-minimal_pid=$started_pid
-minimal_submit=$(load "$started_url" submit)
-minimal_read=$(load "$started_url" safecode)
 stop "$minimal_pid"
 
 raw=$(dotnet "$bench_dll" raw-sqlite "$work/raw.db" "$seconds" "$(nproc)")
@@ -103,6 +122,8 @@ row "server   POST InsertCallSign.php (512 names, most Exists)" "$register"
 row "server   POST getSafeCode.php" "$safecode"
 row "server   POST GetHighScore.php" "$best"
 row "minimal  POST (same form, one-word answer)" "$minimal_read"
+printf '%-58s %10s/s\n' "minimal  mean of the runs before and after getSafeCode" "$this_minimal_safecode"
+printf '%-58s %10s/s\n' "minimal  mean of the runs before and after GetHighScore" "$this_minimal_best"
 row "minimal  POST (submission form)" "$minimal_submit"
 printf '%-58s %10s/s\n' "raw      upsert, one per transaction" "$raw_txn"
 printf '%-58s %10s/s\n' "raw      upsert, 64 per transaction" "$raw_batch"
@@ -111,16 +132,16 @@ printf '%-58s %10s/s\n' "raw      read, kept connection + prepared command" "$ra
 echo "ratio    submissions / raw one-per-transaction          $(ratio "$(rate "$submit")" "$raw_txn")"
 echo "ratio    submissions / raw 64-per-transaction           $(ratio "$(rate "$submit")" "$raw_batch")"
 echo "ratio    submissions / minimal endpoint                 $(ratio "$(rate "$submit")" "$(rate "$minimal_submit")")"
-echo "ratio    getSafeCode / minimal endpoint                 $(ratio "$(rate "$safecode")" "$(rate "$minimal_read")")"
-echo "ratio    GetHighScore / minimal endpoint                $(ratio "$(rate "$best")" "$(rate "$minimal_read")")"
+echo "ratio    getSafeCode / minimal endpoint                 $(ratio "$(rate "$safecode")" "$this_minimal_safecode")"
+echo "ratio    GetHighScore / minimal endpoint                $(ratio "$(rate "$best")" "$this_minimal_best")"
 if [[ -n "${BEFORE_SERVER_DLL:-}" ]]; then
     row "before   POST InsertHighScore.php" "$before_submit"
     row "before   POST InsertCallSign.php" "$before_register"
     row "before   POST getSafeCode.php" "$before_safecode"
     row "before   POST GetHighScore.php" "$before_best"
     echo "ratio    before submissions / raw one-per-transaction   $(ratio "$(rate "$before_submit")" "$raw_txn")"
-    echo "ratio    before getSafeCode / minimal endpoint          $(ratio "$(rate "$before_safecode")" "$(rate "$minimal_read")")"
-    echo "ratio    before GetHighScore / minimal endpoint         $(ratio "$(rate "$before_best")" "$(rate "$minimal_read")")"
+    echo "ratio    before getSafeCode / minimal endpoint          $(ratio "$(rate "$before_safecode")" "$before_minimal_safecode")"
+    echo "ratio    before GetHighScore / minimal endpoint         $(ratio "$(rate "$before_best")" "$before_minimal_best")"
     echo "ratio    submissions after / before                     $(ratio "$(rate "$submit")" "$(rate "$before_submit")")"
 fi
 
@@ -152,6 +173,7 @@ port=$(free_port); started_url="http://127.0.0.1:$port"
 NOVASPIRE_SCORESERVER_POSTGRES=$pg_server start pg-server dotnet "$server_dll" --urls "$started_url" \
     --register-limit 0 --submit-limit 0 --log-requests false
 pg_pid=$started_pid
+warm "$started_url" submit
 pg_submit=$(load "$started_url" submit)
 pg_read=$(load "$started_url" safecode)
 stop "$pg_pid"
@@ -161,6 +183,7 @@ if [[ -n "${BEFORE_SERVER_DLL:-}" ]]; then
     NOVASPIRE_SCORESERVER_POSTGRES=$pg_server start pg-before dotnet "$BEFORE_SERVER_DLL" --urls "$started_url" \
         --register-limit 0 --submit-limit 0 --log-requests false
     before_pg_pid=$started_pid
+    warm "$started_url" submit
     before_pg_submit=$(load "$started_url" submit)
     stop "$before_pg_pid"
 fi
@@ -177,6 +200,8 @@ port_b=$(free_port); started_url="http://127.0.0.1:$port_b"
 NOVASPIRE_SCORESERVER_POSTGRES=$pg_server start pg-b dotnet "$server_dll" --urls "$started_url" \
     --register-limit 0 --submit-limit 0 --log-requests false
 b_pid=$started_pid
+warm "http://127.0.0.1:$port_a" submit
+warm "http://127.0.0.1:$port_b" submit
 half=$((connections / 2))
 load "http://127.0.0.1:$port_a" submit "$half" >"$work/two-a" &
 load_a=$!

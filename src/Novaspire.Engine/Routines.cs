@@ -201,6 +201,8 @@ internal sealed class RoutineScheduler
         var host = s.host!;
         int gen = s.generation;
         bool more;
+        var trace = CallbackAllocationTrace.Current;
+        long before = trace?.Enter() ?? 0;
         try
         {
             more = it.MoveNext();
@@ -210,6 +212,7 @@ internal sealed class RoutineScheduler
             Log.Exception(host, "routine", e);
             more = false;
         }
+        trace?.Exit(before, host, "routine step");
         // The step may have stopped this very routine (or all of its host's routines).
         ref var after = ref _slots[idx];
         if (after.generation != gen || after.it == null) return;
@@ -574,6 +577,8 @@ internal sealed class InvocationScheduler
                 runs++;
                 if (_entries[i].period < 0f) _entries[i].alive = false;
                 else _entries[i].next += Math.Max(_entries[i].period, 1e-4f);
+                var trace = CallbackAllocationTrace.Current;
+                long before = trace?.Enter() ?? 0;
                 try
                 {
                     _entries[i].action(target);
@@ -582,6 +587,7 @@ internal sealed class InvocationScheduler
                 {
                     Log.Exception(target, _entries[i].name, e);
                 }
+                trace?.Exit(before, target, _entries[i].name);
             }
             // Drop debt that a long stall left behind rather than firing a burst later.
             if (runs == MaxCatchUpPerFrame && _entries[i].alive && _entries[i].next < now) _entries[i].next = now + _entries[i].period;

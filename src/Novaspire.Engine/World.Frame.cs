@@ -150,6 +150,8 @@ public sealed partial class World
 
     internal static void Safe(Behaviour b, Action<Behaviour> call, string what)
     {
+        var trace = CallbackAllocationTrace.Current;
+        long before = trace?.Enter() ?? 0;
         try
         {
             call(b);
@@ -158,12 +160,15 @@ public sealed partial class World
         {
             Log.Exception(b, what, e);
         }
+        trace?.Exit(before, b, what);
     }
 
     // A direct call, not a lambda through Safe: the lambda's delegate is made at its first use, and the first
     // destroy of a started object can come in play.
     private static void SafeDestroy(Behaviour b)
     {
+        var trace = CallbackAllocationTrace.Current;
+        long before = trace?.Enter() ?? 0;
         try
         {
             b.OnDestroy();
@@ -172,10 +177,13 @@ public sealed partial class World
         {
             Log.Exception(b, "OnDestroy", e);
         }
+        trace?.Exit(before, b, "OnDestroy");
     }
 
     internal static void SafeTrigger(Behaviour b, Collider other, bool enter)
     {
+        var trace = CallbackAllocationTrace.Current;
+        long before = trace?.Enter() ?? 0;
         try
         {
             if (enter) b.OnTriggerEnter(other);
@@ -185,5 +193,6 @@ public sealed partial class World
         {
             Log.Exception(b, enter ? "OnTriggerEnter" : "OnTriggerExit", e);
         }
+        trace?.Exit(before, b, enter ? "OnTriggerEnter" : "OnTriggerExit");
     }
 }

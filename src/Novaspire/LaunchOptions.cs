@@ -27,6 +27,8 @@ internal sealed class LaunchOptions
     public bool fpsReport;
     /// <summary>simulate: save the run's replay to this file.</summary>
     public string? recordPath;
+    /// <summary>simulate: print the callbacks that allocated in the measured frames to standard error.</summary>
+    public bool traceAllocations;
     /// <summary>Play this replay (headless with simulate, in the window otherwise).</summary>
     public string? replayPath;
 

@@ -226,9 +226,14 @@ internal static class Cli
         var simAutopilot = AutopilotOption();
         var simInvulnerable = InvulnerableOption();
         var simServer = ServerOption("Score server: a base URL, 'embedded' or 'off' (default: off)");
+        var traceAllocations = new Option<bool>("--trace-allocations")
+        {
+            Description = "After the run, list on standard error the callbacks that allocated in the measured frames",
+        };
         var simulate = new Command("simulate", "Run the game without a window and print a JSON summary on standard output")
         {
             seconds, simSeed, simScene, simAutopilot, simInvulnerable, simPrefs, simNoSave, simServer, simSize, record, simReplay,
+            traceAllocations,
         };
         simulate.Validators.Add(r =>
         {
@@ -258,6 +263,7 @@ internal static class Cli
                 server = r.GetValue(simServer),
                 recordPath = r.GetValue(record),
                 replayPath = r.GetValue(simReplay),
+                traceAllocations = r.GetValue(traceAllocations),
             };
             if (r.GetValue(simSize) is (int w, int h)) { o.width = w; o.height = h; o.sizeGiven = true; }
             return Refusable(() => Simulation.Run(o, r.GetValue(seconds), stdout, stderr));

@@ -46,7 +46,7 @@ internal static class Simulation
             if (world.time.timeAsDouble - start >= seconds || world.app.quitRequested) return false;
             world.Frame(FrameSeconds);
             return true;
-        }, maxFrames);
+        }, maxFrames, o.traceAllocations ? stderr : null);
         summary.frameCapReached = summary.frames >= maxFrames && world.time.timeAsDouble - start < seconds;
         if (recorder?.Finish() is { } data)
         {
@@ -106,7 +106,7 @@ internal static class Simulation
                 broken = true;
                 return false;
             }
-        }, long.MaxValue);
+        }, long.MaxValue, o.traceAllocations ? stderr : null);
         if (playback.diverged)
         {
             stderr.WriteLine(playback.DivergenceMessage);
@@ -118,9 +118,11 @@ internal static class Simulation
     }
 
     /// <summary>Runs frames while <paramref name="frame"/> runs one, measuring each, and sums the run up.</summary>
-    private static RunSummary Loop(World world, int seed, double sceneBuildMs, double seconds, Func<bool> frame, long maxFrames)
+    private static RunSummary Loop(World world, int seed, double sceneBuildMs, double seconds, Func<bool> frame, long maxFrames,
+        TextWriter? traceTo = null)
     {
         using var logged = Log.CountOnThisThread();
+        var trace = traceTo != null ? CallbackAllocationTrace.StartOnThisThread() : null;
         var collector = new RunCollector(logged);
         double start = world.time.timeAsDouble;
         double warmupAt = start + Math.Min(WarmupGameSeconds, seconds * 0.5);
@@ -167,12 +169,19 @@ internal static class Simulation
                     allocFrames++;
                 }
             }
+            // The trace keeps what the per-frame figure counts: measured frames that did not change the scene.
+            trace?.EndFrame(keep: measuring && loadFramesLeft == 0);
             if (loadFramesLeft > 0) loadFramesLeft--;
             collector.Observe(world, world.time.timeAsDouble - start);
             // Between frames, outside the timing: the window does the same after presenting a frame.
             world.CollectIfWanted();
         }
         wall.Stop();
+        if (trace != null)
+        {
+            trace.Stop();
+            WriteTrace(trace, traceTo!);
+        }
 
         double? allocPerFrame = allocFrames > 0 ? allocSteady / (double)allocFrames : null;
         var summary = new RunSummary
@@ -195,6 +204,18 @@ internal static class Simulation
         collector.Fill(summary, world);
         summary.soundsMade = Game.Scenes.Sounds.MadeCount;
         return summary;
+    }
+
+    private static void WriteTrace(CallbackAllocationTrace trace, TextWriter to)
+    {
+        var lines = trace.Lines();
+        to.WriteLine(lines.Count == 0 ? "allocations: no callback allocated in the measured frames"
+            : "allocations in the measured frames (bytes with what each callback called; 'own': outside other callbacks):");
+        for (int i = 0; i < lines.Count && i < 40; i++)
+        {
+            var l = lines[i];
+            to.WriteLine($"  {l.bytes,10} B  own {l.topBytes,10} B  {l.calls,7} calls  {l.component}.{l.callback} on '{l.obj}'");
+        }
     }
 
     private static void WriteJson(RunSummary s, TextWriter stdout)

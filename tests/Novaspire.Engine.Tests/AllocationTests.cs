@@ -113,3 +113,48 @@ public class AllocationTests
         Assert.Equal(1200, prefs.GetInt("highscore"));
     }
 }
+
+public class CallbackAllocationTraceTests
+{
+    private sealed class Wasteful : Behaviour
+    {
+        public object? kept;
+        public override void Update() => kept = new byte[100];
+        public override void FixedUpdate() { }
+    }
+
+    [Fact]
+    public void A_trace_names_the_callbacks_that_allocated_and_only_while_it_records()
+    {
+        using var w = new World(new WorldOptions { seed = 1 });
+        new GameObject(w, "waster").AddComponent<Wasteful>();
+        new GameObject(w, "quiet").AddComponent<Busy0>();
+        for (int i = 0; i < 3; i++) w.Frame(1f / 60f);
+
+        var trace = CallbackAllocationTrace.StartOnThisThread();
+        try
+        {
+            for (int i = 0; i < 10; i++) w.Frame(1f / 60f);
+            trace.recording = false;
+            for (int i = 0; i < 10; i++) w.Frame(1f / 60f);
+        }
+        finally
+        {
+            trace.Stop();
+        }
+        for (int i = 0; i < 5; i++) w.Frame(1f / 60f); // stopped: nothing more is noted
+
+        var lines = trace.Lines();
+        var waste = Assert.Single(lines);
+        Assert.Equal(("Wasteful", "waster", "Update"), (waste.component, waste.obj, waste.callback));
+        Assert.Equal(10, waste.calls);
+        Assert.InRange(waste.bytes, 10 * 100, 10 * 200);
+        Assert.Equal(waste.bytes, waste.topBytes);
+    }
+
+    private sealed class Busy0 : Behaviour
+    {
+        public int n;
+        public override void Update() => n++;
+    }
+}

@@ -52,7 +52,7 @@ public class PinnedRunTests
         // run is a fresh process, so a first use in play is not hidden by another test having made it already.)
         double perFrame = actual.RootElement.GetProperty("allocatedBytesPerFrame").GetDouble();
         Assert.True(perFrame == 0, $"{run} allocated {perFrame} bytes per frame in steady play " +
-            "(find the source with a per-callback trace of GC.GetAllocatedBytesForCurrentThread)");
+            "(run the same simulate with --trace-allocations to see which callbacks allocated)");
     }
 
     /// <summary>Notes every place where two JSON values differ, by path, so a failure shows what moved.</summary>

@@ -26,6 +26,18 @@ public class SimulateTests
         return (code, doc.RootElement.Clone(), text);
     }
 
+    [Fact]
+    public void An_allocation_trace_goes_to_standard_error_and_leaves_the_summary_as_it_was()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, Cli.Run(["simulate", "--seconds", "8", "--seed", "4", "--autopilot", "--trace-allocations"], stdout, stderr));
+        var plain = Simulate("--seconds", "8", "--seed", "4", "--autopilot");
+        using var traced = JsonDocument.Parse(stdout.ToString());
+        Assert.Equal(plain.json!.Value.GetProperty("stateHash").GetString(), traced.RootElement.GetProperty("stateHash").GetString());
+        Assert.Contains("allocations", stderr.ToString());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -34,7 +34,7 @@ public abstract class ScoreStore : IAsyncDisposable
         "INSERT INTO pilots (call_sign, safe_code, registered_at) VALUES (@call_sign, @safe_code, @now) " +
         "ON CONFLICT (call_sign) DO NOTHING";
 
-    private const string SafeCodeSql = "SELECT safe_code FROM pilots WHERE call_sign = @call_sign";
+    internal const string SafeCodeSql = "SELECT safe_code FROM pilots WHERE call_sign = @call_sign";
 
     // The WHERE clause keeps the best score: a lower or equal submission changes nothing,
     // and the comparison happens inside the one statement, so parallel submissions cannot
@@ -44,7 +44,7 @@ public abstract class ScoreStore : IAsyncDisposable
         "ON CONFLICT (call_sign) DO UPDATE SET score = excluded.score, updated_at = excluded.updated_at " +
         "WHERE excluded.score > high_scores.score";
 
-    private const string BestScoreSql = "SELECT score FROM high_scores WHERE call_sign = @call_sign";
+    internal const string BestScoreSql = "SELECT score FROM high_scores WHERE call_sign = @call_sign";
 
     // A score is verified when a verified replay of that call sign reached exactly that score.
     private const string RankedSql =
@@ -137,14 +137,12 @@ public abstract class ScoreStore : IAsyncDisposable
         Writer.SubmitAsync(callSign, score);
 
     /// <summary>The safe code of a registered call sign, or null.</summary>
-    public async Task<string?> GetSafeCodeAsync(string callSign, CancellationToken ct)
+    public async ValueTask<string?> GetSafeCodeAsync(string callSign, CancellationToken ct)
     {
         var session = await _readers.RentAsync(ct).ConfigureAwait(false);
         try
         {
-            var command = session.Prepared(ReadStatement.SafeCode);
-            command.Parameters[0].Value = callSign;
-            var value = await command.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+            var value = await ReadSafeCodeAsync(session, callSign, ct).ConfigureAwait(false);
             await _readers.ReturnAsync(session).ConfigureAwait(false);
             return value;
         }
@@ -156,22 +154,37 @@ public abstract class ScoreStore : IAsyncDisposable
     }
 
     /// <summary>The best score of a call sign, or null when it has none.</summary>
-    public async Task<long?> GetBestScoreAsync(string callSign, CancellationToken ct)
+    public async ValueTask<long?> GetBestScoreAsync(string callSign, CancellationToken ct)
     {
         var session = await _readers.RentAsync(ct).ConfigureAwait(false);
         try
         {
-            var command = session.Prepared(ReadStatement.BestScore);
-            command.Parameters[0].Value = callSign;
-            var value = await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            var value = await ReadBestScoreAsync(session, callSign, ct).ConfigureAwait(false);
             await _readers.ReturnAsync(session).ConfigureAwait(false);
-            return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+            return value;
         }
         catch
         {
             await _readers.DiscardAsync(session).ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>The safe-code read on a session: its prepared command. A store may read more directly.</summary>
+    protected internal virtual async ValueTask<string?> ReadSafeCodeAsync(ReadSession session, string callSign, CancellationToken ct)
+    {
+        var command = session.Prepared(ReadStatement.SafeCode);
+        command.Parameters[0].Value = callSign;
+        return await command.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+    }
+
+    /// <summary>The best-score read on a session: its prepared command. A store may read more directly.</summary>
+    protected internal virtual async ValueTask<long?> ReadBestScoreAsync(ReadSession session, string callSign, CancellationToken ct)
+    {
+        var command = session.Prepared(ReadStatement.BestScore);
+        command.Parameters[0].Value = callSign;
+        var value = await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 
     /// <summary>The best scores, highest first; ties go to whoever reached the score first.</summary>
@@ -348,19 +361,31 @@ public abstract class ScoreStore : IAsyncDisposable
         }
     }
 
-    internal enum ReadStatement
+    /// <summary>The reads a session prepares.</summary>
+    protected internal enum ReadStatement
     {
+        /// <summary>A pilot's safe code.</summary>
         SafeCode,
+        /// <summary>A pilot's best score.</summary>
         BestScore,
+        /// <summary>The best scores.</summary>
         Leaderboard,
+        /// <summary>The best verified scores.</summary>
         VerifiedLeaderboard,
     }
 
     /// <summary>A connection and the read commands prepared on it.</summary>
-    internal sealed class ReadSession(DbConnection connection) : IAsyncDisposable
+    protected internal sealed class ReadSession(DbConnection connection) : IAsyncDisposable
     {
         private readonly DbCommand?[] _commands = new DbCommand?[4];
 
+        /// <summary>The session's connection.</summary>
+        public DbConnection Connection => connection;
+
+        /// <summary>What a store keeps with the session besides its commands (closed with it).</summary>
+        public IDisposable? Kept { get; set; }
+
+        /// <summary>The command for <paramref name="statement"/>, prepared on first use.</summary>
         public DbCommand Prepared(ReadStatement statement)
         {
             ref var slot = ref _commands[(int)statement];
@@ -381,8 +406,10 @@ public abstract class ScoreStore : IAsyncDisposable
             return slot;
         }
 
+        /// <summary>Closes what the store kept, the commands and the connection.</summary>
         public async ValueTask DisposeAsync()
         {
+            Kept?.Dispose();
             foreach (var command in _commands)
             {
                 if (command is not null)

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Novaspire.ScoreServer.Storage;
 
@@ -27,6 +28,10 @@ public sealed class SqliteScoreStore : ScoreStore
     public SqliteScoreStore(string path)
     {
         SQLitePCL.Batteries_V2.Init();
+        // The engine's allocation statistics take one process-wide lock around every allocation, which parallel
+        // reads then queue on; nothing here reads them. Only possible before the engine's first use in the
+        // process (later the call is refused and nothing changes).
+        raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
         var fullPath = Path.GetFullPath(path);
         _path = fullPath;
         var folder = Path.GetDirectoryName(fullPath);
@@ -82,6 +87,109 @@ public sealed class SqliteScoreStore : ScoreStore
 
     /// <inheritdoc />
     protected internal override bool KeepsReadSessions => true;
+
+    /// <inheritdoc />
+    protected internal override ValueTask<string?> ReadSafeCodeAsync(ReadSession session, string callSign, CancellationToken ct) =>
+        ValueTask.FromResult(Statements(session).SafeCode(callSign));
+
+    /// <inheritdoc />
+    protected internal override ValueTask<long?> ReadBestScoreAsync(ReadSession session, string callSign, CancellationToken ct) =>
+        ValueTask.FromResult(Statements(session).BestScore(callSign));
+
+    private static KeptReads Statements(ReadSession session) =>
+        session.Kept as KeptReads ?? (KeptReads)(session.Kept = new KeptReads((SqliteConnection)session.Connection));
+
+    /// <summary>
+    /// The two reads every request makes, prepared on the session's connection and run straight through the
+    /// engine: a command and data reader per read would cost more than the read itself.
+    /// </summary>
+    private sealed class KeptReads : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly sqlite3_stmt _safeCode;
+        private readonly sqlite3_stmt _bestScore;
+
+        public KeptReads(SqliteConnection connection)
+        {
+            _connection = connection;
+            _safeCode = Prepare(connection, SafeCodeSql);
+            try
+            {
+                _bestScore = Prepare(connection, BestScoreSql);
+            }
+            catch
+            {
+                _safeCode.Dispose();
+                throw;
+            }
+        }
+
+        public string? SafeCode(string callSign)
+        {
+            if (!Step(_safeCode, callSign))
+            {
+                return null;
+            }
+            try
+            {
+                return raw.sqlite3_column_text(_safeCode, 0).utf8_to_string();
+            }
+            finally
+            {
+                raw.sqlite3_reset(_safeCode);
+            }
+        }
+
+        public long? BestScore(string callSign)
+        {
+            if (!Step(_bestScore, callSign))
+            {
+                return null;
+            }
+            try
+            {
+                return raw.sqlite3_column_int64(_bestScore, 0);
+            }
+            finally
+            {
+                raw.sqlite3_reset(_bestScore);
+            }
+        }
+
+        // Binds the call sign and steps once: true on a row (read it, then reset), false on none (already reset),
+        // so that no read transaction stays open between requests.
+        private bool Step(sqlite3_stmt statement, string callSign)
+        {
+            var rc = raw.sqlite3_bind_text16(statement, 1, callSign.AsSpan());
+            if (rc == raw.SQLITE_OK)
+            {
+                rc = raw.sqlite3_step(statement);
+                if (rc == raw.SQLITE_ROW)
+                {
+                    return true;
+                }
+            }
+            raw.sqlite3_reset(statement);
+            if (rc != raw.SQLITE_DONE)
+            {
+                SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+            }
+            return false;
+        }
+
+        public void Dispose()
+        {
+            _safeCode.Dispose();
+            _bestScore.Dispose();
+        }
+
+        private static sqlite3_stmt Prepare(SqliteConnection connection, string sql)
+        {
+            var rc = raw.sqlite3_prepare_v3(connection.Handle, sql, raw.SQLITE_PREPARE_PERSISTENT, out var statement);
+            SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+            return statement;
+        }
+    }
 
     /// <inheritdoc />
     protected internal override void ForgetPooledConnections(DbConnection connection) =>
