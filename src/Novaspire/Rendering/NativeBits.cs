@@ -10,6 +10,7 @@ internal static unsafe class NativeBits
     private static delegate* unmanaged<uint, void> _glClear;
     private static delegate* unmanaged<uint, byte*> _glGetString;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _glBlitFramebuffer;
+    private static delegate* unmanaged<float, float, float, float, void> _glBlendColor;
     private const uint GL_DEPTH_BUFFER_BIT = 0x100;
     private const uint GL_COLOR_BUFFER_BIT = 0x4000;
     private const uint GL_NEAREST = 0x2600;
@@ -28,6 +29,8 @@ internal static unsafe class NativeBits
                 _glClear = (delegate* unmanaged<uint, void>)f;
                 if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _glGetString = (delegate* unmanaged<uint, byte*>)g;
                 _glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Proc(lib, "glBlitFramebuffer");
+                _glBlendColor = (delegate* unmanaged<float, float, float, float, void>)Proc(lib, "glBlendColor");
+                if (_glBlendColor == null) Log.Warning("glBlendColor not found: the picture has no glow");
                 return;
             }
         }
@@ -54,6 +57,13 @@ internal static unsafe class NativeBits
     }
 
     public static bool CanBlit => _glBlitFramebuffer != null;
+
+    /// <summary>The blend constant's alpha (the blend factor <c>GL_CONSTANT_ALPHA</c>); the caller draws what is
+    /// batched before it changes.</summary>
+    public static void BlendConstantAlpha(float a)
+    {
+        if (_glBlendColor != null) _glBlendColor(0f, 0f, 0f, a);
+    }
 
     /// <summary>Whether the GL context draws on the processor (Mesa's llvmpipe or softpipe, as under Xvfb), where
     /// every pixel of fill costs processor time.</summary>

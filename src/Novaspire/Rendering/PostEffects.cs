@@ -201,7 +201,7 @@ internal sealed class SurfaceShaders : IDisposable
     public const string LightningFile = "lightning.fs";
 
     private readonly Shader? _lightning;
-    private readonly int _locSeed, _locTime, _locGlowPass;
+    private readonly int _locSeed, _locTime;
     private Raylib_cs.Material _material;
 
     public SurfaceShaders(string? folder = null)
@@ -227,19 +227,17 @@ internal sealed class SurfaceShaders : IDisposable
         _lightning = s;
         _locSeed = Raylib.GetShaderLocation(s, "_StartSeed");
         _locTime = Raylib.GetShaderLocation(s, "_Time");
-        _locGlowPass = Raylib.GetShaderLocation(s, "glowPass");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = s;
     }
 
     /// <summary>The raylib material to draw a mesh of <paramref name="m"/> with, set up for this draw; false: the lit one.</summary>
-    public bool TryLightning(Novaspire.Engine.Material m, float time, bool glowPass, out Raylib_cs.Material material)
+    public bool TryLightning(Novaspire.Engine.Material m, float time, out Raylib_cs.Material material)
     {
         material = _material;
         if (_lightning is not Shader s || m.shaderName != Game.Scenery.CameraShaders.Lightning) return false;
         Raylib.SetShaderValue(s, _locSeed, m.GetFloat(Game.Control.MaterialProps._StartSeed), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, _locTime, time, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, _locGlowPass, glowPass ? 1f : 0f, ShaderUniformDataType.Float);
         return true;
     }
 

@@ -6,7 +6,7 @@ namespace Novaspire.Rendering;
 /// <summary>
 /// Draws the engine's render lists with raylib into a picture of the game's resolution: lit primitives in draw
 /// order (each higher order on top of the lower ones), line renderers as camera-facing ribbons, particles as
-/// additive soft sprites, a bloom from a separate glow pass, 3D texts, then the overlay (text elements, bars,
+/// additive soft sprites, a bloom from the bright self-lit parts of that picture, 3D texts, then the overlay (text elements, bars,
 /// input fields and the immediate-mode GUI). The engine's axes are left-handed (+x right, +z up the screen seen
 /// from above); raylib's are right-handed, so every world position is mirrored in x on the way in.
 /// </summary>
@@ -15,12 +15,43 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private const int RL_QUADS = 0x0007;
     private const int RL_CULL_FACE_FRONT = 0, RL_CULL_FACE_BACK = 1;
     private const uint GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9;
+    private const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_CONSTANT_ALPHA = 0x8003, GL_FUNC_ADD = 0x8006;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    /// <summary>
+    /// How much each pixel of the main pass glows is kept in the picture's alpha, as a fraction of this: each draw
+    /// sets its weight as the blend constant, and the alpha channel blends it like the colour (over for what is
+    /// blended, added for what adds light), so an opaque body without glow hides the glow of what lies behind it.
+    /// The glow is then taken from the picture itself, at a quarter of its size, instead of from a second draw of
+    /// the world.
+    /// </summary>
+    internal const float GlowWeightMax = 4f;
+    // The weights below match the look of the separate glow pass they replace: the glow's light relative to the
+    // light of the same thing in the picture (a wider or brighter glow pass draw is a larger weight).
+    private const float MeshGlow = 0.85f, LightningGlow = 1f, HaloGlow = 1.6f, SparkGlow = 1.2f,
+        SoftParticleGlow = 0.6f, FlareGlow = 3.4f;
 
     private readonly ShapeMeshes _meshes = new();
     private readonly TextDrawer _text = new();
     private readonly Shader _lit;
     private readonly Shader _blur;
+    private readonly Shader _bright;
+    private readonly int _locBrightGain;
+    /// <summary>Whether this frame's main pass keeps the glow weights in the picture's alpha.</summary>
+    private bool _weighted;
+    /// <summary>The blend constant's alpha now set (-1: not known).</summary>
+    private float _weight = -1f;
+    /// <summary>
+    /// What shows faintly in the picture but glows in full: translucent self-lit meshes (a fading shock-wave ring)
+    /// and ribbons (beams), whose glow is wider than they are. Their glow is drawn by itself into the glow's source
+    /// at its quarter size; they are few, and cost next to nothing there. Opaque bodies without glow of a higher
+    /// draw order than one of them (the HUD's plates, nearly opaque) are listed too, to be drawn black over the glows
+    /// below them.
+    /// </summary>
+    private Renderer?[] _glowOwn = new Renderer?[64];
+    private int _glowOwnCount;
+    /// <summary>The lowest draw order in <see cref="_glowOwn"/> so far (int.MaxValue: none).</summary>
+    private int _glowOwnOrder;
     private readonly PostEffectTable _effects;
     private readonly NamedTextures _textures = new();
     private readonly SurfaceShaders _surfaces;
@@ -34,18 +65,20 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[MaxPointLights];
     private readonly Texture2D _dot;
-    /// <summary>A star: a hard round core inside a faint halo (the soft dot would read as blur at 4 pixels).</summary>
+    /// <summary>A star: a hard round core inside a faint halo (the soft dot would read as blur at 4 pixels); its colour
+    /// premultiplied by its alpha, so that the sprite's own alpha is free to carry its glow.</summary>
     private readonly Texture2D _star;
     /// <summary>Whether a batch of star sprites is open (see <see cref="DrawStarSprite"/>).</summary>
     private bool _starBatch;
     /// <summary>Small background spheres are drawn as sprites when they cover fewer pixels than this.</summary>
     private const float StarSpritePixels = 16f;
+    /// <summary>The picture; the glow's source at a quarter of its size; its tight and wide blurs.</summary>
     private RenderTexture2D _scene, _glow, _glowB, _blurB;
     /// <summary>The 3D pass at twice the picture's size, averaged down into the picture: smooth edges without MSAA
     /// (raylib's render textures have none).</summary>
     private RenderTexture2D _super;
     private int _superFactor;
-    /// <summary>The glow pass's texture is the picture's size divided by this.</summary>
+    /// <summary>The glow's source texture is the picture's size divided by this.</summary>
     private const int GlowDivisor = 4;
     private int _width, _height;
 
@@ -63,7 +96,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private float _pixelsPerUnitAtOne;
     private readonly List<Light> _lights = new(16);
 
-    /// <summary>Bloom strength (0 turns the glow pass off).</summary>
+    /// <summary>Bloom strength (0 turns the glow off).</summary>
     public float bloom = 1.0f;
 
     /// <summary>Whether the 3D pass is supersampled. Off on software GL (four times the fill on the processor) unless
@@ -77,6 +110,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         if (!_supersample) Log.Info("software GL: the 3D pass is not supersampled");
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BlurFragment);
+        _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
+        _locBrightGain = Raylib.GetShaderLocation(_bright, "gain");
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
@@ -110,7 +145,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             float r = MathF.Sqrt((x + 0.5f - h) * (x + 0.5f - h) + (y + 0.5f - h) * (y + 0.5f - h)) / h;
             float core = Math.Clamp((0.62f - r) / 0.18f, 0f, 1f);
             float halo = r < 1f ? 0.3f * (1f - r) * (1f - r) : 0f;
-            Raylib.ImageDrawPixel(ref img, x, y, new RlColor(255, 255, 255, (int)(Math.Clamp(MathF.Max(core, halo), 0f, 1f) * 255f)));
+            int a = (int)(Math.Clamp(MathF.Max(core, halo), 0f, 1f) * 255f);
+            Raylib.ImageDrawPixel(ref img, x, y, new RlColor(a, a, a, a));
         }
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -149,8 +185,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         // GL); a scaled presentation asks for bilinear while it draws.
         _post = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_post.Texture, TextureFilter.Point);
-        // The glow pass at a quarter of the picture's size (a sixteenth of its pixels: the second draw of the world
-        // costs its geometry, hardly any fill), its wide blur at an eighth.
+        // The glow's source at a quarter of the picture's size, its wide blur at an eighth.
         _glow = Raylib.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
         _glowB = Raylib.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
         Raylib.SetTextureFilter(_glowB.Texture, TextureFilter.Bilinear);
@@ -174,40 +209,52 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _time = world.time.time;
         _camera = Camera.main;
         var bg = _camera != null ? _camera.backgroundColor : new Color(0, 0, 0);
+        bool glow = _camera != null && bloom > 0f;
+        _weighted = glow;
 
         // The picture itself at factor 1 (the post effects swap which texture that is, so it is taken each frame).
+        // With the glow on, its alpha is the glow's weight: the background gives none.
         Raylib.BeginTextureMode(_superFactor > 1 ? _super : _scene);
-        Raylib.ClearBackground(ToRl(new Color(bg.r, bg.g, bg.b, 1f)));
+        Raylib.ClearBackground(ToRl(new Color(bg.r, bg.g, bg.b, glow ? 0f : 1f)));
         if (_camera != null)
         {
             SetupCamera(_camera, world);
             CollectAndSort(world);
             Raylib.BeginMode3D(_cam3);
             Rlgl.DisableBackfaceCulling();
-            DrawWorld(world, glowPass: false);
+            _weight = -1f;
+            _glowOwnCount = 0;
+            _glowOwnOrder = int.MaxValue;
+            BlendOver();
+            DrawWorld(world);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
         }
         Raylib.EndTextureMode();
         if (_superFactor > 1)
         {
+            // A copy, not a blend: the alpha is the glow's weight, not coverage.
             Raylib.BeginTextureMode(_scene);
+            Rlgl.SetBlendFactors(GL_ONE, GL_ZERO, GL_FUNC_ADD);
+            Rlgl.SetBlendMode(BlendMode.Custom);
             Raylib.DrawTexturePro(_super.Texture, new Rectangle(0, 0, _super.Texture.Width, -_super.Texture.Height),
                 new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Raylib.EndTextureMode();
         }
 
-        bool glow = _camera != null && bloom > 0f;
         if (glow)
         {
+            // The glow's source: the picture's glowing light at a quarter of its size, one pass.
+            Raylib.SetShaderValue(_bright, _locBrightGain, GlowWeightMax / (GlowDivisor * GlowDivisor), ShaderUniformDataType.Float);
             Raylib.BeginTextureMode(_glow);
-            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-            Raylib.BeginMode3D(_cam3);
-            Rlgl.DisableBackfaceCulling();
-            DrawWorld(world, glowPass: true);
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndMode3D();
+            Raylib.BeginShaderMode(_bright);
+            Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height),
+                new Rectangle(0, 0, _glow.Texture.Width, _glow.Texture.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Raylib.EndShaderMode();
             Raylib.EndTextureMode();
+            DrawOwnGlows();
             // A tight soft glow at quarter size, then a wide one from it at an eighth, each one 2D pass. The steps
             // are in source texels: 2.3 times the old separable passes' spacing gives the same spread.
             Blur(_glow, _glowB, new Vector2(0.5f * 2.3f / _glow.Texture.Width, 0.5f * 2.3f / _glow.Texture.Height));
@@ -388,10 +435,118 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         return (order << 33) | ((translucent ? 1L : 0L) << 32) | (uint)index;
     }
 
-    private void DrawWorld(World world, bool glowPass)
+    private void AddOwnGlow(Renderer r)
     {
-        float passFlag = glowPass ? 1f : 0f;
-        Raylib.SetShaderValue(_lit, _locGlowPass, passFlag, ShaderUniformDataType.Float);
+        if (!_weighted) return;
+        if (_glowOwnCount == _glowOwn.Length) Array.Resize(ref _glowOwn, _glowOwnCount * 2);
+        _glowOwn[_glowOwnCount++] = r;
+        _glowOwnOrder = Math.Min(_glowOwnOrder, r.drawOrder);
+    }
+
+    /// <summary>The glows of <see cref="_glowOwn"/>, added to the glow's source (over everything: they are the
+    /// translucent top layers of the picture).</summary>
+    private void DrawOwnGlows()
+    {
+        if (_glowOwnCount == 0) return;
+        Raylib.BeginTextureMode(_glow);
+        Raylib.BeginMode3D(_cam3);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Raylib.SetShaderValue(_lit, _locGlowPass, 1f, ShaderUniformDataType.Float);
+        for (int i = 0; i < _glowOwnCount; i++)
+        {
+            if (_glowOwn[i] is MeshRenderer m)
+            {
+                // A cover replaces what is there (black, opaque); a glow adds.
+                bool cover = m.sharedMaterial.glow <= 0.01f;
+                Rlgl.SetBlendMode(cover ? BlendMode.Alpha : BlendMode.Additive);
+                DrawMeshGlow(m, cover);
+            }
+            else if (_glowOwn[i] is LineRenderer l)
+            {
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                DrawLineGlow(l);
+            }
+            _glowOwn[i] = null;
+        }
+        _glowOwnCount = 0;
+        Raylib.SetShaderValue(_lit, _locGlowPass, 0f, ShaderUniformDataType.Float);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>A translucent self-lit mesh's glow: its colour times its glow, in full whatever its alpha; or a
+    /// cover, in black.</summary>
+    private void DrawMeshGlow(MeshRenderer m, bool cover)
+    {
+        var mat = m.sharedMaterial;
+        var t = m.transform;
+        var world = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position) * Mirror;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = cover ? new RlColor(0, 0, 0, 255) : ToRl(mat.color with { a = 1f });
+        Raylib.SetShaderValue(_lit, _locGlow, Math.Clamp(mat.glow, 0f, 2f), ShaderUniformDataType.Float);
+        var scale = t.lossyScale;
+        float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        float depth = MathF.Max(0.1f, Vector3.Dot(t.position - _camPos, _camForward));
+        // The glow's source is a quarter the size: the same mesh covers a quarter of the pixels there.
+        var mesh = _meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth / GlowDivisor);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+    }
+
+    /// <summary>A ribbon's glow: 2.2 times as wide, its colour times its glow.</summary>
+    private void DrawLineGlow(LineRenderer l)
+    {
+        if (l.positions.Length < 2) return;
+        float glow = MathF.Max(l.sharedMaterial.glow, 0.8f);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RL_QUADS);
+        Ribbon(l, 2.2f, 0f, glow);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---- Blending in the main pass: the colour as usual, the alpha the glow's weight (see GlowWeightMax) ----
+
+    /// <summary>Blended over what is there; the weight too.</summary>
+    private void BlendOver()
+    {
+        if (!_weighted) { Rlgl.SetBlendMode(BlendMode.Alpha); return; }
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_CONSTANT_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Light added to what is there; the weight too.</summary>
+    private void BlendAdd()
+    {
+        if (!_weighted) { Rlgl.SetBlendMode(BlendMode.Additive); return; }
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE, GL_CONSTANT_ALPHA, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Premultiplied light added (the star sprites): the vertex alpha is the weight, sprite by sprite.</summary>
+    private static void BlendAddPremultiplied()
+    {
+        Rlgl.SetBlendFactorsSeparate(GL_ONE, GL_ONE, GL_ONE, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>The glow weight of what is drawn next; what is batched is drawn first when it changes.</summary>
+    private void Weight(float w)
+    {
+        if (!_weighted) return;
+        float a = MathF.Round(Math.Clamp(w / GlowWeightMax, 0f, 1f) * 255f) / 255f;
+        if (a == _weight) return;
+        Rlgl.DrawRenderBatchActive();
+        NativeBits.BlendConstantAlpha(a);
+        _weight = a;
+    }
+
+    private void DrawWorld(World world)
+    {
         bool particlesDone = false;
         int prevOrder = int.MinValue;
         for (int k = 0; k < _count; k++)
@@ -402,27 +557,27 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             {
                 EndStars();
                 // Particles belong with the ordinary (order 0 or below) scenery: under the ship and the HUD pieces.
-                if (!particlesDone && order > 0) { DrawParticles(world, glowPass); particlesDone = true; }
+                if (!particlesDone && order > 0) { DrawParticles(world); particlesDone = true; }
                 NativeBits.ClearDepth();
             }
             prevOrder = order;
             if (r is MeshRenderer m)
             {
-                if (!DrawStarSprite(m, glowPass))
+                if (!DrawStarSprite(m))
                 {
                     EndStars();
-                    DrawMesh(m, glowPass);
-                    if (m.sharedMaterial.GetTexture(Game.Control.MaterialProps._Illum) is string illum) DrawHalo(m, illum, glowPass);
+                    DrawMesh(m);
+                    if (m.sharedMaterial.GetTexture(Game.Control.MaterialProps._Illum) is string illum) DrawHalo(m, illum);
                 }
             }
             else if (r is LineRenderer l)
             {
                 EndStars();
-                DrawLine(l, glowPass);
+                DrawLine(l);
             }
         }
         EndStars();
-        if (!particlesDone) DrawParticles(world, glowPass);
+        if (!particlesDone) DrawParticles(world);
     }
 
     /// <summary>
@@ -430,7 +585,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// of a lit mesh: at a few pixels it looks the same, and hundreds of them cost one draw call. False when the
     /// sphere is not one of those.
     /// </summary>
-    private bool DrawStarSprite(MeshRenderer m, bool glowPass)
+    private bool DrawStarSprite(MeshRenderer m)
     {
         if (m.shape != MeshShape.Sphere || m.drawOrder >= 0) return false;
         var t = m.transform;
@@ -442,20 +597,17 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var mat = m.sharedMaterial;
         var c = mat.color;
         float glow = Math.Clamp(mat.glow, 0f, 2f);
-        float k = glowPass ? 1.6f : 0.95f;
-        if (glowPass)
-        {
-            if (glow <= 0.01f) return true;
-            c = c * (0.6f * glow);
-        }
-        else c = c * (0.6f + 0.25f * glow);
-        c.a = mat.color.a;
+        const float k = 0.95f;
+        // Premultiplied (the texture too); the alpha is the star's glow weight: a glowing star's glow was a soft
+        // dot 1.6 times its size.
+        c = c * ((0.6f + 0.25f * glow) * mat.color.a);
+        c.a = glow > 0.01f ? 1.35f * glow / (0.6f + 0.25f * glow) / GlowWeightMax : 0f;
         if (!_starBatch)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            Rlgl.SetBlendMode(BlendMode.Additive);
-            Rlgl.SetTexture(glowPass ? _dot.Id : _star.Id);
+            BlendAddPremultiplied();
+            Rlgl.SetTexture(_star.Id);
             Rlgl.Begin(RL_QUADS);
             _starBatch = true;
         }
@@ -471,7 +623,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// A mesh's self-light texture ("_Illum", a sun's glow frame) as an additive quad facing the camera, about two
     /// and a half times the mesh's size: the corona round it.
     /// </summary>
-    private void DrawHalo(MeshRenderer m, string textureName, bool glowPass)
+    private void DrawHalo(MeshRenderer m, string textureName)
     {
         if (!_textures.TryGet(textureName, out var tex)) return;
         var t = m.transform;
@@ -479,20 +631,20 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         float size = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.3f;
         var c = m.sharedMaterial.color;
         c.a = 1f;
-        if (glowPass) c = c * 0.8f;
         var pos = t.position;
         var right = _camRight * size;
         var up = _camUp * size;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Rlgl.SetBlendMode(BlendMode.Additive);
+        BlendAdd();
+        Weight(HaloGlow);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(RL_QUADS);
         Quad(pos - right - up, pos - right + up, pos + right + up, pos + right - up, c, c, c, c);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        BlendOver();
         Rlgl.EnableDepthMask();
     }
 
@@ -503,20 +655,15 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        BlendOver();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawMesh(MeshRenderer m, bool glowPass)
+    private void DrawMesh(MeshRenderer m)
     {
         var mat = m.sharedMaterial;
         var c = mat.color;
         float glow = Math.Clamp(mat.glow, 0f, 2f);
-        if (glowPass && glow <= 0.01f)
-        {
-            // Still drawn, in black, so that it hides the glow of what lies behind it.
-            c = new Color(0, 0, 0, c.a);
-        }
         var t = m.transform;
         var world = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position) * Mirror;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
@@ -527,15 +674,25 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         float depth = MathF.Max(0.1f, Vector3.Dot(t.position - _camPos, _camForward));
         var drawWith = _material;
-        if (mat.shaderName != "Standard" && _surfaces.TryLightning(mat, _time, glowPass, out var surface))
+        float weight = glow > 0.01f ? MeshGlow * glow : 0f;
+        bool ownGlow = translucent && weight > 0f;
+        if (mat.shaderName != "Standard" && _surfaces.TryLightning(mat, _time, out var surface))
         {
+            weight = LightningGlow;
+            ownGlow = false;
             surface.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
             drawWith = surface;
             if (!translucent) Rlgl.DisableDepthMask();
             translucent = true;
         }
-        // The glow pass's picture is a quarter the size: the same mesh covers a quarter of the pixels there.
-        var mesh = _meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth / (glowPass ? GlowDivisor : 1));
+        if (ownGlow)
+        {
+            AddOwnGlow(m);
+            weight = 0f;
+        }
+        else if (weight <= 0f && m.drawOrder > _glowOwnOrder) AddOwnGlow(m);
+        Weight(weight);
+        var mesh = _meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth);
         // An opaque solid's inner faces never show: culled, they cost neither setup nor fill. The mirror into
         // raylib's axes turns the winding over (and a negative scale turns it back).
         bool cull = !translucent && ShapeMeshes.IsClosed(m.shape);
@@ -554,7 +711,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>A line renderer as a ribbon facing the camera, its width and colour blended along the points.</summary>
-    private void DrawLine(LineRenderer l, bool glowPass)
+    private void DrawLine(LineRenderer l)
     {
         var pts = l.positions;
         int n = pts.Length;
@@ -562,20 +719,22 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         float glow = MathF.Max(l.sharedMaterial.glow, 0.8f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        if (glowPass) Rlgl.SetBlendMode(BlendMode.Additive);
+        // Its glow is drawn by itself (see _glowOwn).
+        AddOwnGlow(l);
+        Weight(0f);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RL_QUADS);
-        Ribbon(l, glowPass, glow, 1f, 0f);
+        Ribbon(l, 1f, 0f, 0f);
         // A hot core down the middle: a beam reads as light, its colour at the rim.
-        if (!glowPass) Ribbon(l, false, glow, 0.36f, 0.8f);
+        Ribbon(l, 0.36f, 0.8f, 0f);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        if (glowPass) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
     }
 
-    private void Ribbon(LineRenderer l, bool glowPass, float glow, float widthScale, float whiten)
+    /// <param name="glow">Above 0: the glow's form (the colour times this, opaque, for adding).</param>
+    private void Ribbon(LineRenderer l, float widthScale, float whiten, float glow)
     {
         var pts = l.positions;
         int n = pts.Length;
@@ -586,13 +745,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             var b = l.useWorldSpace ? pts[i + 1] : t.TransformPoint(pts[i + 1]);
             float fa = i / (float)(n - 1), fb = (i + 1) / (float)(n - 1);
             float wa = Mathf.Lerp(l.startWidth, l.endWidth, fa) * 0.5f, wb = Mathf.Lerp(l.startWidth, l.endWidth, fb) * 0.5f;
-            if (glowPass) { wa *= 2.2f; wb *= 2.2f; }
             wa *= widthScale;
             wb *= widthScale;
             var ca = Color.Lerp(l.startColor, l.endColor, fa);
             var cb = Color.Lerp(l.startColor, l.endColor, fb);
             if (whiten > 0f) { ca = Color.Lerp(ca, Color.white with { a = ca.a }, whiten); cb = Color.Lerp(cb, Color.white with { a = cb.a }, whiten); }
-            if (glowPass) { ca = ca * glow; cb = cb * glow; ca.a = cb.a = 1f; }
+            if (glow > 0f) { ca = ca * glow; cb = cb * glow; ca.a = cb.a = 1f; }
             var dir = b - a;
             var side = Vector3.Cross(dir, _camForward);
             if (side.LengthSquared() < 1e-10f) side = _camRight;
@@ -624,35 +782,41 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// The rest (cores, sparks, trails, flashes) add light. Dim emitters (brightest channel under 0.5: smoke) give
     /// no glow. Fast particles (sparks) stretch along their flight into streaks.
     /// </summary>
-    private void DrawParticles(World world, bool glowPass)
+    private void DrawParticles(World world)
     {
         var systems = world.render.particles;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         // The blend mode first: changing it draws the batch, which forgets the texture.
-        if (!glowPass)
-        {
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.SetTexture(_dot.Id);
-            Rlgl.Begin(RL_QUADS);
-            for (int s = 0; s < systems.Count; s++)
-            {
-                var ps = systems[s];
-                if (IsBlended(ps) && ps.isVisible && ps.particleCount > 0) EmitParticles(ps, false, blended: true);
-            }
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-        }
-        Rlgl.SetBlendMode(BlendMode.Additive);
+        BlendOver();
         Rlgl.SetTexture(_dot.Id);
         Rlgl.Begin(RL_QUADS);
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
-            if (!ps.isVisible || ps.particleCount == 0) continue;
-            if (glowPass ? IsDim(ps) : IsBlended(ps)) continue;
-            EmitParticles(ps, glowPass, blended: false);
+            if (!IsBlended(ps) || !ps.isVisible || ps.particleCount == 0) continue;
+            // Dense flame would add up to white in the bloom: it glows less than a lone spark or core.
+            ParticleWeight(IsDim(ps) ? 0f : SoftParticleGlow);
+            EmitParticles(ps, blended: true);
         }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        BlendAdd();
+        Rlgl.SetTexture(_dot.Id);
+        Rlgl.Begin(RL_QUADS);
+        // Added light is the same in any order: the glowing ones, then the dim ones (no glow), then the flares.
+        for (int dim = 0; dim < 2; dim++)
+        {
+            ParticleWeight(dim == 0 ? SparkGlow : 0f);
+            for (int s = 0; s < systems.Count; s++)
+            {
+                var ps = systems[s];
+                if (!ps.isVisible || ps.particleCount == 0 || IsBlended(ps) || IsDim(ps) != (dim == 1)) continue;
+                EmitParticles(ps, blended: false);
+            }
+        }
+        // Their glow was a halo nearly twice as wide.
+        ParticleWeight(FlareGlow);
         // Lens flares (sun, muzzle flashes): a soft halo whose size and strength follow the brightness.
         var flares = world.render.flares;
         for (int i = 0; i < flares.Count; i++)
@@ -662,7 +826,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             float b = MathF.Min(f.brightness, 4f);
             var c = f.color * MathF.Min(1f, 0.35f * b);
             c.a = 1f;
-            float r = (glowPass ? 2.2f : 1.2f) * MathF.Sqrt(b);
+            float r = 1.2f * MathF.Sqrt(b);
             var right = _camRight * r;
             var up = _camUp * r;
             var pos = f.transform.position;
@@ -672,8 +836,17 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        BlendOver();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary><see cref="Weight"/> inside a batch of particle quads (drawing the batch forgets its texture).</summary>
+    private void ParticleWeight(float w)
+    {
+        Rlgl.End();
+        Weight(w);
+        Rlgl.SetTexture(_dot.Id);
+        Rlgl.Begin(RL_QUADS);
     }
 
     private static bool IsBlended(ParticleSystem ps) => ps.main.startColor.a < 0.5f;
@@ -684,7 +857,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         return MathF.Max(c.r, MathF.Max(c.g, c.b)) < 0.5f;
     }
 
-    private void EmitParticles(ParticleSystem ps, bool glowPass, bool blended)
+    private void EmitParticles(ParticleSystem ps, bool blended)
     {
         var parts = ps.particles;
         var c0 = ps.main.startColor;
@@ -697,15 +870,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             float life = p.lifetime > 0f ? Math.Clamp(p.age / p.lifetime, 0f, 1f) : 1f;
             var c = Color.Lerp(c0, c1, life);
             float r;
-            if (glowPass)
-            {
-                // Dense flame would add up to white in the bloom: it glows less than a lone spark or core.
-                r = p.size * 1.1f;
-                float a = c.a;
-                c = c * (soft ? 0.18f : 0.35f);
-                c.a = a;
-            }
-            else if (blended) r = p.size * (dim ? 0.5f + 1.1f * life : 0.55f + 0.5f * life);
+            if (blended) r = p.size * (dim ? 0.5f + 1.1f * life : 0.55f + 0.5f * life);
             else r = p.size * (0.5f + 0.35f * life);
             var pos = p.position;
             var up = _camUp * r;
@@ -964,6 +1129,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadTexture(_star);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_blur);
+        Raylib.UnloadShader(_bright);
         _effects.Dispose();
         _textures.Dispose();
         _surfaces.Dispose();

@@ -24,8 +24,10 @@ internal static class Shaders
     /// <summary>
     /// Neon look: a key light and ambient on the body, a bright rim where the surface turns away from the camera
     /// (so solids read as dark bodies with glowing edges), the material's glow as self-light, and up to four
-    /// point lights.
-    /// In the glow pass (<c>glowPass</c> = 1) only the self-lit part is written, for the bloom.
+    /// point lights. The alpha written is the material's (how much of what lies behind shows); how much of the
+    /// fragment glows goes into the picture's alpha through the blend constant (see <c>SceneRenderer</c>).
+    /// With <c>glowPass</c> = 1 only the self-lit part is written: the glow of a translucent self-lit mesh, drawn
+    /// into the glow's source by itself.
     /// </summary>
     public const string LitFragment = """
         #version 330
@@ -53,8 +55,7 @@ internal static class Shaders
             vec3 base = colDiffuse.rgb;
             if (glowPass > 0.5)
             {
-                vec3 g = base * glow * (0.5 + 0.5 * rim);
-                finalColor = vec4(g, 1.0);
+                finalColor = vec4(base * glow * (0.5 + 0.5 * rim), 1.0);
                 return;
             }
             float diff = max(dot(n, -lightDir), 0.0);
@@ -115,6 +116,35 @@ internal static class Shaders
             vec3 up = texture(texture0, uv + sy).rgb * 0.5 + (texture(texture0, uv + sy - sx).rgb + texture(texture0, uv + sy + sx).rgb) * 0.25;
             vec3 down = texture(texture0, uv - sy).rgb * 0.5 + (texture(texture0, uv - sy - sx).rgb + texture(texture0, uv - sy + sx).rgb) * 0.25;
             finalColor = vec4(mid * 0.5 + (up + down) * 0.25, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The glow's source: the picture at a quarter of its size, each texel the sum of its 4 × 4 picture pixels'
+    /// colours, each weighted by how much it glows (the picture's alpha, <c>SceneRenderer.GlowWeightMax</c> at 1).
+    /// Each pixel is weighted before the sum (a thin bright bolt beside a lit wall keeps its glow, the wall gives
+    /// none), so it reads texels one by one; the target's pixel finds its block by its own position, both
+    /// pictures being stored the same way up.
+    /// </summary>
+    public const string BrightFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float gain;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy) * 4;
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 sum = vec3(0.0);
+            for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+            {
+                vec4 t = texelFetch(texture0, min(p + ivec2(x, y), last), 0);
+                sum += t.rgb * t.a;
+            }
+            finalColor = vec4(sum * gain, 1.0);
         }
         """;
 

@@ -7,7 +7,6 @@ in vec3 fragNormal;
 uniform vec4 colDiffuse;
 uniform float _StartSeed;
 uniform float _Time;
-uniform float glowPass;
 out vec4 finalColor;
 float hash(float n) { return fract(sin(n) * 43758.5453); }
 void main()
@@ -23,5 +22,5 @@ void main()
     float a = on * core;
     if (a < 0.05) discard;
     vec3 c = mix(colDiffuse.rgb, vec3(1.0), core * 0.6);
-    finalColor = glowPass > 0.5 ? vec4(c * a, 1.0) : vec4(c, a * colDiffuse.a);
+    finalColor = vec4(c, a * colDiffuse.a);
 }
