@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     internal const float GlowWeightMax = 4f;
     // The weights below match the look of the separate glow pass they replace: the glow's light relative to the
     // light of the same thing in the picture (a wider or brighter glow pass draw is a larger weight).
-    private const float MeshGlow = 0.85f, LightningGlow = 1f, HaloGlow = 1.6f, SparkGlow = 1.2f,
+    private const float MeshGlow = 0.85f, LightningGlow = 1f, HaloGlow = 1.6f, RibbonGlow = 2f, SparkGlow = 1.2f,
         SoftParticleGlow = 0.6f, FlareGlow = 3.4f;
 
     private readonly ShapeMeshes _meshes = new();
@@ -36,14 +36,14 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Shader _lit;
     private readonly Shader _blur;
     private readonly Shader _bright;
-    private readonly int _locBrightGain;
+    private readonly int _locBrightGain, _locBrightTexel;
     /// <summary>Whether this frame's main pass keeps the glow weights in the picture's alpha.</summary>
     private bool _weighted;
     /// <summary>The blend constant's alpha now set (-1: not known).</summary>
     private float _weight = -1f;
     /// <summary>
     /// What shows faintly in the picture but glows in full: translucent self-lit meshes (a fading shock-wave ring)
-    /// and ribbons (beams), whose glow is wider than they are. Their glow is drawn by itself into the glow's source
+    /// and ribbons (beams), whose glow is wider than they are, of draw order 0 and above. Their glow is drawn by itself into the glow's source
     /// at its quarter size; they are few, and cost next to nothing there. Opaque bodies without glow of a higher
     /// draw order than one of them (the HUD's plates, nearly opaque) are listed too, to be drawn black over the glows
     /// below them.
@@ -112,6 +112,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BlurFragment);
         _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
         _locBrightGain = Raylib.GetShaderLocation(_bright, "gain");
+        _locBrightTexel = Raylib.GetShaderLocation(_bright, "texel");
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
@@ -247,14 +248,20 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         if (glow)
         {
             // The glow's source: the picture's glowing light at a quarter of its size, one pass.
-            Raylib.SetShaderValue(_bright, _locBrightGain, GlowWeightMax / (GlowDivisor * GlowDivisor), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_bright, _locBrightGain, GlowWeightMax / 4f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_bright, _locBrightTexel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
+            // Read with bilinear filtering here (each tap the mean of four pixels), texel for texel elsewhere.
+            Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
             Raylib.BeginTextureMode(_glow);
             Raylib.BeginShaderMode(_bright);
             Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height),
                 new Rectangle(0, 0, _glow.Texture.Width, _glow.Texture.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
             Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
+            // In the same pass (on software GL every change of target is a wait for all the rasteriser's threads).
             DrawOwnGlows();
+            Raylib.EndTextureMode();
             // A tight soft glow at quarter size, then a wide one from it at an eighth, each one 2D pass. The steps
             // are in source texels: 2.3 times the old separable passes' spacing gives the same spread.
             Blur(_glow, _glowB, new Vector2(0.5f * 2.3f / _glow.Texture.Width, 0.5f * 2.3f / _glow.Texture.Height));
@@ -443,12 +450,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _glowOwnOrder = Math.Min(_glowOwnOrder, r.drawOrder);
     }
 
-    /// <summary>The glows of <see cref="_glowOwn"/>, added to the glow's source (over everything: they are the
-    /// translucent top layers of the picture).</summary>
+    /// <summary>The glows of <see cref="_glowOwn"/>, added to the glow's source, the target now drawn (over
+    /// everything: they are the translucent top layers of the picture).</summary>
     private void DrawOwnGlows()
     {
         if (_glowOwnCount == 0) return;
-        Raylib.BeginTextureMode(_glow);
         Raylib.BeginMode3D(_cam3);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -476,7 +482,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Raylib.EndMode3D();
-        Raylib.EndTextureMode();
     }
 
     /// <summary>A translucent self-lit mesh's glow: its colour times its glow, in full whatever its alpha; or a
@@ -675,7 +680,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         float depth = MathF.Max(0.1f, Vector3.Dot(t.position - _camPos, _camForward));
         var drawWith = _material;
         float weight = glow > 0.01f ? MeshGlow * glow : 0f;
-        bool ownGlow = translucent && weight > 0f;
+        // The background's (negative draw orders: nebulae) glow from the picture, boosted for their faintness: behind
+        // everything, their own glow would need the whole world drawn over it again to be hidden.
+        bool ownGlow = translucent && weight > 0f && m.drawOrder >= 0;
+        if (translucent && m.drawOrder < 0) weight /= MathF.Max(c.a, 0.25f);
         if (mat.shaderName != "Standard" && _surfaces.TryLightning(mat, _time, out var surface))
         {
             weight = LightningGlow;
@@ -720,8 +728,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         // Its glow is drawn by itself (see _glowOwn).
-        AddOwnGlow(l);
-        Weight(0f);
+        if (l.drawOrder >= 0)
+        {
+            AddOwnGlow(l);
+            Weight(0f);
+        }
+        else Weight(RibbonGlow * glow);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RL_QUADS);
         Ribbon(l, 1f, 0f, 0f);

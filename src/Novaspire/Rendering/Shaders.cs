@@ -120,31 +120,28 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The glow's source: the picture at a quarter of its size, each texel the sum of its 4 × 4 picture pixels'
-    /// colours, each weighted by how much it glows (the picture's alpha, <c>SceneRenderer.GlowWeightMax</c> at 1).
-    /// Each pixel is weighted before the sum (a thin bright bolt beside a lit wall keeps its glow, the wall gives
-    /// none), so it reads texels one by one; the target's pixel finds its block by its own position, both
-    /// pictures being stored the same way up.
+    /// The glow's source: the picture at a quarter of its size, each texel its 4 × 4 picture pixels' colours weighted
+    /// by how much they glow (the picture's alpha, <c>SceneRenderer.GlowWeightMax</c> at 1). Four bilinear taps, each
+    /// the mean of a 2 × 2 block (<c>texel</c>: one picture pixel), its colour times its weight: a thin bright bolt
+    /// beside a lit wall keeps most of its glow and the wall gives little. Reading the 16 pixels one by one would be
+    /// exact, but costs software GL several times as much.
     /// </summary>
     public const string BrightFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform vec2 texel;
         uniform float gain;
         out vec4 finalColor;
         void main()
         {
-            ivec2 p = ivec2(gl_FragCoord.xy) * 4;
-            ivec2 last = textureSize(texture0, 0) - 1;
-            vec3 sum = vec3(0.0);
-            for (int y = 0; y < 4; y++)
-            for (int x = 0; x < 4; x++)
-            {
-                vec4 t = texelFetch(texture0, min(p + ivec2(x, y), last), 0);
-                sum += t.rgb * t.a;
-            }
-            finalColor = vec4(sum * gain, 1.0);
+            vec2 uv = fragTexCoord;
+            vec4 a = texture(texture0, uv + vec2(-texel.x, -texel.y));
+            vec4 b = texture(texture0, uv + vec2(texel.x, -texel.y));
+            vec4 c = texture(texture0, uv + vec2(-texel.x, texel.y));
+            vec4 d = texture(texture0, uv + vec2(texel.x, texel.y));
+            finalColor = vec4((a.rgb * a.a + b.rgb * b.a + c.rgb * c.a + d.rgb * d.a) * gain, 1.0);
         }
         """;
 
