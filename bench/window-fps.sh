@@ -3,7 +3,7 @@
 # start for FRAMES frames at 540x960 and the program prints its --fps-report line (frames, mean fps, p50/p95/p99
 # frame period in ms, process CPU seconds), followed by the CPU per drawn frame and the cores it held on average.
 # OTHER=path/to/another/novaspire also runs that build, right after, for a side-by-side figure. WARP=S plays S
-# seconds undrawn first (a later, busier moment of the level; in a menu, past the idle threshold). Needs a quiet
+# seconds undrawn first (a later, busier moment of the level; in a menu, past the idle threshold, WARP=25). Needs a quiet
 # machine for figures worth comparing; run it by hand, not in a loop.
 #
 #   bash bench/window-fps.sh

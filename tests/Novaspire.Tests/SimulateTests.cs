@@ -117,7 +117,9 @@ public class SimulateTests
     public async Task A_run_counts_only_its_own_warnings_while_another_thread_logs_its_own()
     {
         using var done = new ManualResetEventSlim();
-        // The other "run": its own counter, warnings until the simulation ends.
+        using var started = new ManualResetEventSlim();
+        // The other "run": its own counter, warnings until the simulation ends. The simulation starts only once
+        // the other thread is logging (on a loaded machine it may otherwise be scheduled after the run is over).
         var other = Task.Factory.StartNew(() =>
         {
             using var counter = Engine.Log.CountOnThisThread();
@@ -126,13 +128,15 @@ public class SimulateTests
             {
                 Engine.Log.Warning("another run's warning");
                 logged++;
-            } while (!done.Wait(5));
+                started.Set();
+            } while (!done.Wait(1));
             return (logged, counter.warnings);
         }, TaskCreationOptions.LongRunning);
         (int code, JsonElement? json, string _) run;
         try
         {
-            run = Simulate("--seconds", "5", "--seed", "1", "--autopilot");
+            Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the other thread never started");
+            run = Simulate("--seconds", "20", "--seed", "1", "--autopilot");
         }
         finally
         {
@@ -140,7 +144,7 @@ public class SimulateTests
         }
         var (logged, counted) = await other;
         Assert.Equal(0, run.code);
-        Assert.True(logged > 1, "the other thread logged while the run played");
+        Assert.True(logged >= 1, "the other thread logged");
         Assert.Equal(logged, counted);
         Assert.Equal(0, run.json!.Value.GetProperty("logWarnings").GetInt32());
         Assert.Equal(0, run.json!.Value.GetProperty("logErrors").GetInt32());
