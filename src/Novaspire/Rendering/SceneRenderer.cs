@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     internal const float GlowWeightMax = 4f;
     // The weights below match the look of the separate glow pass they replace: the glow's light relative to the
     // light of the same thing in the picture (a wider or brighter glow pass draw is a larger weight).
-    private const float MeshGlow = 0.85f, LightningGlow = 1f, HaloGlow = 1.6f, RibbonGlow = 2f, SparkGlow = 1.2f,
+    private const float MeshGlow = 0.85f, LightningGlow = 1f, RibbonGlow = 2f, SparkGlow = 1.2f,
         SoftParticleGlow = 0.6f, FlareGlow = 3.4f;
 
     private readonly ShapeMeshes _meshes = new();
@@ -49,6 +49,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// below them.
     /// </summary>
     private Renderer?[] _glowOwn = new Renderer?[64];
+    /// <summary>Per entry of <see cref="_glowOwn"/>: a sun's corona (its texture's soft edge would glow only faintly
+    /// from the picture, the weight fading with it), not the mesh itself.</summary>
+    private bool[] _glowOwnHalo = new bool[64];
     private int _glowOwnCount;
     /// <summary>The lowest draw order in <see cref="_glowOwn"/> so far (int.MaxValue: none).</summary>
     private int _glowOwnOrder;
@@ -442,12 +445,19 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         return (order << 33) | ((translucent ? 1L : 0L) << 32) | (uint)index;
     }
 
-    private void AddOwnGlow(Renderer r)
+    /// <param name="halo">A corona: it leaves the covers alone (it is the background's, and whatever passes over
+    /// the sun would need covering).</param>
+    private void AddOwnGlow(Renderer r, bool halo = false)
     {
         if (!_weighted) return;
-        if (_glowOwnCount == _glowOwn.Length) Array.Resize(ref _glowOwn, _glowOwnCount * 2);
+        if (_glowOwnCount == _glowOwn.Length)
+        {
+            Array.Resize(ref _glowOwn, _glowOwnCount * 2);
+            Array.Resize(ref _glowOwnHalo, _glowOwnCount * 2);
+        }
+        _glowOwnHalo[_glowOwnCount] = halo;
         _glowOwn[_glowOwnCount++] = r;
-        _glowOwnOrder = Math.Min(_glowOwnOrder, r.drawOrder);
+        if (!halo) _glowOwnOrder = Math.Min(_glowOwnOrder, r.drawOrder);
     }
 
     /// <summary>The glows of <see cref="_glowOwn"/>, added to the glow's source, the target now drawn (over
@@ -462,7 +472,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetShaderValue(_lit, _locGlowPass, 1f, ShaderUniformDataType.Float);
         for (int i = 0; i < _glowOwnCount; i++)
         {
-            if (_glowOwn[i] is MeshRenderer m)
+            if (_glowOwnHalo[i] && _glowOwn[i] is MeshRenderer sun)
+            {
+                if (sun.sharedMaterial.GetTexture(Game.Control.MaterialProps._Illum) is string illum) DrawHalo(sun, illum, glowForm: true);
+            }
+            else if (_glowOwn[i] is MeshRenderer m)
             {
                 // A cover replaces what is there (black, opaque); a glow adds.
                 bool cover = m.sharedMaterial.glow <= 0.01f;
@@ -572,7 +586,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
                 {
                     EndStars();
                     DrawMesh(m);
-                    if (m.sharedMaterial.GetTexture(Game.Control.MaterialProps._Illum) is string illum) DrawHalo(m, illum);
+                    if (m.sharedMaterial.GetTexture(Game.Control.MaterialProps._Illum) is string illum) DrawHalo(m, illum, glowForm: false);
                 }
             }
             else if (r is LineRenderer l)
@@ -628,7 +642,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// A mesh's self-light texture ("_Illum", a sun's glow frame) as an additive quad facing the camera, about two
     /// and a half times the mesh's size: the corona round it.
     /// </summary>
-    private void DrawHalo(MeshRenderer m, string textureName)
+    /// <param name="glowForm">Its glow (into the glow's source): the same quad at 0.8 of its colour.</param>
+    private void DrawHalo(MeshRenderer m, string textureName, bool glowForm)
     {
         if (!_textures.TryGet(textureName, out var tex)) return;
         var t = m.transform;
@@ -636,20 +651,26 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         float size = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 1.3f;
         var c = m.sharedMaterial.color;
         c.a = 1f;
+        if (glowForm) c = c * 0.8f;
         var pos = t.position;
         var right = _camRight * size;
         var up = _camUp * size;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        BlendAdd();
-        Weight(HaloGlow);
+        if (glowForm) Rlgl.SetBlendMode(BlendMode.Additive);
+        else
+        {
+            BlendAdd();
+            AddOwnGlow(m, halo: true);
+            Weight(0f);
+        }
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(RL_QUADS);
         Quad(pos - right - up, pos - right + up, pos + right + up, pos + right - up, c, c, c, c);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        BlendOver();
+        if (!glowForm) BlendOver();
         Rlgl.EnableDepthMask();
     }
 
@@ -680,6 +701,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         float depth = MathF.Max(0.1f, Vector3.Dot(t.position - _camPos, _camForward));
         var drawWith = _material;
         float weight = glow > 0.01f ? MeshGlow * glow : 0f;
+        // A sun: its corona carries most of its glow, and the picture of its disc already holds the corona's light.
+        if (weight > 0f && mat.GetTexture(Game.Control.MaterialProps._Illum) != null) weight *= 0.4f;
         // The background's (negative draw orders: nebulae) glow from the picture, boosted for their faintness: behind
         // everything, their own glow would need the whole world drawn over it again to be hidden.
         bool ownGlow = translucent && weight > 0f && m.drawOrder >= 0;
