@@ -124,7 +124,7 @@ internal static class Shaders
     /// by how much they glow (the picture's alpha, <c>SceneRenderer.GlowWeightMax</c> at 1). Four bilinear taps, each
     /// the mean of a 2 × 2 block (<c>texel</c>: one picture pixel), its colour times its weight: a thin bright bolt
     /// beside a lit wall keeps most of its glow and the wall gives little. Reading the 16 pixels one by one would be
-    /// exact, but costs software GL several times as much.
+    /// exact; on llvmpipe it cost no less.
     /// </summary>
     public const string BrightFragment = """
         #version 330
