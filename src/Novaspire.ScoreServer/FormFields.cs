@@ -80,7 +80,9 @@ internal static class FormFields
                 }
                 if (wanted >= 0)
                 {
-                    values[wanted] = seen[wanted]++ == 0 ? Encoding.UTF8.GetString(scratch[..valueLength]) : null;
+                    // A flag, not a count: a byte counter would wrap after 256 repeats and take a value again.
+                    values[wanted] = seen[wanted] == 0 ? Encoding.UTF8.GetString(scratch[..valueLength]) : null;
+                    seen[wanted] = 1;
                 }
             }
             return true;

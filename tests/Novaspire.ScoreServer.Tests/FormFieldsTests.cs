@@ -112,6 +112,21 @@ public sealed class FormFieldsTests
         Assert.Equal(expected, await OursInPieces(bytes, 5));
     }
 
+    // A field repeated past any small counter's range is still ambiguous, however many times it comes.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(256)]
+    [InlineData(257)]
+    [InlineData(513)]
+    public async Task A_field_repeated_many_times_matches_the_framework(int repeats)
+    {
+        var bytes = Encoding.ASCII.GetBytes(string.Join("&", Enumerable.Range(0, repeats).Select(i => $"pilotCallSignPost=A{i}")));
+        var expected = await Framework(bytes);
+        Assert.Null(expected.CallSign);
+        Assert.Equal(expected, Ours(bytes));
+        Assert.Equal(expected, await OursInPieces(bytes, 7));
+    }
+
     [Fact]
     public async Task The_plain_content_types_read_here_are_read_alike_by_the_framework()
     {
