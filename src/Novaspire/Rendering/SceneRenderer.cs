@@ -503,16 +503,24 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private void DrawMeshGlow(MeshRenderer m, bool cover)
     {
         var mat = m.sharedMaterial;
-        var t = m.transform;
-        var world = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position) * Mirror;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = cover ? new RlColor(0, 0, 0, 255) : ToRl(mat.color with { a = 1f });
         Raylib.SetShaderValue(_lit, _locGlow, Math.Clamp(mat.glow, 0f, 2f), ShaderUniformDataType.Float);
+        // The glow's source is a quarter the size: the same mesh covers a quarter of the pixels there.
+        var mesh = _meshes.For(m.shape, PixelsAcross(m.transform) / GlowDivisor);
+        Raylib.DrawMesh(mesh, _material, ModelMatrix(m.transform));
+    }
+
+    /// <summary>A mesh's model matrix for raylib: mirrored into its axes, transposed.</summary>
+    private static Matrix4x4 ModelMatrix(Novaspire.Engine.Transform t)
+        => Matrix4x4.Transpose(Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position) * Mirror);
+
+    /// <summary>About how many pixels of the picture a mesh spans (its largest scale at its depth): picks its mesh's detail.</summary>
+    private float PixelsAcross(Novaspire.Engine.Transform t)
+    {
         var scale = t.lossyScale;
         float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         float depth = MathF.Max(0.1f, Vector3.Dot(t.position - _camPos, _camForward));
-        // The glow's source is a quarter the size: the same mesh covers a quarter of the pixels there.
-        var mesh = _meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth / GlowDivisor);
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        return size * _pixelsPerUnitAtOne / depth;
     }
 
     /// <summary>A ribbon's glow: 2.2 times as wide, its colour times its glow.</summary>
@@ -691,14 +699,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var c = mat.color;
         float glow = Math.Clamp(mat.glow, 0f, 2f);
         var t = m.transform;
-        var world = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position) * Mirror;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         Raylib.SetShaderValue(_lit, _locGlow, glow, ShaderUniformDataType.Float);
         bool translucent = c.a < 0.999f;
         if (translucent) Rlgl.DisableDepthMask();
-        var scale = t.lossyScale;
-        float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        float depth = MathF.Max(0.1f, Vector3.Dot(t.position - _camPos, _camForward));
         var drawWith = _material;
         float weight = glow > 0.01f ? MeshGlow * glow : 0f;
         // A sun: its corona carries most of its glow, and the picture of its disc already holds the corona's light.
@@ -723,16 +727,17 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
         else if (weight <= 0f && m.drawOrder > _glowOwnOrder) AddOwnGlow(m);
         Weight(weight);
-        var mesh = _meshes.For(m.shape, size * _pixelsPerUnitAtOne / depth);
+        var mesh = _meshes.For(m.shape, PixelsAcross(t));
         // An opaque solid's inner faces never show: culled, they cost neither setup nor fill. The mirror into
         // raylib's axes turns the winding over (and a negative scale turns it back).
         bool cull = !translucent && ShapeMeshes.IsClosed(m.shape);
         if (cull)
         {
+            var scale = t.lossyScale;
             Rlgl.SetCullFace(scale.X * scale.Y * scale.Z < 0f ? RL_CULL_FACE_BACK : RL_CULL_FACE_FRONT);
             Rlgl.EnableBackfaceCulling();
         }
-        Raylib.DrawMesh(mesh, drawWith, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(mesh, drawWith, ModelMatrix(t));
         if (cull)
         {
             Rlgl.DisableBackfaceCulling();
