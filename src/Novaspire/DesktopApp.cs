@@ -173,6 +173,7 @@ internal static class DesktopApp
             // Losing the focus pauses the game; a screenshot run has no player to lose it.
             if (!screenshot) world.screen.focused = Raylib.IsWindowFocused();
             bool draw = screenshot || idle.ShouldDraw(world, Raylib.IsWindowResized());
+            Rendering.PhaseProbe.Start();
             world.Frame(dt, draw ? renderer : null, audio);
             idle.Saw(world);
             audio.Update();
@@ -212,9 +213,13 @@ internal static class DesktopApp
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
+            Rendering.PhaseProbe.Mark(9, "rest");
             renderer.Present(box);
             if (settings.showFps) Raylib.DrawFPS((int)box.x + 8, (int)(box.y + box.height) - 28);
+            Rendering.PhaseProbe.Mark(10, "present");
             Raylib.EndDrawing();
+            Rendering.PhaseProbe.Mark(11, "swap");
+            Rendering.PhaseProbe.FrameDone();
             world.CollectIfWanted();
             if (report != null)
             {

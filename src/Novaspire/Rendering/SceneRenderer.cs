@@ -215,6 +215,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var bg = _camera != null ? _camera.backgroundColor : new Color(0, 0, 0);
         bool glow = _camera != null && bloom > 0f;
         _weighted = glow;
+        PhaseProbe.Mark(0, "sim");
 
         // The picture itself at factor 1 (the post effects swap which texture that is, so it is taken each frame).
         // With the glow on, its alpha is the glow's weight: the background gives none.
@@ -224,6 +225,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         {
             SetupCamera(_camera, world);
             CollectAndSort(world);
+            PhaseProbe.Mark(1, "collect");
             Raylib.BeginMode3D(_cam3);
             Rlgl.DisableBackfaceCulling();
             _weight = -1f;
@@ -236,6 +238,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.EndMode3D();
         }
         Raylib.EndTextureMode();
+        PhaseProbe.Mark(2, "main");
         if (_superFactor > 1)
         {
             // A copy, not a blend: the alpha is the glow's weight, not coverage.
@@ -263,8 +266,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
             // In the same pass (on software GL every change of target is a wait for all the rasteriser's threads).
+            PhaseProbe.Mark(3, "bright");
             DrawOwnGlows();
             Raylib.EndTextureMode();
+            PhaseProbe.Mark(4, "ownglow");
             // A tight soft glow at quarter size, then a wide one from it at an eighth, each one 2D pass. The steps
             // are in source texels: 2.3 times the old separable passes' spacing gives the same spread.
             Blur(_glow, _glowB, new Vector2(0.5f * 2.3f / _glow.Texture.Width, 0.5f * 2.3f / _glow.Texture.Height));
@@ -272,11 +277,14 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Blur(_glowB, _blurB, new Vector2(0.85f * 2.3f / _glowB.Texture.Width, 0.85f * 2.3f / _blurB.Texture.Height));
         }
 
+        PhaseProbe.Mark(5, "blur");
         if (_camera != null) FinishPicture(_camera, glow);
+        PhaseProbe.Mark(6, "finish");
 
         Raylib.BeginTextureMode(_scene);
         if (_camera != null) DrawTextMeshes(world);
         Raylib.EndTextureMode();
+        PhaseProbe.Mark(7, "text3d");
     }
 
     /// <summary>
@@ -1018,6 +1026,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var cmds = world.gui.commands;
         for (int i = 0; i < cmds.Count; i++) DrawGuiCommand(cmds[i]);
         Raylib.EndTextureMode();
+        PhaseProbe.Mark(8, "gui");
         _text.KeepPending();
     }
 
