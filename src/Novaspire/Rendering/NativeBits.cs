@@ -27,6 +27,7 @@ internal static unsafe class NativeBits
             if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f))
             {
                 _glClear = (delegate* unmanaged<uint, void>)f;
+                PhaseProbe.Init(lib);
                 if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _glGetString = (delegate* unmanaged<uint, byte*>)g;
                 _glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Proc(lib, "glBlitFramebuffer");
                 _glBlendColor = (delegate* unmanaged<float, float, float, float, void>)Proc(lib, "glBlendColor");
