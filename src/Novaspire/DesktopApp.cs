@@ -144,6 +144,8 @@ internal static class DesktopApp
         });
         var world = session.world;
         using var renderer = new SceneRenderer(world.screen.width, world.screen.height, preferQuality: o.screenshot != null);
+        // The picture is finished straight into the window when it is the window's size (see SceneRenderer).
+        renderer.drawIntoWindow = true;
         using var input = new RaylibInput();
         world.inputSource = o.autopilot ? new Autopilot(input, session.seed) : input;
         Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, picture {world.screen.width}x{world.screen.height}, audio {(audio.ready ? "on" : "off")}");
@@ -194,7 +196,10 @@ internal static class DesktopApp
             if (shelf is { watchRequested: true, last: { } last })
             {
                 shelf.watchRequested = false;
+                // The replay's window shows the picture texture (it may stand paused on it).
+                renderer.drawIntoWindow = false;
                 var end = ReplayWindow.Play(last, platform, audio, renderer, 0, null);
+                renderer.drawIntoWindow = true;
                 if (end.code == ReplayWindow.Closed) return 0;
                 if (end.message.Length > 0) Log.Error(end.message);
                 continue;
@@ -211,10 +216,15 @@ internal static class DesktopApp
                 continue;
             }
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            // A picture drawn into the window covers all of it.
+            if (!renderer.pictureInWindow) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), world.screen.width, world.screen.height);
             Rendering.PhaseProbe.Mark(9, "rest");
             renderer.Present(box);
+            // The last frame of a screenshot run is saved before anything is drawn over it and before the swap (a
+            // picture drawn into the window is read back from its back buffer).
+            bool shot = screenshot && frame + 1 >= o.frames;
+            bool saved = shot && renderer.SavePng(o.screenshot!);
             if (settings.showFps) Raylib.DrawFPS((int)box.x + 8, (int)(box.y + box.height) - 28);
             Rendering.PhaseProbe.Mark(10, "present");
             Raylib.EndDrawing();
@@ -233,9 +243,9 @@ internal static class DesktopApp
             }
 
             frame++;
-            if (screenshot && frame >= o.frames)
+            if (shot)
             {
-                if (!renderer.SavePng(o.screenshot!))
+                if (!saved)
                 {
                     Log.Error($"could not save the screenshot to '{o.screenshot}'");
                     return 1;

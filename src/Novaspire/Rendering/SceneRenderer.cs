@@ -108,6 +108,26 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Bloom strength (0 turns the glow off).</summary>
     public float bloom = 1.0f;
 
+    /// <summary>
+    /// Asked by the window for its frames: when the window is the picture's size, the finishing pass, the 3D texts
+    /// and the overlay are drawn straight into the window's back buffer instead of into the picture and then copied
+    /// there (on software GL the copy costs as much as a full-screen pass, and the window needs no clearing).
+    /// Off for anyone else who shows the picture later (a replay that may stand paused).
+    /// </summary>
+    public bool drawIntoWindow
+    {
+        get => _drawIntoWindow;
+        set
+        {
+            _drawIntoWindow = value;
+            if (!value) _inWindow = false;
+        }
+    }
+    private bool _drawIntoWindow;
+    /// <summary>Whether this frame's finished picture is in the window's back buffer, not in <see cref="picture"/>.</summary>
+    private bool _inWindow;
+    public bool pictureInWindow => _inWindow;
+
     /// <summary>Whether the 3D pass is supersampled. Off on software GL (four times the fill on the processor) unless
     /// the picture matters more than the frame rate (a screenshot).</summary>
     private readonly bool _supersample;
@@ -238,6 +258,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var bg = _camera != null ? _camera.backgroundColor : new Color(0, 0, 0);
         bool glow = _camera != null && bloom > 0f;
         _weighted = glow;
+        _inWindow = false;
         PhaseProbe.Mark(0, "sim");
 
         // The picture itself at factor 1 (the post effects swap which texture that is, so it is taken each frame).
@@ -304,9 +325,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         if (_camera != null) FinishPicture(_camera, glow);
         PhaseProbe.Mark(6, "finish");
 
-        Raylib.BeginTextureMode(_scene);
+        if (!_inWindow) Raylib.BeginTextureMode(_scene);
         if (_camera != null) DrawTextMeshes(world);
-        Raylib.EndTextureMode();
+        if (!_inWindow) Raylib.EndTextureMode();
         PhaseProbe.Mark(7, "text3d");
     }
 
@@ -351,14 +372,24 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetShaderValue(pass.shader, pass.locGlowWeights, new Vector2(k * (170f / 255f), k * (230f / 255f)), ShaderUniformDataType.Vec2);
         for (int i = 0; i < n; i++) PostEffectTable.Bind(pass, _chain[i], _chainMaterials[i]!);
 
-        Raylib.BeginTextureMode(_post);
+        // Into the window when it is the picture's size (every target switch before here has ended in the window's
+        // framebuffer, with its projection); into the other picture texture otherwise.
+        _inWindow = drawIntoWindow && WindowIsPicture();
+        if (!_inWindow) Raylib.BeginTextureMode(_post);
         Raylib.BeginShaderMode(pass.shader);
+        // Every pixel is written opaque: no blending (it would read the target back for nothing).
+        Rlgl.DisableColorBlend();
         Raylib.SetShaderValueTexture(pass.shader, pass.locGlowTight, _glowB.Texture);
         Raylib.SetShaderValueTexture(pass.shader, pass.locGlowWide, _blurB.Texture);
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-        (_scene, _post) = (_post, _scene);
+        if (!_inWindow)
+        {
+            Raylib.EndTextureMode();
+            (_scene, _post) = (_post, _scene);
+        }
         for (int i = 0; i < n; i++) _chainMaterials[i] = null;
     }
 
@@ -1056,12 +1087,19 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>Whether the window's framebuffer is exactly the picture (same size, no scaling for a high-density screen).</summary>
+    private bool WindowIsPicture()
+        => Raylib.GetRenderWidth() == _width && Raylib.GetRenderHeight() == _height
+           && Raylib.GetScreenWidth() == _width && Raylib.GetScreenHeight() == _height;
+
     // ---- The overlay ----
 
     public void RenderGui(World world)
     {
         Resize(Math.Max(1, world.screen.width), Math.Max(1, world.screen.height));
-        Raylib.BeginTextureMode(_scene);
+        // A picture resized since the scene was drawn no longer fits the window: draw over the texture, as before.
+        if (_inWindow && !WindowIsPicture()) _inWindow = false;
+        if (!_inWindow) Raylib.BeginTextureMode(_scene);
         float w = _width, h = _height;
         var r = world.render;
 
@@ -1113,7 +1151,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
         var cmds = world.gui.commands;
         for (int i = 0; i < cmds.Count; i++) DrawGuiCommand(cmds[i]);
-        Raylib.EndTextureMode();
+        if (!_inWindow) Raylib.EndTextureMode();
+        else Rlgl.DrawRenderBatchActive();
         PhaseProbe.Mark(8, "gui");
         _text.KeepPending();
     }
@@ -1219,6 +1258,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// costs several times a copy).
     public void Present(Letterbox box)
     {
+        // Already there (see drawIntoWindow).
+        if (_inWindow) return;
         int fbH = Raylib.GetRenderHeight();
         bool exact = box.width == _width && box.height == _height && box.x == MathF.Floor(box.x) && box.y == MathF.Floor(box.y)
                      && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && fbH == Raylib.GetScreenHeight() && NativeBits.CanBlit;
@@ -1239,11 +1280,22 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
     }
 
-    /// <summary>Saves the game's picture as PNG.</summary>
+    /// <summary>Saves the game's picture as PNG. A picture drawn into the window is read back from its back buffer,
+    /// so this comes before the frame's buffers are swapped and before anything else is drawn over it.</summary>
     public bool SavePng(string path)
     {
-        var img = Raylib.LoadImageFromTexture(_scene.Texture);
-        Raylib.ImageFlipVertical(ref img);
+        Image img;
+        if (_inWindow)
+        {
+            Rlgl.DrawRenderBatchActive();
+            // Read bottom row first and turned the right way up by raylib.
+            img = Raylib.LoadImageFromScreen();
+        }
+        else
+        {
+            img = Raylib.LoadImageFromTexture(_scene.Texture);
+            Raylib.ImageFlipVertical(ref img);
+        }
         // The picture is opaque: blending over the background may have left alpha below 1.
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         var full = Path.GetFullPath(path);
