@@ -93,6 +93,10 @@ sqlite_rows() {
     warm "$started_url" register
     printf -v "${2}_submit" '%s' "$(load "$started_url" submit)"
     printf -v "${2}_register" '%s' "$(load "$started_url" register)"
+    # The read paths get the same second of warm-up as the minimal endpoint had, so that their first compiling is
+    # not measured against its compiled code.
+    warm "$started_url" safecode
+    warm "$started_url" best
     local m1 m2 m3
     m1=$(load "$minimal_url" safecode)
     printf -v "${2}_safecode" '%s' "$(load "$started_url" safecode)"

@@ -66,14 +66,20 @@ internal static class ProtocolEndpoints
         return Task.CompletedTask;
     }
 
+    // Encoded straight into the response's buffer.
     private static Task Text(HttpContext context, string body)
     {
-        Span<byte> bytes = stackalloc byte[256];
-        if (Encoding.UTF8.GetMaxByteCount(body.Length) > bytes.Length)
+        var response = context.Response;
+        var length = Encoding.UTF8.GetByteCount(body);
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = TextContentType;
+        response.ContentLength = length;
+        if (length > 0)
         {
-            return Text(context, Encoding.UTF8.GetBytes(body));
+            var writer = response.BodyWriter;
+            writer.Advance(Encoding.UTF8.GetBytes(body, writer.GetSpan(length)));
         }
-        return Text(context, bytes[..Encoding.UTF8.GetBytes(body, bytes)]);
+        return Task.CompletedTask;
     }
 
     // A refused body: the server's status and no text.

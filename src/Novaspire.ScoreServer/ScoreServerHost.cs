@@ -131,6 +131,10 @@ public sealed class ScoreServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);
+        // The hosting layer's own category logs each request's start and end (Information) and a failure to start
+        // (which is also thrown to the caller); while any level of it is on, the layer makes a trace activity and a
+        // log scope for every request, which cost more than the read behind a request.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         if (!options.HandleConsoleSignals)

@@ -27,11 +27,7 @@ public sealed class SqliteScoreStore : ScoreStore
     /// <summary>Uses (and creates) the database file at <paramref name="path"/>.</summary>
     public SqliteScoreStore(string path)
     {
-        SQLitePCL.Batteries_V2.Init();
-        // The engine's allocation statistics take one process-wide lock around every allocation, which parallel
-        // reads then queue on; nothing here reads them. Only possible before the engine's first use in the
-        // process (later the call is refused and nothing changes).
-        raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
+        PrepareEngine();
         var fullPath = Path.GetFullPath(path);
         _path = fullPath;
         var folder = Path.GetDirectoryName(fullPath);
@@ -47,6 +43,23 @@ public sealed class SqliteScoreStore : ScoreStore
             DefaultTimeout = BusyTimeoutMilliseconds / 1000,
         }.ToString();
     }
+
+    private static readonly Lazy<bool> EngineSettings = new(() =>
+    {
+        SQLitePCL.Batteries_V2.Init();
+        // The engine's allocation statistics take one process-wide lock around every allocation, which parallel
+        // reads then queue on; nothing here reads them.
+        raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
+        // And its mutexes spin a moment before they sleep: see SqliteMutexes.
+        return SqliteMutexes.TryInstall();
+    });
+
+    /// <summary>
+    /// Loads the engine and makes its process-wide settings, once. They take effect only before the engine's first
+    /// use in the process (later the engine refuses them and keeps its defaults, which work, only slower); the first
+    /// store does this, and so may a program that touches SQLite before it makes one.
+    /// </summary>
+    internal static void PrepareEngine() => _ = EngineSettings.Value;
 
     /// <summary>True when an engine reporting <paramref name="version"/> (as "3.53.4") is new enough.</summary>
     public static bool IsSafeEngineVersion(string version)
