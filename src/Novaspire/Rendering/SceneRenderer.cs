@@ -37,6 +37,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Shader _wide;
     private readonly Shader _glowShader;
     private readonly int _locWideTexel, _locGlowStep, _locGlowWide, _locGlowWeights;
+    /// <summary>The lit shader of <see cref="_batch"/> (colour and glow per vertex).</summary>
+    private readonly Shader _litBatch;
+    private readonly int _locBatchViewPos, _locBatchLightDir, _locBatchLightColor, _locBatchPointPos, _locBatchPointColor, _locBatchPointCount;
+    /// <summary>The opaque solids of the current draw order, drawn together (see <see cref="MeshBatch"/>); null
+    /// where the GL cannot keep its buffers (each mesh is then drawn by itself).</summary>
+    private readonly MeshBatch? _batch;
     private readonly Shader _bright;
     private readonly int _locBrightGain, _locBrightTexel;
     /// <summary>Whether this frame's main pass keeps the glow weights in the picture's alpha.</summary>
@@ -151,6 +157,23 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
         _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
         _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
+        _litBatch = Raylib.LoadShaderFromMemory(Shaders.LitBatchVertex, Shaders.LitBatchFragment);
+        _locBatchViewPos = Raylib.GetShaderLocation(_litBatch, "viewPos");
+        _locBatchLightDir = Raylib.GetShaderLocation(_litBatch, "lightDir");
+        _locBatchLightColor = Raylib.GetShaderLocation(_litBatch, "lightColor");
+        _locBatchPointPos = Raylib.GetShaderLocation(_litBatch, "pointPos");
+        _locBatchPointColor = Raylib.GetShaderLocation(_litBatch, "pointColor");
+        _locBatchPointCount = Raylib.GetShaderLocation(_litBatch, "pointCount");
+        if (Raylib.IsShaderValid(_litBatch))
+        {
+            _batch = new MeshBatch();
+            if (!_batch.Upload(_litBatch))
+            {
+                Log.Warning("no buffers for batched meshes: each is drawn by itself");
+                _batch.Dispose();
+                _batch = null;
+            }
+        }
         _effects = new PostEffectTable();
         _surfaces = new SurfaceShaders();
         _material = Raylib.LoadMaterialDefault();
@@ -418,6 +441,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetShaderValue(_lit, _locLightDir, ld, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locViewPos, vp, ShaderUniformDataType.Vec3);
+        if (_batch != null)
+        {
+            Raylib.SetShaderValue(_litBatch, _locBatchLightDir, ld, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_litBatch, _locBatchLightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_litBatch, _locBatchViewPos, vp, ShaderUniformDataType.Vec3);
+        }
     }
 
     /// <summary>The brightest point lights of the frame, for the lit shader (the rest light nothing).</summary>
@@ -450,6 +479,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetShaderValue(_lit, _locPointCount, count, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV<Vector4>(_lit, _locPointPos, _pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
         Raylib.SetShaderValueV<Vector4>(_lit, _locPointColor, _pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
+        if (_batch == null) return;
+        Raylib.SetShaderValue(_litBatch, _locBatchPointCount, count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV<Vector4>(_litBatch, _locBatchPointPos, _pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
+        Raylib.SetShaderValueV<Vector4>(_litBatch, _locBatchPointColor, _pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
     }
 
     private void CollectAndSort(World world)
@@ -553,7 +586,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = cover ? new RlColor(0, 0, 0, 255) : ToRl(mat.color with { a = 1f });
         Raylib.SetShaderValue(_lit, _locGlow, Math.Clamp(mat.glow, 0f, 2f), ShaderUniformDataType.Float);
         // The glow's source is a quarter the size: the same mesh covers a quarter of the pixels there.
-        var mesh = _meshes.For(m.shape, PixelsAcross(m.transform) / GlowDivisor);
+        var mesh = _meshes.For(m.shape, PixelsAcross(m.transform) / GlowDivisor).gpu;
         Raylib.DrawMesh(mesh, _material, ModelMatrix(m.transform));
     }
 
@@ -630,6 +663,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             if (order != prevOrder && prevOrder != int.MinValue)
             {
                 EndStars();
+                DrawBatch();
                 // Particles belong with the ordinary (order 0 or below) scenery: under the ship and the HUD pieces.
                 if (!particlesDone && order > 0) { DrawParticles(world); particlesDone = true; }
                 NativeBits.ClearDepth();
@@ -640,17 +674,23 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
                 if (!DrawStarSprite(m))
                 {
                     EndStars();
-                    DrawMesh(m);
-                    if (m.sharedMaterial.GetTexture(Game.Control.MaterialProps._Illum) is string illum) DrawHalo(m, illum, glowForm: false);
+                    if (!TryBatch(m))
+                    {
+                        DrawBatch();
+                        DrawMesh(m);
+                        if (m.sharedMaterial.GetTexture(Game.Control.MaterialProps._Illum) is string illum) DrawHalo(m, illum, glowForm: false);
+                    }
                 }
             }
             else if (r is LineRenderer l)
             {
                 EndStars();
+                DrawBatch();
                 DrawLine(l);
             }
         }
         EndStars();
+        DrawBatch();
         if (!particlesDone) DrawParticles(world);
     }
 
@@ -678,6 +718,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         c.a = glow > 0.01f ? 1.35f * glow / (0.6f + 0.25f * glow) / GlowWeightMax : 0f;
         if (!_starBatch)
         {
+            // The sprites add light over what lies behind them: that must be drawn first.
+            DrawBatch();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             BlendAddPremultiplied();
@@ -740,6 +782,52 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// An opaque closed solid of the standard look goes into the batch instead of being drawn now: its place in the
+    /// draw order does not matter among its kind (depth decides), and its weight replaces what is there as an
+    /// opaque body's does (see <see cref="BlendOver"/>). False when it must be drawn by itself.
+    /// </summary>
+    private bool TryBatch(MeshRenderer m)
+    {
+        if (_batch == null) return false;
+        var mat = m.sharedMaterial;
+        var c = mat.color;
+        if (c.a < 0.999f || !ShapeMeshes.IsClosed(m.shape) || mat.shaderName == Game.Scenery.CameraShaders.Lightning
+            || mat.GetTexture(Game.Control.MaterialProps._Illum) != null) return false;
+        float glow = Math.Clamp(mat.glow, 0f, 2f);
+        float weight = glow > 0.01f ? MeshGlow * glow : 0f;
+        if (weight <= 0f && m.drawOrder > _glowOwnOrder) AddOwnGlow(m);
+        var t = m.transform;
+        var mesh = _meshes.For(m.shape, PixelsAcross(t));
+        var scale = t.lossyScale;
+        var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position) * Mirror;
+        var colour = ToRl(c);
+        // The alpha written is the weight the blend constant would have given (1 without the glow).
+        colour.A = _weighted ? (byte)MathF.Round(Math.Clamp(weight / GlowWeightMax, 0f, 1f) * 255f) : (byte)255;
+        // Drawn with the front faces culled (the mirror into raylib's axes turns the winding over); a negative
+        // scale turns it back, so those triangles are turned over once more.
+        bool flip = scale.X * scale.Y * scale.Z < 0f;
+        var eye = M(_camPos);
+        if (_batch.Add(mesh, model, eye, flip, colour, glow)) return true;
+        DrawBatch();
+        return _batch.Add(mesh, model, eye, flip, colour, glow);
+    }
+
+    /// <summary>Draws the batched solids, if any: their colour and weight replace what is there.</summary>
+    private void DrawBatch()
+    {
+        if (_batch == null || _batch.count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(GL_ONE, GL_ZERO, GL_ONE, GL_ZERO, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+        Rlgl.EnableBackfaceCulling();
+        _batch.Draw();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+        BlendOver();
+    }
+
     private void DrawMesh(MeshRenderer m)
     {
         var mat = m.sharedMaterial;
@@ -774,7 +862,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
         else if (weight <= 0f && m.drawOrder > _glowOwnOrder) AddOwnGlow(m);
         Weight(weight);
-        var mesh = _meshes.For(m.shape, PixelsAcross(t));
+        var mesh = _meshes.For(m.shape, PixelsAcross(t)).gpu;
         // An opaque solid's inner faces never show: culled, they cost neither setup nor fill. The mirror into
         // raylib's axes turns the winding over (and a negative scale turns it back).
         bool cull = !translucent && ShapeMeshes.IsClosed(m.shape);
@@ -1243,6 +1331,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_wide);
         Raylib.UnloadShader(_glowShader);
+        _batch?.Dispose();
+        Raylib.UnloadShader(_litBatch);
         Raylib.UnloadShader(_bright);
         _effects.Dispose();
         _textures.Dispose();

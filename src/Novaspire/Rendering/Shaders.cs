@@ -21,6 +21,36 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Batched lit primitives (<c>MeshBatch</c>): the vertices already in the world, each with its mesh's
+    /// colour (alpha: the glow weight the picture keeps) and glow (the first texture coordinate).</summary>
+    public const string LitBatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out float fragGlow;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragNormal = normalize(vertexNormal);
+            fragColor = vertexColor;
+            fragGlow = vertexTexCoord.x;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The lit fragment stage of one mesh at a time (its colour and glow uniforms).</summary>
+    public static readonly string LitFragment = "#version 330\n" + LitFragmentBody;
+
+    /// <summary>The lit fragment stage of a batch: colour and glow from the vertices, the alpha written the glow
+    /// weight (the batch replaces what is there).</summary>
+    public static readonly string LitBatchFragment = "#version 330\n#define BATCHED\n" + LitFragmentBody;
+
     /// <summary>
     /// Neon look: a key light and ambient on the body, a bright rim where the surface turns away from the camera
     /// (so solids read as dark bodies with glowing edges), the material's glow as self-light, and up to four
@@ -29,15 +59,25 @@ internal static class Shaders
     /// With <c>glowPass</c> = 1 only the self-lit part is written: the glow of a translucent self-lit mesh, drawn
     /// into the glow's source by itself.
     /// </summary>
-    public const string LitFragment = """
-        #version 330
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec3 fragNormal;
+        #ifdef BATCHED
+        in vec4 fragColor;
+        in float fragGlow;
+        #define BASE fragColor.rgb
+        #define GLOW fragGlow
+        #define ALPHA fragColor.a
+        #else
         uniform vec4 colDiffuse;
+        uniform float glow;
+        #define BASE colDiffuse.rgb
+        #define GLOW glow
+        #define ALPHA colDiffuse.a
+        #endif
         uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
-        uniform float glow;
         uniform float glowPass;
         uniform vec4 pointPos[4];
         uniform vec4 pointColor[4];
@@ -52,16 +92,16 @@ internal static class Shaders
             // The rim: (1 - facing) to the power 2.25 (roots are far cheaper than pow on software GL).
             float f = 1.0 - facing;
             float rim = f * f * sqrt(sqrt(f));
-            vec3 base = colDiffuse.rgb;
+            vec3 base = BASE;
             if (glowPass > 0.5)
             {
-                finalColor = vec4(base * glow * (0.5 + 0.5 * rim), 1.0);
+                finalColor = vec4(base * GLOW * (0.5 + 0.5 * rim), 1.0);
                 return;
             }
             float diff = max(dot(n, -lightDir), 0.0);
             vec3 lit = base * (0.22 + 0.6 * diff * lightColor);
-            vec3 edge = mix(base, vec3(1.0), 0.15) * rim * (0.45 + 0.6 * glow);
-            vec3 self = base * glow * 0.22;
+            vec3 edge = mix(base, vec3(1.0), 0.15) * rim * (0.45 + 0.6 * GLOW);
+            vec3 self = base * GLOW * 0.22;
             vec3 c = lit + edge + self;
             // Point lights (muzzle flashes, explosion flashes) warm what is near them.
             for (int i = 0; i < pointCount; i++)
@@ -75,7 +115,7 @@ internal static class Shaders
             // Keep the hue when a bright colour saturates: scale down instead of clipping each channel.
             float m = max(c.r, max(c.g, c.b));
             if (m > 1.0) c /= m;
-            finalColor = vec4(c, colDiffuse.a);
+            finalColor = vec4(c, ALPHA);
         }
         """;
 
