@@ -34,13 +34,15 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly ShapeMeshes _meshes = new();
     private readonly TextDrawer _text = new();
     private readonly Shader _lit;
+    private readonly Shader _wide;
+    private readonly Shader _glowShader;
+    private readonly int _locWideTexel, _locGlowStep, _locGlowWide, _locGlowWeights;
     /// <summary>The lit shader of <see cref="_batch"/> (colour and glow per vertex).</summary>
     private readonly Shader _litBatch;
     private readonly int _locBatchViewPos, _locBatchLightDir, _locBatchLightColor, _locBatchPointPos, _locBatchPointColor, _locBatchPointCount;
     /// <summary>The opaque solids of the current draw order, drawn together (see <see cref="MeshBatch"/>); null
     /// where the GL cannot keep its buffers (each mesh is then drawn by itself).</summary>
     private readonly MeshBatch? _batch;
-    private readonly Shader _blur;
     private readonly Shader _bright;
     private readonly int _locBrightGain, _locBrightTexel;
     /// <summary>Whether this frame's main pass keeps the glow weights in the picture's alpha.</summary>
@@ -69,7 +71,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private float _time;
     private RenderTexture2D _post;
     private Raylib_cs.Material _material;
-    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurStep, _locPointPos, _locPointColor, _locPointCount;
+    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locPointPos, _locPointColor, _locPointCount;
     private const int MaxPointLights = 4;
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[MaxPointLights];
@@ -138,10 +140,15 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _supersample = preferQuality || !NativeBits.IsSoftwareGl();
         if (!_supersample) Log.Info("software GL: the 3D pass is not supersampled");
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BlurFragment);
         _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
         _locBrightGain = Raylib.GetShaderLocation(_bright, "gain");
         _locBrightTexel = Raylib.GetShaderLocation(_bright, "texel");
+        _wide = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.WideFragment);
+        _locWideTexel = Raylib.GetShaderLocation(_wide, "texel");
+        _glowShader = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.GlowFragment);
+        _locGlowStep = Raylib.GetShaderLocation(_glowShader, "step");
+        _locGlowWide = Raylib.GetShaderLocation(_glowShader, "wide");
+        _locGlowWeights = Raylib.GetShaderLocation(_glowShader, "weights");
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
@@ -150,7 +157,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
         _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
         _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
-        _locBlurStep = Raylib.GetShaderLocation(_blur, "step");
         _litBatch = Raylib.LoadShaderFromMemory(Shaders.LitBatchVertex, Shaders.LitBatchFragment);
         _locBatchViewPos = Raylib.GetShaderLocation(_litBatch, "viewPos");
         _locBatchLightDir = Raylib.GetShaderLocation(_litBatch, "lightDir");
@@ -314,11 +320,16 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             DrawOwnGlows();
             Raylib.EndTextureMode();
             PhaseProbe.Mark(4, "ownglow");
-            // A tight soft glow at quarter size, then a wide one from it at an eighth, each one 2D pass. The steps
-            // are in source texels: 2.3 times the old separable passes' spacing gives the same spread.
-            Blur(_glow, _glowB, new Vector2(0.5f * 2.3f / _glow.Texture.Width, 0.5f * 2.3f / _glow.Texture.Height));
-            // The wide glow as it always was: half as wide across as up and down.
-            Blur(_glowB, _blurB, new Vector2(0.85f * 2.3f / _glowB.Texture.Width, 0.85f * 2.3f / _blurB.Texture.Height));
+            // The wide glow at an eighth, then the tight one at a quarter with the wide one added: the glow the
+            // finishing pass adds, in one texture. The two additive layers as they always were: the tight one at
+            // 170/255 and the wide one at 230/255 of the bloom strength. The tight blur's steps are in source texels:
+            // 2.3 times the old separable passes' spacing gives the same spread.
+            Raylib.SetShaderValue(_wide, _locWideTexel, new Vector2(1f / _glow.Texture.Width, 1f / _glow.Texture.Height), ShaderUniformDataType.Vec2);
+            GlowPass(_glow, _blurB, _wide);
+            float k = Math.Clamp(bloom, 0f, 1f);
+            Raylib.SetShaderValue(_glowShader, _locGlowStep, new Vector2(0.5f * 2.3f / _glow.Texture.Width, 0.5f * 2.3f / _glow.Texture.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_glowShader, _locGlowWeights, new Vector2(k * (170f / 255f), k * (230f / 255f)), ShaderUniformDataType.Vec2);
+            GlowPass(_glow, _glowB, _glowShader, _blurB);
         }
 
         PhaseProbe.Mark(5, "blur");
@@ -366,10 +377,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
         Raylib.SetShaderValue(pass.shader, pass.locResX, rx > 0 ? rx : _width, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(pass.shader, pass.locResY, ry > 0 ? ry : _height, ShaderUniformDataType.Float);
-        // The glow as the two additive layers it always was: the tight one at 170/255 and the wide one at 230/255
-        // of the bloom strength.
-        float k = glow ? Math.Clamp(bloom, 0f, 1f) : 0f;
-        Raylib.SetShaderValue(pass.shader, pass.locGlowWeights, new Vector2(k * (170f / 255f), k * (230f / 255f)), ShaderUniformDataType.Vec2);
+        // The glow's layers are summed with their strengths already (see RenderScene).
+        Raylib.SetShaderValue(pass.shader, pass.locGlowWeight, glow ? 1f : 0f, ShaderUniformDataType.Float);
         for (int i = 0; i < n; i++) PostEffectTable.Bind(pass, _chain[i], _chainMaterials[i]!);
 
         // Into the window when it is the picture's size (every target switch before here has ended in the window's
@@ -379,8 +388,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.BeginShaderMode(pass.shader);
         // Every pixel is written opaque: no blending (it would read the target back for nothing).
         Rlgl.DisableColorBlend();
-        Raylib.SetShaderValueTexture(pass.shader, pass.locGlowTight, _glowB.Texture);
-        Raylib.SetShaderValueTexture(pass.shader, pass.locGlowWide, _blurB.Texture);
+        Raylib.SetShaderValueTexture(pass.shader, pass.locGlow, _glowB.Texture);
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -1057,14 +1065,18 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>One 2D blur pass; <paramref name="step"/> is the taps' spacing in texture coordinates.</summary>
-    private void Blur(RenderTexture2D from, RenderTexture2D to, Vector2 step)
+    /// <summary>One pass of the glow: <paramref name="from"/> through <paramref name="shader"/> into <paramref name="to"/>
+    /// (which may be smaller), unblended; <paramref name="wide"/> bound as the shader's second texture.</summary>
+    private void GlowPass(RenderTexture2D from, RenderTexture2D to, Shader shader, RenderTexture2D? wide = null)
     {
-        Raylib.SetShaderValue(_blur, _locBlurStep, step, ShaderUniformDataType.Vec2);
         Raylib.BeginTextureMode(to);
-        Raylib.BeginShaderMode(_blur);
+        Raylib.BeginShaderMode(shader);
+        Rlgl.DisableColorBlend();
+        if (wide is RenderTexture2D w) Raylib.SetShaderValueTexture(shader, _locGlowWide, w.Texture);
         Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height),
             new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
@@ -1317,9 +1329,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadTexture(_star);
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_wide);
+        Raylib.UnloadShader(_glowShader);
         _batch?.Dispose();
         Raylib.UnloadShader(_litBatch);
-        Raylib.UnloadShader(_blur);
         Raylib.UnloadShader(_bright);
         _effects.Dispose();
         _textures.Dispose();

@@ -137,17 +137,57 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// A soft 2D blur in one pass: 3 × 3 bilinear taps <c>step</c> apart (centre 1/2, sides 1/4 per axis), the spread
-    /// of a 9-tap Gaussian pair of passes at <c>step</c> = 2.3 of its texel steps; the target may be smaller than the
-    /// source (a blur and a halving at once). One pass instead of two: on software GL every pass is a wait for all the
-    /// rasteriser's threads.
+    /// The wide glow, at an eighth of the picture's size, from the glow's source (a quarter): one 2D pass of 4 × 8
+    /// bilinear taps (each the mean of two source texels), Gaussian weights half as wide across as up and down, the
+    /// spread of the tight blur and the old wide pass after it. From the source, not from the tight glow, so that
+    /// the tight pass can add it in (one pass and one wait for the rasteriser's threads fewer on software GL).
     /// </summary>
-    public const string BlurFragment = """
+    public const string WideFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        const float ox[2] = float[2](1.0, 3.0);
+        const float wx[2] = float[2](0.3826, 0.1174);
+        const float oy[4] = float[4](1.0, 3.0, 5.0, 7.0);
+        const float wy[4] = float[4](0.2512, 0.1625, 0.068, 0.0183);
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 sum = vec3(0.0);
+            for (int j = 0; j < 4; j++)
+            {
+                float dy = oy[j] * texel.y;
+                vec3 row = vec3(0.0);
+                for (int i = 0; i < 2; i++)
+                {
+                    float dx = ox[i] * texel.x;
+                    row += wx[i] * (texture(texture0, uv + vec2(dx, dy)).rgb + texture(texture0, uv + vec2(-dx, dy)).rgb
+                        + texture(texture0, uv + vec2(dx, -dy)).rgb + texture(texture0, uv + vec2(-dx, -dy)).rgb);
+                }
+                sum += wy[j] * row;
+            }
+            finalColor = vec4(sum, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The glow as the finishing pass adds it: the tight glow, a soft 2D blur of the source in one pass (3 × 3
+    /// bilinear taps <c>step</c> apart, centre 1/2, sides 1/4 per axis: the spread of a 9-tap Gaussian pair of passes
+    /// at <c>step</c> = 2.3 of its texel steps), and the wide one (<c>wide</c>, an eighth, see
+    /// <see cref="WideFragment"/>), each with its strength (<c>weights</c>). The finishing pass then reads one glow
+    /// texture instead of two: on software GL each full-screen texture read is a large part of that pass.
+    /// </summary>
+    public const string GlowFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D wide;
         uniform vec2 step;
+        uniform vec2 weights;
         out vec4 finalColor;
         void main()
         {
@@ -156,7 +196,8 @@ internal static class Shaders
             vec3 mid = texture(texture0, uv).rgb * 0.5 + (texture(texture0, uv - sx).rgb + texture(texture0, uv + sx).rgb) * 0.25;
             vec3 up = texture(texture0, uv + sy).rgb * 0.5 + (texture(texture0, uv + sy - sx).rgb + texture(texture0, uv + sy + sx).rgb) * 0.25;
             vec3 down = texture(texture0, uv - sy).rgb * 0.5 + (texture(texture0, uv - sy - sx).rgb + texture(texture0, uv - sy + sx).rgb) * 0.25;
-            finalColor = vec4(mid * 0.5 + (up + down) * 0.25, 1.0);
+            vec3 tight = mid * 0.5 + (up + down) * 0.25;
+            finalColor = vec4(tight * weights.x + texture(wide, uv).rgb * weights.y, 1.0);
         }
         """;
 
@@ -187,8 +228,8 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The head of the picture's finishing pass: the drawn picture (<c>texture0</c>), its two glow textures and their
-    /// strengths, and the picture's sampling grid, with the helpers the effects' files call: <c>scene(uv)</c> (the
+    /// The head of the picture's finishing pass: the drawn picture (<c>texture0</c>), its glow (both layers with
+    /// their strengths, see <see cref="GlowFragment"/>) and whether it is added, and the picture's sampling grid, with the helpers the effects' files call: <c>scene(uv)</c> (the
     /// picture as drawn) and <c>glowAt(uv)</c>. The effects' functions follow, then <see cref="PictureMain"/>.
     /// </summary>
     public const string PictureHead = """
@@ -196,14 +237,13 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform sampler2D glowTight;
-        uniform sampler2D glowWide;
-        uniform vec2 glowWeights;
+        uniform sampler2D glow;
+        uniform float glowWeight;
         uniform float _ResX;
         uniform float _ResY;
         out vec4 finalColor;
         vec3 scene(vec2 uv) { return texture(texture0, uv).rgb; }
-        vec3 glowAt(vec2 uv) { return texture(glowTight, uv).rgb * glowWeights.x + texture(glowWide, uv).rgb * glowWeights.y; }
+        vec3 glowAt(vec2 uv) { return texture(glow, uv).rgb * glowWeight; }
 
         """;
 
