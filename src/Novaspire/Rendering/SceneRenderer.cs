@@ -829,11 +829,16 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         if (_pointCount == 0) return 0;
         var scale = t.lossyScale;
         float radius = ShapeMeshes.BoundingRadius(shape) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        var centre = M(t.position);
+        return LightsReaching(_pointPos.AsSpan(0, _pointCount), M(t.position), radius);
+    }
+
+    /// <param name="lights">Each light's position and, in w, its range.</param>
+    internal static int LightsReaching(ReadOnlySpan<Vector4> lights, Vector3 centre, float radius)
+    {
         int n = 0;
-        for (int i = 0; i < _pointCount; i++)
+        for (int i = 0; i < lights.Length; i++)
         {
-            var p = _pointPos[i];
+            var p = lights[i];
             float reach = p.W + radius;
             if (Vector3.DistanceSquared(centre, new Vector3(p.X, p.Y, p.Z)) < reach * reach) n = i + 1;
         }
