@@ -187,7 +187,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref _dot);
-        Raylib.SetTextureFilter(_dot, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
         _star = MakeStarTexture(32);
         Resize(width, height);
     }
@@ -208,7 +208,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
     }
 
