@@ -22,7 +22,8 @@ internal static class Shaders
         """;
 
     /// <summary>Batched lit primitives (<c>MeshBatch</c>): the vertices already in the world, each with its mesh's
-    /// colour (alpha: the glow weight the picture keeps) and glow (the first texture coordinate).</summary>
+    /// colour (alpha: the glow weight the picture keeps) and glow (the first texture coordinate), passed on flat:
+    /// the same over every triangle, they cost software GL nothing to interpolate.</summary>
     public const string LitBatchVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -32,8 +33,8 @@ internal static class Shaders
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragGlow;
+        flat out vec4 fragColor;
+        flat out float fragGlow;
         void main()
         {
             fragPosition = vertexPosition;
@@ -63,8 +64,8 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         #ifdef BATCHED
-        in vec4 fragColor;
-        in float fragGlow;
+        flat in vec4 fragColor;
+        flat in float fragGlow;
         #define BASE fragColor.rgb
         #define GLOW fragGlow
         #define ALPHA fragColor.a
