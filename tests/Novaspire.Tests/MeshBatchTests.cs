@@ -22,14 +22,14 @@ public class MeshBatchTests
     public void A_cube_seen_from_above_keeps_its_top_face_only()
     {
         var batch = new MeshBatch();
-        Assert.True(batch.Add(ShapeMeshes.Cube(), Matrix4x4.Identity, new Vector3(0, 10, 0), false, Teal, 0.5f));
+        Assert.True(batch.Add(ShapeMeshes.Cube(), Matrix4x4.Identity, new Vector3(0, 10, 0), false, Teal, 0.5f, lights: 3));
         Assert.Equal(2, batch.triangleCount);
         Assert.Equal(4, batch.vertexCount);
         for (int i = 0; i < batch.vertexCount; i++)
         {
             Assert.Equal(0.5f, batch.positions[i].Y, 5);
             Assert.Equal(Teal, batch.colours[i]);
-            Assert.Equal(0.5f, batch.texcoords[i].X);
+            Assert.Equal(new Vector2(0.5f, 3f), batch.texcoords[i]);
         }
     }
 
@@ -115,5 +115,23 @@ public class MeshBatchTests
         var batch = new MeshBatch();
         Assert.True(batch.Add(ShapeMeshes.Cube(), Matrix4x4.CreateScale(1f, 0f, 1f), new Vector3(0, 10, 0), false, Teal, 0f));
         Assert.Equal(0, batch.triangleCount);
+    }
+
+    public static TheoryData<float, int> Reaches => new()
+    {
+        // Lights at x = 0, 10 and 20, each of range 3; a mesh of radius 1 at x = ...
+        { -5f, 0 },   // beyond the first light's reach (4)
+        { -3.9f, 1 }, // just inside it
+        { 10f, 2 },   // on the second: the loop must go as far as it, so it looks at the first too
+        { 16.5f, 3 }, // in the third's reach only
+        { 30f, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reaches))]
+    public void A_mesh_looks_as_far_as_the_last_point_light_that_reaches_it(float x, int expected)
+    {
+        Vector4[] lights = [new(0, 0, 0, 3), new(10, 0, 0, 3), new(20, 0, 0, 3)];
+        Assert.Equal(expected, SceneRenderer.LightsReaching(lights, new Vector3(x, 0, 0), 1f));
     }
 }

@@ -21,7 +21,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     internal readonly Vector3[] positions = new Vector3[MaxVertices];
     internal readonly Vector3[] normals = new Vector3[MaxVertices];
     internal readonly RlColor[] colours = new RlColor[MaxVertices];
-    /// <summary>x: the glow.</summary>
+    /// <summary>x: the glow; y: how many of the frame's point lights reach the mesh.</summary>
     internal readonly Vector2[] texcoords = new Vector2[MaxVertices];
     internal readonly ushort[] indices = new ushort[MaxTriangles * 3];
     /// <summary>Per vertex of the mesh being added: whether it is in the batch yet (this add's mark), and where.</summary>
@@ -62,10 +62,10 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>
     /// Adds a closed mesh: <paramref name="model"/> takes it into the world (row vectors), <paramref name="flip"/>
     /// turns its triangles over (for a transform that mirrors it an odd number of times). <paramref name="colour"/>'s
-    /// alpha is the glow weight the picture keeps. Only the triangles whose outer side faces <paramref name="eye"/>
+    /// alpha is the glow weight the picture keeps; <paramref name="lights"/> how many point lights the shader looks at. Only the triangles whose outer side faces <paramref name="eye"/>
     /// (in the same world) and the vertices they use are added. False when it would not fit (draw the batch first).
     /// </summary>
-    public bool Add(ShapeMesh mesh, in Matrix4x4 model, Vector3 eye, bool flip, RlColor colour, float glow)
+    public bool Add(ShapeMesh mesh, in Matrix4x4 model, Vector3 eye, bool flip, RlColor colour, float glow, int lights = 0)
     {
         var src = mesh.positions;
         var planes = mesh.planes;
@@ -96,7 +96,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         var stamp = _stamp;
         var remap = _remap;
         int mark = _mark, next = vertexCount, at = triangleCount * 3;
-        var uv = new Vector2(glow, 0f);
+        var uv = new Vector2(glow, lights);
         for (int t = 0; t < nt; t++)
         {
             var p = planes[t];

@@ -71,6 +71,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private float _time;
     private RenderTexture2D _post;
     private Raylib_cs.Material _material;
+    private readonly int _locPointLimit;
+    /// <summary>Point lights lit this frame (the first ones in <see cref="_pointPos"/>).</summary>
+    private int _pointCount;
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locPointPos, _locPointColor, _locPointCount;
     private const int MaxPointLights = 4;
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
@@ -157,6 +160,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
         _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
         _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
+        _locPointLimit = Raylib.GetShaderLocation(_lit, "pointLimit");
         _litBatch = Raylib.LoadShaderFromMemory(Shaders.LitBatchVertex, Shaders.LitBatchFragment);
         _locBatchViewPos = Raylib.GetShaderLocation(_litBatch, "viewPos");
         _locBatchLightDir = Raylib.GetShaderLocation(_litBatch, "lightDir");
@@ -476,6 +480,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             (_pointColor[count], _pointColor[i]) = (_pointColor[i], _pointColor[count]);
             count++;
         }
+        _pointCount = count;
         Raylib.SetShaderValue(_lit, _locPointCount, count, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV<Vector4>(_lit, _locPointPos, _pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
         Raylib.SetShaderValueV<Vector4>(_lit, _locPointColor, _pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
@@ -808,9 +813,36 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         // scale turns it back, so those triangles are turned over once more.
         bool flip = scale.X * scale.Y * scale.Z < 0f;
         var eye = M(_camPos);
-        if (_batch.Add(mesh, model, eye, flip, colour, glow)) return true;
+        int lights = LightsReaching(t, m.shape);
+        if (_batch.Add(mesh, model, eye, flip, colour, glow, lights)) return true;
         DrawBatch();
-        return _batch.Add(mesh, model, eye, flip, colour, glow);
+        return _batch.Add(mesh, model, eye, flip, colour, glow, lights);
+    }
+
+    /// <summary>
+    /// How many of the frame's point lights the lit shader loops over for a mesh: up to the last one whose reach
+    /// (its range) touches the mesh's bounding sphere. A light adds nothing beyond its range, so the picture is the
+    /// same; most meshes are far from every muzzle flash and explosion, and each light costs every pixel its sums.
+    /// </summary>
+    private int LightsReaching(Novaspire.Engine.Transform t, MeshShape shape)
+    {
+        if (_pointCount == 0) return 0;
+        var scale = t.lossyScale;
+        float radius = ShapeMeshes.BoundingRadius(shape) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return LightsReaching(_pointPos.AsSpan(0, _pointCount), M(t.position), radius);
+    }
+
+    /// <param name="lights">Each light's position and, in w, its range.</param>
+    internal static int LightsReaching(ReadOnlySpan<Vector4> lights, Vector3 centre, float radius)
+    {
+        int n = 0;
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var p = lights[i];
+            float reach = p.W + radius;
+            if (Vector3.DistanceSquared(centre, new Vector3(p.X, p.Y, p.Z)) < reach * reach) n = i + 1;
+        }
+        return n;
     }
 
     /// <summary>Draws the batched solids, if any: their colour and weight replace what is there.</summary>
@@ -862,6 +894,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
         else if (weight <= 0f && m.drawOrder > _glowOwnOrder) AddOwnGlow(m);
         Weight(weight);
+        Raylib.SetShaderValue(_lit, _locPointLimit, LightsReaching(t, m.shape), ShaderUniformDataType.Int);
         var mesh = _meshes.For(m.shape, PixelsAcross(t)).gpu;
         // An opaque solid's inner faces never show: culled, they cost neither setup nor fill. The mirror into
         // raylib's axes turns the winding over (and a negative scale turns it back).

@@ -22,8 +22,9 @@ internal static class Shaders
         """;
 
     /// <summary>Batched lit primitives (<c>MeshBatch</c>): the vertices already in the world, each with its mesh's
-    /// colour (alpha: the glow weight the picture keeps) and glow (the first texture coordinate), passed on flat:
-    /// the same over every triangle, they cost software GL nothing to interpolate.</summary>
+    /// colour (alpha: the glow weight the picture keeps), glow (the first texture coordinate) and how many of the point
+    /// lights reach it (the second), passed on flat: the same over every triangle, they cost software GL nothing to
+    /// interpolate.</summary>
     public const string LitBatchVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -35,12 +36,14 @@ internal static class Shaders
         out vec3 fragNormal;
         flat out vec4 fragColor;
         flat out float fragGlow;
+        flat out int fragLights;
         void main()
         {
             fragPosition = vertexPosition;
             fragNormal = normalize(vertexNormal);
             fragColor = vertexColor;
             fragGlow = vertexTexCoord.x;
+            fragLights = int(vertexTexCoord.y + 0.5);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -66,15 +69,19 @@ internal static class Shaders
         #ifdef BATCHED
         flat in vec4 fragColor;
         flat in float fragGlow;
+        flat in int fragLights;
         #define BASE fragColor.rgb
         #define GLOW fragGlow
         #define ALPHA fragColor.a
+        #define LIGHTS min(fragLights, pointCount)
         #else
         uniform vec4 colDiffuse;
         uniform float glow;
         #define BASE colDiffuse.rgb
         #define GLOW glow
         #define ALPHA colDiffuse.a
+        uniform int pointLimit;
+        #define LIGHTS min(pointLimit, pointCount)
         #endif
         uniform vec3 viewPos;
         uniform vec3 lightDir;
@@ -105,7 +112,9 @@ internal static class Shaders
             vec3 self = base * GLOW * 0.22;
             vec3 c = lit + edge + self;
             // Point lights (muzzle flashes, explosion flashes) warm what is near them.
-            for (int i = 0; i < pointCount; i++)
+            // Only as far as the last light whose reach touches this mesh (the others add nothing here).
+            int lights = LIGHTS;
+            for (int i = 0; i < lights; i++)
             {
                 vec3 l = pointPos[i].xyz - fragPosition;
                 float d = length(l);

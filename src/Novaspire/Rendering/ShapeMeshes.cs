@@ -39,6 +39,16 @@ internal sealed class ShapeMeshes : IDisposable
     /// flat quad and ring.</summary>
     public static bool IsClosed(MeshShape s) => s is not (MeshShape.Quad or MeshShape.Ring);
 
+    /// <summary>The radius of a sphere round the shape's centre that holds it all, at scale 1.</summary>
+    public static float BoundingRadius(MeshShape s) => s switch
+    {
+        // Two high along y, half a unit round: the corner of the bounding box.
+        MeshShape.Cylinder or MeshShape.Capsule or MeshShape.Cone => 1.119f,
+        MeshShape.Cube => 0.867f,
+        MeshShape.Quad => 0.708f,
+        _ => 0.5f,
+    };
+
     /// <summary>Below this many pixels across a round shape gets its coarse mesh.</summary>
     private const float CoarseBelow = 40f;
 
