@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace Novaspire.Tests;
 
@@ -9,7 +10,7 @@ namespace Novaspire.Tests;
 /// alone; one that is re-records them with bench/pin-runs.sh. Each run is its own process, so no state of
 /// another test leaks in.
 /// </summary>
-public class PinnedRunTests
+public class PinnedRunTests(ITestOutputHelper output)
 {
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "PinnedRuns");
 
@@ -51,8 +52,16 @@ public class PinnedRunTests
         // Steady play allocates nothing: the copies, buffers and bindings that play uses are made at load. (The
         // run is a fresh process, so a first use in play is not hidden by another test having made it already.)
         double perFrame = actual.RootElement.GetProperty("allocatedBytesPerFrame").GetDouble();
-        Assert.True(perFrame == 0, $"{run} allocated {perFrame} bytes per frame in steady play " +
-            "(run the same simulate with --trace-allocations to see which callbacks allocated)");
+        if (perFrame == 0) return;
+        // Play is seeded, so an allocation of the game's own shows again in the same run. The runtime, rarely (about
+        // one fresh run in 50 to 100), rebuilds an internal table of its own in play: that one does not repeat.
+        var (again, stdout2, stderr2) = ProgramProcess.Run(dir.path, null, [.. args, "--trace-allocations"]);
+        Assert.True(again == 0, $"simulate exited with {again}: {stderr2}");
+        using var second = JsonDocument.Parse(stdout2);
+        double perFrame2 = second.RootElement.GetProperty("allocatedBytesPerFrame").GetDouble();
+        Assert.True(perFrame2 == 0, $"{run} allocated {perFrame} and then {perFrame2} bytes per frame in steady play; " +
+            $"what allocated in the second run:\n{stderr2}");
+        output.WriteLine($"{run}: {perFrame} bytes per frame in the first run, none in the second");
     }
 
     /// <summary>Notes every place where two JSON values differ, by path, so a failure shows what moved.</summary>

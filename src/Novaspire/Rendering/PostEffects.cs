@@ -39,7 +39,7 @@ internal sealed class PostEffectTable : IDisposable
     public sealed class Pass
     {
         public Shader shader;
-        public int locGlowTight, locGlowWide, locGlowWeights, locResX, locResY, locOutline, locHit;
+        public int locGlow, locGlowWeight, locResX, locResY, locOutline, locHit;
         public bool located;
     }
 
@@ -145,9 +145,8 @@ internal sealed class PostEffectTable : IDisposable
     public static void Locate(Pass p)
     {
         if (p.located) return;
-        p.locGlowTight = Raylib.GetShaderLocation(p.shader, "glowTight");
-        p.locGlowWide = Raylib.GetShaderLocation(p.shader, "glowWide");
-        p.locGlowWeights = Raylib.GetShaderLocation(p.shader, "glowWeights");
+        p.locGlow = Raylib.GetShaderLocation(p.shader, "glow");
+        p.locGlowWeight = Raylib.GetShaderLocation(p.shader, "glowWeight");
         p.locResX = Raylib.GetShaderLocation(p.shader, "_ResX");
         p.locResY = Raylib.GetShaderLocation(p.shader, "_ResY");
         p.locOutline = Raylib.GetShaderLocation(p.shader, "_Outline");

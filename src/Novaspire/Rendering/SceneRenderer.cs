@@ -34,7 +34,15 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly ShapeMeshes _meshes = new();
     private readonly TextDrawer _text = new();
     private readonly Shader _lit;
-    private readonly Shader _blur;
+    private readonly Shader _wide;
+    private readonly Shader _glowShader;
+    private readonly int _locWideTexel, _locGlowStep, _locGlowWide, _locGlowWeights;
+    /// <summary>The lit shader of <see cref="_batch"/> (colour and glow per vertex).</summary>
+    private readonly Shader _litBatch;
+    private readonly int _locBatchViewPos, _locBatchLightDir, _locBatchLightColor, _locBatchPointPos, _locBatchPointColor, _locBatchPointCount;
+    /// <summary>The opaque solids of the current draw order, drawn together (see <see cref="MeshBatch"/>); null
+    /// where the GL cannot keep its buffers (each mesh is then drawn by itself).</summary>
+    private readonly MeshBatch? _batch;
     private readonly Shader _bright;
     private readonly int _locBrightGain, _locBrightTexel;
     /// <summary>Whether this frame's main pass keeps the glow weights in the picture's alpha.</summary>
@@ -63,7 +71,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private float _time;
     private RenderTexture2D _post;
     private Raylib_cs.Material _material;
-    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locBlurStep, _locPointPos, _locPointColor, _locPointCount;
+    private readonly int _locPointLimit;
+    /// <summary>Point lights lit this frame (the first ones in <see cref="_pointPos"/>).</summary>
+    private int _pointCount;
+    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locPointPos, _locPointColor, _locPointCount;
     private const int MaxPointLights = 4;
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[MaxPointLights];
@@ -132,10 +143,15 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _supersample = preferQuality || !NativeBits.IsSoftwareGl();
         if (!_supersample) Log.Info("software GL: the 3D pass is not supersampled");
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _blur = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BlurFragment);
         _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
         _locBrightGain = Raylib.GetShaderLocation(_bright, "gain");
         _locBrightTexel = Raylib.GetShaderLocation(_bright, "texel");
+        _wide = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.WideFragment);
+        _locWideTexel = Raylib.GetShaderLocation(_wide, "texel");
+        _glowShader = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.GlowFragment);
+        _locGlowStep = Raylib.GetShaderLocation(_glowShader, "step");
+        _locGlowWide = Raylib.GetShaderLocation(_glowShader, "wide");
+        _locGlowWeights = Raylib.GetShaderLocation(_glowShader, "weights");
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
@@ -144,7 +160,24 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
         _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
         _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
-        _locBlurStep = Raylib.GetShaderLocation(_blur, "step");
+        _locPointLimit = Raylib.GetShaderLocation(_lit, "pointLimit");
+        _litBatch = Raylib.LoadShaderFromMemory(Shaders.LitBatchVertex, Shaders.LitBatchFragment);
+        _locBatchViewPos = Raylib.GetShaderLocation(_litBatch, "viewPos");
+        _locBatchLightDir = Raylib.GetShaderLocation(_litBatch, "lightDir");
+        _locBatchLightColor = Raylib.GetShaderLocation(_litBatch, "lightColor");
+        _locBatchPointPos = Raylib.GetShaderLocation(_litBatch, "pointPos");
+        _locBatchPointColor = Raylib.GetShaderLocation(_litBatch, "pointColor");
+        _locBatchPointCount = Raylib.GetShaderLocation(_litBatch, "pointCount");
+        if (Raylib.IsShaderValid(_litBatch))
+        {
+            _batch = new MeshBatch();
+            if (!_batch.Upload(_litBatch))
+            {
+                Log.Warning("no buffers for batched meshes: each is drawn by itself");
+                _batch.Dispose();
+                _batch = null;
+            }
+        }
         _effects = new PostEffectTable();
         _surfaces = new SurfaceShaders();
         _material = Raylib.LoadMaterialDefault();
@@ -291,11 +324,16 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             DrawOwnGlows();
             Raylib.EndTextureMode();
             PhaseProbe.Mark(4, "ownglow");
-            // A tight soft glow at quarter size, then a wide one from it at an eighth, each one 2D pass. The steps
-            // are in source texels: 2.3 times the old separable passes' spacing gives the same spread.
-            Blur(_glow, _glowB, new Vector2(0.5f * 2.3f / _glow.Texture.Width, 0.5f * 2.3f / _glow.Texture.Height));
-            // The wide glow as it always was: half as wide across as up and down.
-            Blur(_glowB, _blurB, new Vector2(0.85f * 2.3f / _glowB.Texture.Width, 0.85f * 2.3f / _blurB.Texture.Height));
+            // The wide glow at an eighth, then the tight one at a quarter with the wide one added: the glow the
+            // finishing pass adds, in one texture. The two additive layers as they always were: the tight one at
+            // 170/255 and the wide one at 230/255 of the bloom strength. The tight blur's steps are in source texels:
+            // 2.3 times the old separable passes' spacing gives the same spread.
+            Raylib.SetShaderValue(_wide, _locWideTexel, new Vector2(1f / _glow.Texture.Width, 1f / _glow.Texture.Height), ShaderUniformDataType.Vec2);
+            GlowPass(_glow, _blurB, _wide);
+            float k = Math.Clamp(bloom, 0f, 1f);
+            Raylib.SetShaderValue(_glowShader, _locGlowStep, new Vector2(0.5f * 2.3f / _glow.Texture.Width, 0.5f * 2.3f / _glow.Texture.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_glowShader, _locGlowWeights, new Vector2(k * (170f / 255f), k * (230f / 255f)), ShaderUniformDataType.Vec2);
+            GlowPass(_glow, _glowB, _glowShader, _blurB);
         }
 
         PhaseProbe.Mark(5, "blur");
@@ -343,10 +381,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
         Raylib.SetShaderValue(pass.shader, pass.locResX, rx > 0 ? rx : _width, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(pass.shader, pass.locResY, ry > 0 ? ry : _height, ShaderUniformDataType.Float);
-        // The glow as the two additive layers it always was: the tight one at 170/255 and the wide one at 230/255
-        // of the bloom strength.
-        float k = glow ? Math.Clamp(bloom, 0f, 1f) : 0f;
-        Raylib.SetShaderValue(pass.shader, pass.locGlowWeights, new Vector2(k * (170f / 255f), k * (230f / 255f)), ShaderUniformDataType.Vec2);
+        // The glow's layers are summed with their strengths already (see RenderScene).
+        Raylib.SetShaderValue(pass.shader, pass.locGlowWeight, glow ? 1f : 0f, ShaderUniformDataType.Float);
         for (int i = 0; i < n; i++) PostEffectTable.Bind(pass, _chain[i], _chainMaterials[i]!);
 
         // Into the window when it is the picture's size (every target switch before here has ended in the window's
@@ -356,8 +392,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.BeginShaderMode(pass.shader);
         // Every pixel is written opaque: no blending (it would read the target back for nothing).
         Rlgl.DisableColorBlend();
-        Raylib.SetShaderValueTexture(pass.shader, pass.locGlowTight, _glowB.Texture);
-        Raylib.SetShaderValueTexture(pass.shader, pass.locGlowWide, _blurB.Texture);
+        Raylib.SetShaderValueTexture(pass.shader, pass.locGlow, _glowB.Texture);
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -410,6 +445,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetShaderValue(_lit, _locLightDir, ld, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locViewPos, vp, ShaderUniformDataType.Vec3);
+        if (_batch != null)
+        {
+            Raylib.SetShaderValue(_litBatch, _locBatchLightDir, ld, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_litBatch, _locBatchLightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_litBatch, _locBatchViewPos, vp, ShaderUniformDataType.Vec3);
+        }
     }
 
     /// <summary>The brightest point lights of the frame, for the lit shader (the rest light nothing).</summary>
@@ -439,9 +480,14 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             (_pointColor[count], _pointColor[i]) = (_pointColor[i], _pointColor[count]);
             count++;
         }
+        _pointCount = count;
         Raylib.SetShaderValue(_lit, _locPointCount, count, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV<Vector4>(_lit, _locPointPos, _pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
         Raylib.SetShaderValueV<Vector4>(_lit, _locPointColor, _pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
+        if (_batch == null) return;
+        Raylib.SetShaderValue(_litBatch, _locBatchPointCount, count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV<Vector4>(_litBatch, _locBatchPointPos, _pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
+        Raylib.SetShaderValueV<Vector4>(_litBatch, _locBatchPointColor, _pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
     }
 
     private void CollectAndSort(World world)
@@ -545,7 +591,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = cover ? new RlColor(0, 0, 0, 255) : ToRl(mat.color with { a = 1f });
         Raylib.SetShaderValue(_lit, _locGlow, Math.Clamp(mat.glow, 0f, 2f), ShaderUniformDataType.Float);
         // The glow's source is a quarter the size: the same mesh covers a quarter of the pixels there.
-        var mesh = _meshes.For(m.shape, PixelsAcross(m.transform) / GlowDivisor);
+        var mesh = _meshes.For(m.shape, PixelsAcross(m.transform) / GlowDivisor).gpu;
         Raylib.DrawMesh(mesh, _material, ModelMatrix(m.transform));
     }
 
@@ -622,6 +668,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             if (order != prevOrder && prevOrder != int.MinValue)
             {
                 EndStars();
+                DrawBatch();
                 // Particles belong with the ordinary (order 0 or below) scenery: under the ship and the HUD pieces.
                 if (!particlesDone && order > 0) { DrawParticles(world); particlesDone = true; }
                 NativeBits.ClearDepth();
@@ -632,17 +679,23 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
                 if (!DrawStarSprite(m))
                 {
                     EndStars();
-                    DrawMesh(m);
-                    if (m.sharedMaterial.GetTexture(Game.Control.MaterialProps._Illum) is string illum) DrawHalo(m, illum, glowForm: false);
+                    if (!TryBatch(m))
+                    {
+                        DrawBatch();
+                        DrawMesh(m);
+                        if (m.sharedMaterial.GetTexture(Game.Control.MaterialProps._Illum) is string illum) DrawHalo(m, illum, glowForm: false);
+                    }
                 }
             }
             else if (r is LineRenderer l)
             {
                 EndStars();
+                DrawBatch();
                 DrawLine(l);
             }
         }
         EndStars();
+        DrawBatch();
         if (!particlesDone) DrawParticles(world);
     }
 
@@ -670,6 +723,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         c.a = glow > 0.01f ? 1.35f * glow / (0.6f + 0.25f * glow) / GlowWeightMax : 0f;
         if (!_starBatch)
         {
+            // The sprites add light over what lies behind them: that must be drawn first.
+            DrawBatch();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             BlendAddPremultiplied();
@@ -732,6 +787,79 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// An opaque closed solid of the standard look goes into the batch instead of being drawn now: its place in the
+    /// draw order does not matter among its kind (depth decides), and its weight replaces what is there as an
+    /// opaque body's does (see <see cref="BlendOver"/>). False when it must be drawn by itself.
+    /// </summary>
+    private bool TryBatch(MeshRenderer m)
+    {
+        if (_batch == null) return false;
+        var mat = m.sharedMaterial;
+        var c = mat.color;
+        if (c.a < 0.999f || !ShapeMeshes.IsClosed(m.shape) || mat.shaderName == Game.Scenery.CameraShaders.Lightning
+            || mat.GetTexture(Game.Control.MaterialProps._Illum) != null) return false;
+        float glow = Math.Clamp(mat.glow, 0f, 2f);
+        float weight = glow > 0.01f ? MeshGlow * glow : 0f;
+        if (weight <= 0f && m.drawOrder > _glowOwnOrder) AddOwnGlow(m);
+        var t = m.transform;
+        var mesh = _meshes.For(m.shape, PixelsAcross(t));
+        var scale = t.lossyScale;
+        var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position) * Mirror;
+        var colour = ToRl(c);
+        // The alpha written is the weight the blend constant would have given (1 without the glow).
+        colour.A = _weighted ? (byte)MathF.Round(Math.Clamp(weight / GlowWeightMax, 0f, 1f) * 255f) : (byte)255;
+        // Drawn with the front faces culled (the mirror into raylib's axes turns the winding over); a negative
+        // scale turns it back, so those triangles are turned over once more.
+        bool flip = scale.X * scale.Y * scale.Z < 0f;
+        var eye = M(_camPos);
+        int lights = LightsReaching(t, m.shape);
+        if (_batch.Add(mesh, model, eye, flip, colour, glow, lights)) return true;
+        DrawBatch();
+        return _batch.Add(mesh, model, eye, flip, colour, glow, lights);
+    }
+
+    /// <summary>
+    /// How many of the frame's point lights the lit shader loops over for a mesh: up to the last one whose reach
+    /// (its range) touches the mesh's bounding sphere. A light adds nothing beyond its range, so the picture is the
+    /// same; most meshes are far from every muzzle flash and explosion, and each light costs every pixel its sums.
+    /// </summary>
+    private int LightsReaching(Novaspire.Engine.Transform t, MeshShape shape)
+    {
+        if (_pointCount == 0) return 0;
+        var scale = t.lossyScale;
+        float radius = ShapeMeshes.BoundingRadius(shape) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return LightsReaching(_pointPos.AsSpan(0, _pointCount), M(t.position), radius);
+    }
+
+    /// <param name="lights">Each light's position and, in w, its range.</param>
+    internal static int LightsReaching(ReadOnlySpan<Vector4> lights, Vector3 centre, float radius)
+    {
+        int n = 0;
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var p = lights[i];
+            float reach = p.W + radius;
+            if (Vector3.DistanceSquared(centre, new Vector3(p.X, p.Y, p.Z)) < reach * reach) n = i + 1;
+        }
+        return n;
+    }
+
+    /// <summary>Draws the batched solids, if any: their colour and weight replace what is there.</summary>
+    private void DrawBatch()
+    {
+        if (_batch == null || _batch.count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(GL_ONE, GL_ZERO, GL_ONE, GL_ZERO, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+        Rlgl.EnableBackfaceCulling();
+        _batch.Draw();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+        BlendOver();
+    }
+
     private void DrawMesh(MeshRenderer m)
     {
         var mat = m.sharedMaterial;
@@ -766,7 +894,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
         else if (weight <= 0f && m.drawOrder > _glowOwnOrder) AddOwnGlow(m);
         Weight(weight);
-        var mesh = _meshes.For(m.shape, PixelsAcross(t));
+        Raylib.SetShaderValue(_lit, _locPointLimit, LightsReaching(t, m.shape), ShaderUniformDataType.Int);
+        var mesh = _meshes.For(m.shape, PixelsAcross(t)).gpu;
         // An opaque solid's inner faces never show: culled, they cost neither setup nor fill. The mirror into
         // raylib's axes turns the winding over (and a negative scale turns it back).
         bool cull = !translucent && ShapeMeshes.IsClosed(m.shape);
@@ -969,14 +1098,18 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>One 2D blur pass; <paramref name="step"/> is the taps' spacing in texture coordinates.</summary>
-    private void Blur(RenderTexture2D from, RenderTexture2D to, Vector2 step)
+    /// <summary>One pass of the glow: <paramref name="from"/> through <paramref name="shader"/> into <paramref name="to"/>
+    /// (which may be smaller), unblended; <paramref name="wide"/> bound as the shader's second texture.</summary>
+    private void GlowPass(RenderTexture2D from, RenderTexture2D to, Shader shader, RenderTexture2D? wide = null)
     {
-        Raylib.SetShaderValue(_blur, _locBlurStep, step, ShaderUniformDataType.Vec2);
         Raylib.BeginTextureMode(to);
-        Raylib.BeginShaderMode(_blur);
+        Raylib.BeginShaderMode(shader);
+        Rlgl.DisableColorBlend();
+        if (wide is RenderTexture2D w) Raylib.SetShaderValueTexture(shader, _locGlowWide, w.Texture);
         Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height),
             new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
@@ -1229,7 +1362,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadTexture(_star);
         Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_blur);
+        Raylib.UnloadShader(_wide);
+        Raylib.UnloadShader(_glowShader);
+        _batch?.Dispose();
+        Raylib.UnloadShader(_litBatch);
         Raylib.UnloadShader(_bright);
         _effects.Dispose();
         _textures.Dispose();

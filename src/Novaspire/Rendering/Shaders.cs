@@ -21,6 +21,40 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Batched lit primitives (<c>MeshBatch</c>): the vertices already in the world, each with its mesh's
+    /// colour (alpha: the glow weight the picture keeps), glow (the first texture coordinate) and how many of the point
+    /// lights reach it (the second), passed on flat: the same over every triangle, they cost software GL nothing to
+    /// interpolate.</summary>
+    public const string LitBatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        flat out vec4 fragColor;
+        flat out float fragGlow;
+        flat out int fragLights;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragNormal = normalize(vertexNormal);
+            fragColor = vertexColor;
+            fragGlow = vertexTexCoord.x;
+            fragLights = int(vertexTexCoord.y + 0.5);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The lit fragment stage of one mesh at a time (its colour and glow uniforms).</summary>
+    public static readonly string LitFragment = "#version 330\n" + LitFragmentBody;
+
+    /// <summary>The lit fragment stage of a batch: colour and glow from the vertices, the alpha written the glow
+    /// weight (the batch replaces what is there).</summary>
+    public static readonly string LitBatchFragment = "#version 330\n#define BATCHED\n" + LitFragmentBody;
+
     /// <summary>
     /// Neon look: a key light and ambient on the body, a bright rim where the surface turns away from the camera
     /// (so solids read as dark bodies with glowing edges), the material's glow as self-light, and up to four
@@ -29,15 +63,29 @@ internal static class Shaders
     /// With <c>glowPass</c> = 1 only the self-lit part is written: the glow of a translucent self-lit mesh, drawn
     /// into the glow's source by itself.
     /// </summary>
-    public const string LitFragment = """
-        #version 330
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec3 fragNormal;
+        #ifdef BATCHED
+        flat in vec4 fragColor;
+        flat in float fragGlow;
+        flat in int fragLights;
+        #define BASE fragColor.rgb
+        #define GLOW fragGlow
+        #define ALPHA fragColor.a
+        #define LIGHTS min(fragLights, pointCount)
+        #else
         uniform vec4 colDiffuse;
+        uniform float glow;
+        #define BASE colDiffuse.rgb
+        #define GLOW glow
+        #define ALPHA colDiffuse.a
+        uniform int pointLimit;
+        #define LIGHTS min(pointLimit, pointCount)
+        #endif
         uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
-        uniform float glow;
         uniform float glowPass;
         uniform vec4 pointPos[4];
         uniform vec4 pointColor[4];
@@ -52,19 +100,21 @@ internal static class Shaders
             // The rim: (1 - facing) to the power 2.25 (roots are far cheaper than pow on software GL).
             float f = 1.0 - facing;
             float rim = f * f * sqrt(sqrt(f));
-            vec3 base = colDiffuse.rgb;
+            vec3 base = BASE;
             if (glowPass > 0.5)
             {
-                finalColor = vec4(base * glow * (0.5 + 0.5 * rim), 1.0);
+                finalColor = vec4(base * GLOW * (0.5 + 0.5 * rim), 1.0);
                 return;
             }
             float diff = max(dot(n, -lightDir), 0.0);
             vec3 lit = base * (0.22 + 0.6 * diff * lightColor);
-            vec3 edge = mix(base, vec3(1.0), 0.15) * rim * (0.45 + 0.6 * glow);
-            vec3 self = base * glow * 0.22;
+            vec3 edge = mix(base, vec3(1.0), 0.15) * rim * (0.45 + 0.6 * GLOW);
+            vec3 self = base * GLOW * 0.22;
             vec3 c = lit + edge + self;
             // Point lights (muzzle flashes, explosion flashes) warm what is near them.
-            for (int i = 0; i < pointCount; i++)
+            // Only as far as the last light whose reach touches this mesh (the others add nothing here).
+            int lights = LIGHTS;
+            for (int i = 0; i < lights; i++)
             {
                 vec3 l = pointPos[i].xyz - fragPosition;
                 float d = length(l);
@@ -75,7 +125,7 @@ internal static class Shaders
             // Keep the hue when a bright colour saturates: scale down instead of clipping each channel.
             float m = max(c.r, max(c.g, c.b));
             if (m > 1.0) c /= m;
-            finalColor = vec4(c, colDiffuse.a);
+            finalColor = vec4(c, ALPHA);
         }
         """;
 
@@ -96,17 +146,57 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// A soft 2D blur in one pass: 3 × 3 bilinear taps <c>step</c> apart (centre 1/2, sides 1/4 per axis), the spread
-    /// of a 9-tap Gaussian pair of passes at <c>step</c> = 2.3 of its texel steps; the target may be smaller than the
-    /// source (a blur and a halving at once). One pass instead of two: on software GL every pass is a wait for all the
-    /// rasteriser's threads.
+    /// The wide glow, at an eighth of the picture's size, from the glow's source (a quarter): one 2D pass of 4 × 8
+    /// bilinear taps (each the mean of two source texels), Gaussian weights half as wide across as up and down, the
+    /// spread of the tight blur and the old wide pass after it. From the source, not from the tight glow, so that
+    /// the tight pass can add it in (one pass and one wait for the rasteriser's threads fewer on software GL).
     /// </summary>
-    public const string BlurFragment = """
+    public const string WideFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        const float ox[2] = float[2](1.0, 3.0);
+        const float wx[2] = float[2](0.3826, 0.1174);
+        const float oy[4] = float[4](1.0, 3.0, 5.0, 7.0);
+        const float wy[4] = float[4](0.2512, 0.1625, 0.068, 0.0183);
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 sum = vec3(0.0);
+            for (int j = 0; j < 4; j++)
+            {
+                float dy = oy[j] * texel.y;
+                vec3 row = vec3(0.0);
+                for (int i = 0; i < 2; i++)
+                {
+                    float dx = ox[i] * texel.x;
+                    row += wx[i] * (texture(texture0, uv + vec2(dx, dy)).rgb + texture(texture0, uv + vec2(-dx, dy)).rgb
+                        + texture(texture0, uv + vec2(dx, -dy)).rgb + texture(texture0, uv + vec2(-dx, -dy)).rgb);
+                }
+                sum += wy[j] * row;
+            }
+            finalColor = vec4(sum, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The glow as the finishing pass adds it: the tight glow, a soft 2D blur of the source in one pass (3 × 3
+    /// bilinear taps <c>step</c> apart, centre 1/2, sides 1/4 per axis: the spread of a 9-tap Gaussian pair of passes
+    /// at <c>step</c> = 2.3 of its texel steps), and the wide one (<c>wide</c>, an eighth, see
+    /// <see cref="WideFragment"/>), each with its strength (<c>weights</c>). The finishing pass then reads one glow
+    /// texture instead of two: on software GL each full-screen texture read is a large part of that pass.
+    /// </summary>
+    public const string GlowFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D wide;
         uniform vec2 step;
+        uniform vec2 weights;
         out vec4 finalColor;
         void main()
         {
@@ -115,7 +205,8 @@ internal static class Shaders
             vec3 mid = texture(texture0, uv).rgb * 0.5 + (texture(texture0, uv - sx).rgb + texture(texture0, uv + sx).rgb) * 0.25;
             vec3 up = texture(texture0, uv + sy).rgb * 0.5 + (texture(texture0, uv + sy - sx).rgb + texture(texture0, uv + sy + sx).rgb) * 0.25;
             vec3 down = texture(texture0, uv - sy).rgb * 0.5 + (texture(texture0, uv - sy - sx).rgb + texture(texture0, uv - sy + sx).rgb) * 0.25;
-            finalColor = vec4(mid * 0.5 + (up + down) * 0.25, 1.0);
+            vec3 tight = mid * 0.5 + (up + down) * 0.25;
+            finalColor = vec4(tight * weights.x + texture(wide, uv).rgb * weights.y, 1.0);
         }
         """;
 
@@ -146,8 +237,8 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The head of the picture's finishing pass: the drawn picture (<c>texture0</c>), its two glow textures and their
-    /// strengths, and the picture's sampling grid, with the helpers the effects' files call: <c>scene(uv)</c> (the
+    /// The head of the picture's finishing pass: the drawn picture (<c>texture0</c>), its glow (both layers with
+    /// their strengths, see <see cref="GlowFragment"/>) and whether it is added, and the picture's sampling grid, with the helpers the effects' files call: <c>scene(uv)</c> (the
     /// picture as drawn) and <c>glowAt(uv)</c>. The effects' functions follow, then <see cref="PictureMain"/>.
     /// </summary>
     public const string PictureHead = """
@@ -155,14 +246,13 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform sampler2D glowTight;
-        uniform sampler2D glowWide;
-        uniform vec2 glowWeights;
+        uniform sampler2D glow;
+        uniform float glowWeight;
         uniform float _ResX;
         uniform float _ResY;
         out vec4 finalColor;
         vec3 scene(vec2 uv) { return texture(texture0, uv).rgb; }
-        vec3 glowAt(vec2 uv) { return texture(glowTight, uv).rgb * glowWeights.x + texture(glowWide, uv).rgb * glowWeights.y; }
+        vec3 glowAt(vec2 uv) { return texture(glow, uv).rgb * glowWeight; }
 
         """;
 

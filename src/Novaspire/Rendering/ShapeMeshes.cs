@@ -10,43 +10,56 @@ namespace Novaspire.Rendering;
 /// </summary>
 internal sealed class ShapeMeshes : IDisposable
 {
-    private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<MeshShape>().Length];
-    private readonly Mesh _smallSphere, _mediumSphere, _largeSphere, _coarseCapsule, _coarseTorus, _coarseCylinder;
+    private readonly ShapeMesh[] _meshes = new ShapeMesh[Enum.GetValues<MeshShape>().Length];
+    private readonly ShapeMesh _smallSphere, _mediumSphere, _fineSphere, _largeSphere, _coarseCapsule, _coarseTorus, _coarseCylinder;
 
     public ShapeMeshes()
     {
-        _meshes[(int)MeshShape.Cube] = Cube();
-        _meshes[(int)MeshShape.Sphere] = Sphere(0.5f, 20, 14);
-        _smallSphere = Sphere(0.5f, 8, 6);
-        _mediumSphere = Sphere(0.5f, 12, 9);
-        _coarseCapsule = Capsule(10, 4);
-        _coarseTorus = Torus(0.375f, 0.125f, 16, 6);
-        _coarseCylinder = Lathe([new(0.5f, -1f), new(0.5f, 1f)], 12, capBottom: true, capTop: true);
-        _largeSphere = Sphere(0.5f, 48, 32);
-        _meshes[(int)MeshShape.Cylinder] = Lathe([new(0.5f, -1f), new(0.5f, 1f)], 24, capBottom: true, capTop: true);
-        _meshes[(int)MeshShape.Cone] = Cone();
-        _meshes[(int)MeshShape.Capsule] = Capsule(20, 7);
-        _meshes[(int)MeshShape.Quad] = Quad();
-        _meshes[(int)MeshShape.Torus] = Torus(0.375f, 0.125f, 32, 12);
-        _meshes[(int)MeshShape.Diamond] = Diamond();
-        _meshes[(int)MeshShape.Ring] = Ring(0.5f, 0.4f, 40);
+        _meshes[(int)MeshShape.Cube] = Upload(Cube());
+        _meshes[(int)MeshShape.Sphere] = Upload(Sphere(0.5f, 20, 14));
+        _smallSphere = Upload(Sphere(0.5f, 8, 6));
+        _mediumSphere = Upload(Sphere(0.5f, 12, 9));
+        _coarseCapsule = Upload(Capsule(10, 4));
+        _coarseTorus = Upload(Torus(0.375f, 0.125f, 16, 6));
+        _coarseCylinder = Upload(Lathe([new(0.5f, -1f), new(0.5f, 1f)], 12, capBottom: true, capTop: true));
+        _fineSphere = Upload(Sphere(0.5f, 32, 22));
+        _largeSphere = Upload(Sphere(0.5f, 48, 32));
+        _meshes[(int)MeshShape.Cylinder] = Upload(Lathe([new(0.5f, -1f), new(0.5f, 1f)], 24, capBottom: true, capTop: true));
+        _meshes[(int)MeshShape.Cone] = Upload(Cone());
+        _meshes[(int)MeshShape.Capsule] = Upload(Capsule(20, 7));
+        _meshes[(int)MeshShape.Quad] = Upload(Quad());
+        _meshes[(int)MeshShape.Torus] = Upload(Torus(0.375f, 0.125f, 32, 12));
+        _meshes[(int)MeshShape.Diamond] = Upload(Diamond());
+        _meshes[(int)MeshShape.Ring] = Upload(Ring(0.5f, 0.4f, 40));
     }
 
-    public Mesh this[MeshShape s] => _meshes[(int)s];
+    public ShapeMesh this[MeshShape s] => _meshes[(int)s];
 
     /// <summary>Whether the shape is a closed solid (its inner faces never show when it is opaque): all but the
     /// flat quad and ring.</summary>
     public static bool IsClosed(MeshShape s) => s is not (MeshShape.Quad or MeshShape.Ring);
+
+    /// <summary>The radius of a sphere round the shape's centre that holds it all, at scale 1.</summary>
+    public static float BoundingRadius(MeshShape s) => s switch
+    {
+        // Two high along y, half a unit round: the corner of the bounding box.
+        MeshShape.Cylinder or MeshShape.Capsule or MeshShape.Cone => 1.119f,
+        MeshShape.Cube => 0.867f,
+        MeshShape.Quad => 0.708f,
+        _ => 0.5f,
+    };
 
     /// <summary>Below this many pixels across a round shape gets its coarse mesh.</summary>
     private const float CoarseBelow = 40f;
 
     /// <summary>The mesh for a shape drawn <paramref name="pixels"/> across: small round shapes (stars, sparks, shots,
     /// small ships' parts) get coarser ones, which look the same at that size and cost a fraction (on software GL
-    /// every triangle's setup is paid on the drawing thread); planets get a fine one.</summary>
-    public Mesh For(MeshShape s, float pixels) => s switch
+    /// every triangle's setup is paid on the drawing thread); planets get a fine one. A sphere's outline strays at
+    /// most about 0.8 of a pixel from the circle in every band.</summary>
+    public ShapeMesh For(MeshShape s, float pixels) => s switch
     {
-        MeshShape.Sphere => pixels < 14f ? _smallSphere : pixels < CoarseBelow ? _mediumSphere : pixels > 120f ? _largeSphere : _meshes[(int)s],
+        MeshShape.Sphere => pixels < 14f ? _smallSphere : pixels < CoarseBelow ? _mediumSphere : pixels <= 120f ? _meshes[(int)s]
+            : pixels <= 240f ? _fineSphere : _largeSphere,
         MeshShape.Capsule when pixels < CoarseBelow => _coarseCapsule,
         MeshShape.Torus when pixels < CoarseBelow => _coarseTorus,
         MeshShape.Cylinder when pixels < CoarseBelow => _coarseCylinder,
@@ -55,13 +68,14 @@ internal sealed class ShapeMeshes : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(_smallSphere);
-        Raylib.UnloadMesh(_mediumSphere);
-        Raylib.UnloadMesh(_coarseCapsule);
-        Raylib.UnloadMesh(_coarseTorus);
-        Raylib.UnloadMesh(_coarseCylinder);
-        Raylib.UnloadMesh(_largeSphere);
-        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(_smallSphere.gpu);
+        Raylib.UnloadMesh(_mediumSphere.gpu);
+        Raylib.UnloadMesh(_fineSphere.gpu);
+        Raylib.UnloadMesh(_coarseCapsule.gpu);
+        Raylib.UnloadMesh(_coarseTorus.gpu);
+        Raylib.UnloadMesh(_coarseCylinder.gpu);
+        Raylib.UnloadMesh(_largeSphere.gpu);
+        foreach (var m in _meshes) Raylib.UnloadMesh(m.gpu);
     }
 
     // ---- Builders ----
@@ -97,23 +111,44 @@ internal sealed class ShapeMeshes : IDisposable
             Triangle(Vertex(a, n), Vertex(b, n), Vertex(c, n));
         }
 
-        public unsafe Mesh Upload()
+        public ShapeMesh Finish()
         {
-            var mesh = new Mesh(positions.Count, indices.Count / 3);
+            var planes = new Vector4[indices.Count / 3];
+            for (int t = 0; t < planes.Length; t++)
+            {
+                Vector3 a = positions[indices[3 * t]], b = positions[indices[3 * t + 1]], c = positions[indices[3 * t + 2]];
+                var face = Vector3.Cross(b - a, c - a);
+                float len = face.Length();
+                face = len > 0f ? face / len : Vector3.Zero;
+                planes[t] = new Vector4(face, Vector3.Dot(face, a));
+            }
+            return new ShapeMesh(positions.ToArray(), normals.ToArray(), indices.ToArray(), planes);
+        }
+    }
+
+    /// <summary>Puts a shape's mesh on the GPU.</summary>
+    private static ShapeMesh Upload(ShapeMesh shape)
+    {
+        var positions = shape.positions;
+        var normals = shape.normals;
+        var indices = shape.indices;
+        {
+            var mesh = new Mesh(positions.Length, indices.Length / 3);
             mesh.AllocVertices();
             mesh.AllocNormals();
             mesh.AllocIndices();
             var v = mesh.VerticesAs<Vector3>();
             var n = mesh.NormalsAs<Vector3>();
             var i = mesh.IndicesAs<ushort>();
-            for (int k = 0; k < positions.Count; k++) { v[k] = positions[k]; n[k] = normals[k]; }
-            for (int k = 0; k < indices.Count; k++) i[k] = indices[k];
+            for (int k = 0; k < positions.Length; k++) { v[k] = positions[k]; n[k] = normals[k]; }
+            for (int k = 0; k < indices.Length; k++) i[k] = indices[k];
             Raylib.UploadMesh(ref mesh, false);
-            return mesh;
+            shape.gpu = mesh;
+            return shape;
         }
     }
 
-    private static Mesh Cube()
+    internal static ShapeMesh Cube()
     {
         var b = new Builder();
         Span<Vector3> axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
@@ -130,14 +165,14 @@ internal sealed class ShapeMeshes : IDisposable
                 b.Triangle(i0, i2, i3);
             }
         }
-        return b.Upload();
+        return b.Finish();
     }
 
-    private static Mesh Sphere(float r, int slices, int stacks)
+    internal static ShapeMesh Sphere(float r, int slices, int stacks)
     {
         var b = new Builder();
         AddSphere(b, Vector3.Zero, r, slices, stacks, 0f, MathF.PI);
-        return b.Upload();
+        return b.Finish();
     }
 
     /// <summary>A sphere (or a band of it between two polar angles) around a centre.</summary>
@@ -164,7 +199,7 @@ internal sealed class ShapeMeshes : IDisposable
     }
 
     /// <summary>A surface of revolution around y through the given (radius, y) profile points.</summary>
-    private static Mesh Lathe(Vector2[] profile, int slices, bool capBottom, bool capTop)
+    internal static ShapeMesh Lathe(Vector2[] profile, int slices, bool capBottom, bool capTop)
     {
         var b = new Builder();
         for (int k = 0; k + 1 < profile.Length; k++)
@@ -191,7 +226,7 @@ internal sealed class ShapeMeshes : IDisposable
         }
         if (capBottom) Cap(b, profile[0], slices, -1f);
         if (capTop) Cap(b, profile[^1], slices, 1f);
-        return b.Upload();
+        return b.Finish();
     }
 
     private static void Cap(Builder b, Vector2 p, int slices, float facing)
@@ -208,7 +243,7 @@ internal sealed class ShapeMeshes : IDisposable
         for (int j = 0; j < slices; j++) b.Triangle(centre, start + j, start + j + 1);
     }
 
-    private static Mesh Cone()
+    internal static ShapeMesh Cone()
     {
         var b = new Builder();
         const int slices = 24;
@@ -229,10 +264,10 @@ internal sealed class ShapeMeshes : IDisposable
             b.Triangle(a, a + 1, a + 2);
         }
         Cap(b, new Vector2(0.5f, -1f), slices, -1f);
-        return b.Upload();
+        return b.Finish();
     }
 
-    private static Mesh Capsule(int slices, int stacks)
+    internal static ShapeMesh Capsule(int slices, int stacks)
     {
         var b = new Builder();
         AddSphere(b, new Vector3(0, 0.5f, 0), 0.5f, slices, stacks, 0f, MathF.PI / 2f);
@@ -251,20 +286,20 @@ internal sealed class ShapeMeshes : IDisposable
             b.Triangle(a, a + 1, a + 2);
             b.Triangle(a + 2, a + 1, a + 3);
         }
-        return b.Upload();
+        return b.Finish();
     }
 
-    private static Mesh Quad()
+    internal static ShapeMesh Quad()
     {
         var b = new Builder();
         var n = new Vector3(0, 0, -1);
         int a = b.Vertex(new(-0.5f, -0.5f, 0), n), c = b.Vertex(new(0.5f, -0.5f, 0), n), d = b.Vertex(new(0.5f, 0.5f, 0), n), e = b.Vertex(new(-0.5f, 0.5f, 0), n);
         b.Triangle(a, c, d);
         b.Triangle(a, d, e);
-        return b.Upload();
+        return b.Finish();
     }
 
-    private static Mesh Torus(float major, float minor, int ringSegments, int tubeSegments)
+    internal static ShapeMesh Torus(float major, float minor, int ringSegments, int tubeSegments)
     {
         var b = new Builder();
         for (int i = 0; i <= ringSegments; i++)
@@ -285,10 +320,10 @@ internal sealed class ShapeMeshes : IDisposable
                 b.Triangle(a, a + 1, c);
                 b.Triangle(a + 1, c + 1, c);
             }
-        return b.Upload();
+        return b.Finish();
     }
 
-    private static Mesh Diamond()
+    internal static ShapeMesh Diamond()
     {
         var b = new Builder();
         Vector3 top = new(0, 0.5f, 0), bottom = new(0, -0.5f, 0);
@@ -300,10 +335,10 @@ internal sealed class ShapeMeshes : IDisposable
             b.FlatTriangle(top, c, a);
             b.FlatTriangle(bottom, a, c);
         }
-        return b.Upload();
+        return b.Finish();
     }
 
-    private static Mesh Ring(float outer, float inner, int segments)
+    internal static ShapeMesh Ring(float outer, float inner, int segments)
     {
         var b = new Builder();
         var n = Vector3.UnitY;
@@ -320,6 +355,21 @@ internal sealed class ShapeMeshes : IDisposable
             b.Triangle(a, a + 1, a + 2);
             b.Triangle(a + 2, a + 1, a + 3);
         }
-        return b.Upload();
+        return b.Finish();
     }
+}
+
+/// <summary>
+/// A shape's mesh on the GPU, with its data kept here for batching: vertices, normals, triangles (wound
+/// counter-clockwise seen from outside) and each triangle's plane, its unit normal pointing out and its distance
+/// from the origin (a point p is on the outer side when dot(normal, p) > distance).
+/// </summary>
+internal sealed class ShapeMesh(Vector3[] positions, Vector3[] normals, ushort[] indices, Vector4[] planes)
+{
+    /// <summary>On the GPU (set once uploaded).</summary>
+    public Mesh gpu;
+    public readonly Vector3[] positions = positions;
+    public readonly Vector3[] normals = normals;
+    public readonly ushort[] indices = indices;
+    public readonly Vector4[] planes = planes;
 }
