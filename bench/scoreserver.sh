@@ -58,15 +58,19 @@ stop() { kill "$1" 2>/dev/null || true; wait "$1" 2>/dev/null || true; }
 # not measured.
 warm() { POST_KIND=$2 wrk -t1 -c4 -d1s -s "$lua" "$1" >/dev/null; }
 
-# load URL KIND [CONNECTIONS]: prints "requests seconds p50_ms p99_ms errors".
+# load URL KIND [CONNECTIONS]: prints "requests seconds p50_ms p99_ms errors load", the last the machine's 1-minute
+# load average when the run ended (this box is shared: a figure means little without it).
 load() {
-    POST_KIND=$2 wrk -t"$threads" -c"${3:-$connections}" -d"${seconds}s" -s "$lua" "$1" | sed -n 's/^RESULT //p'
+    local result
+    result=$(POST_KIND=$2 wrk -t"$threads" -c"${3:-$connections}" -d"${seconds}s" -s "$lua" "$1" | sed -n 's/^RESULT //p')
+    echo "$result $(cut -d' ' -f1 /proc/loadavg)"
 }
 rate() { awk '{ printf "%.0f", $1 / $2 }' <<<"$1"; }
 p99() { awk '{ printf "%.2f", $4 }' <<<"$1"; }
 errors() { awk '{ print $5 }' <<<"$1"; }
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0) }'; }
-row() { printf '%-58s %10s/s  p99 %7s ms  errors %s\n' "$1" "$(rate "$2")" "$(p99 "$2")" "$(errors "$2")"; }
+loadavg() { awk '{ print $6 }' <<<"$1"; }
+row() { printf '%-58s %10s/s  p99 %7s ms  errors %s  load %s\n' "$1" "$(rate "$2")" "$(p99 "$2")" "$(errors "$2")" "$(loadavg "$2")"; }
 
 echo "score server bench: $(date -u +%FT%TZ), $(nproc) cores, wrk $threads threads x $connections connections, ${seconds} s per run"
 
@@ -80,8 +84,9 @@ minimal_url=$started_url
 warm "$minimal_url" safecode
 minimal_submit=$(load "$minimal_url" submit)
 
-# mean_rate A B: the mean of two load results' rates.
+# mean_rate A B: the mean of two load results' rates, with their loads.
 mean_rate() { awk -v a="$(rate "$1")" -v b="$(rate "$2")" 'BEGIN { printf "%.0f", (a + b) / 2 }'; }
+mean_row() { printf '%-58s %10s/s  (%s/s at load %s, %s/s at load %s)\n' "$1" "$(mean_rate "$2" "$3")" "$(rate "$2")" "$(loadavg "$2")" "$(rate "$3")" "$(loadavg "$3")"; }
 
 # sqlite_rows DLL NAME: the four endpoints of that build on a fresh file, into ${NAME}_submit etc., and the minimal
 # endpoint's rate around each read into ${NAME}_minimal_safecode and ${NAME}_minimal_best.
@@ -106,6 +111,8 @@ sqlite_rows() {
     printf -v "${2}_minimal_safecode" '%s' "$(mean_rate "$m1" "$m2")"
     printf -v "${2}_minimal_best" '%s' "$(mean_rate "$m2" "$m3")"
     printf -v "${2}_minimal_read" '%s' "$m2"
+    printf -v "${2}_minimal_safecode_row" '%s' "$(mean_row "minimal  mean of the runs before and after getSafeCode" "$m1" "$m2")"
+    printf -v "${2}_minimal_best_row" '%s' "$(mean_row "minimal  mean of the runs before and after GetHighScore" "$m2" "$m3")"
     stop "$pid"
 }
 sqlite_rows "$server_dll" this
@@ -114,6 +121,7 @@ if [[ -n "${BEFORE_SERVER_DLL:-}" ]]; then sqlite_rows "$BEFORE_SERVER_DLL" befo
 stop "$minimal_pid"
 
 raw=$(dotnet "$bench_dll" raw-sqlite "$work/raw.db" "$seconds" "$(nproc)")
+raw_load=$(cut -d' ' -f1 /proc/loadavg)
 raw_txn=$(awk '$1 == "raw_upsert_per_transaction_per_s" { print $2 }' <<<"$raw")
 raw_batch=$(awk '$1 == "raw_upsert_64_per_transaction_per_s" { print $2 }' <<<"$raw")
 raw_open=$(awk '$1 == "raw_read_open_per_read_per_s" { print $2 }' <<<"$raw")
@@ -126,13 +134,14 @@ row "server   POST InsertCallSign.php (512 names, most Exists)" "$register"
 row "server   POST getSafeCode.php" "$safecode"
 row "server   POST GetHighScore.php" "$best"
 row "minimal  POST (same form, one-word answer)" "$minimal_read"
-printf '%-58s %10s/s\n' "minimal  mean of the runs before and after getSafeCode" "$this_minimal_safecode"
-printf '%-58s %10s/s\n' "minimal  mean of the runs before and after GetHighScore" "$this_minimal_best"
+echo "$this_minimal_safecode_row"
+echo "$this_minimal_best_row"
 row "minimal  POST (submission form)" "$minimal_submit"
 printf '%-58s %10s/s\n' "raw      upsert, one per transaction" "$raw_txn"
 printf '%-58s %10s/s\n' "raw      upsert, 64 per transaction" "$raw_batch"
 printf '%-58s %10s/s\n' "raw      read, pooled open + pragmas per read" "$raw_open"
 printf '%-58s %10s/s\n' "raw      read, kept connection + prepared command" "$raw_kept"
+echo "raw      (load $raw_load when the raw runs ended)"
 echo "ratio    submissions / raw one-per-transaction          $(ratio "$(rate "$submit")" "$raw_txn")"
 echo "ratio    submissions / raw 64-per-transaction           $(ratio "$(rate "$submit")" "$raw_batch")"
 echo "ratio    submissions / minimal endpoint                 $(ratio "$(rate "$submit")" "$(rate "$minimal_submit")")"
@@ -143,6 +152,8 @@ if [[ -n "${BEFORE_SERVER_DLL:-}" ]]; then
     row "before   POST InsertCallSign.php" "$before_register"
     row "before   POST getSafeCode.php" "$before_safecode"
     row "before   POST GetHighScore.php" "$before_best"
+    echo "$before_minimal_safecode_row"
+    echo "$before_minimal_best_row"
     echo "ratio    before submissions / raw one-per-transaction   $(ratio "$(rate "$before_submit")" "$raw_txn")"
     echo "ratio    before getSafeCode / minimal endpoint          $(ratio "$(rate "$before_safecode")" "$before_minimal_safecode")"
     echo "ratio    before GetHighScore / minimal endpoint         $(ratio "$(rate "$before_best")" "$before_minimal_best")"

@@ -2,18 +2,23 @@ namespace Novaspire.Tests;
 
 public class WindowTests
 {
-    [DisplayFact]
-    public void Screenshot_of_the_play_scene_shows_a_drawn_picture()
+    // 540x960: the window is the picture's size, so the picture is finished in the window and read back from it;
+    // 720x1280: the window is smaller than the picture (shown scaled), so the picture is finished in its texture.
+    [DisplayTheory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    public void Screenshot_of_the_play_scene_shows_a_drawn_picture(int width, int height)
     {
         using var dir = new TempDir();
         string png = dir.File("shot.png");
         var (code, _, err) = ProgramProcess.Run(dir.path, null,
-            "--scene", "Game", "--seed", "7", "--frames", "30", "--screenshot", png, "--prefs", dir.File("prefs.json"), "--server", "off");
+            "--scene", "Game", "--seed", "7", "--frames", "30", "--size", $"{width}x{height}", "--screenshot", png,
+            "--prefs", dir.File("prefs.json"), "--server", "off");
         Assert.True(code == 0, $"exit code {code}; stderr:\n{err}");
 
         var img = PngImage.Read(png);
-        Assert.Equal(540, img.width);
-        Assert.Equal(960, img.height);
+        Assert.Equal(width, img.width);
+        Assert.Equal(height, img.height);
 
         // Not blank: the background is one dark colour; the ship, texts and glow add many colours and bright pixels.
         var bg = img.At(2, 2);
