@@ -260,14 +260,14 @@ internal static class DesktopApp
     /// <summary>
     /// Whether a frame is drawn. A menu left alone (no pointer, key, touch or pad for <see cref="IdleSeconds"/>,
     /// outside play: any scene but the running game and the credits, or the game paused) is drawn in one frame of
-    /// <see cref="IdleDrawEvery"/>: on software GL a drawn menu frame costs several cores, and a menu left open would
-    /// hold them. Its world still runs every frame (buttons, sound, input), and the first input, a new scene or a
+    /// <see cref="IdleDrawEvery"/> (5 a second): on software GL a drawn menu frame costs several cores, and a menu
+    /// left open would hold them (one in six still held ~0.6 of a core). Its world still runs every frame (buttons, sound, input), and the first input, a new scene or a
     /// resized window draws again at once.
     /// </summary>
     internal sealed class IdleWatch
     {
         public const double IdleSeconds = 20.0;
-        public const int IdleDrawEvery = 6;
+        public const int IdleDrawEvery = 12;
         private static readonly Key[] AllKeys = Enum.GetValues<Key>();
         /// <summary>The world's real-time clock at the last input (a warp's frames count: a menu warped into is idle).</summary>
         private float _lastInput;

@@ -56,7 +56,7 @@ public class IdleWatchTests
     private const int Idle = (int)(DesktopApp.IdleWatch.IdleSeconds * 60);
 
     [Fact]
-    public void A_menu_left_alone_draws_one_frame_in_six_until_something_happens()
+    public void A_menu_left_alone_draws_few_frames_until_something_happens()
     {
         using var run = new Run(SceneNames.Start);
         // Every frame is drawn while the player may be reading.
