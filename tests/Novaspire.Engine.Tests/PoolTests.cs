@@ -40,6 +40,9 @@ public class PoolTests
         var pool = new Pool<Job>(static p => new Job(p), static j => j.owner = null, capacity: 8);
         pool.Fill(8);
         var held = new Job[8];
+        // One round first: the runtime's first calls (type-check cache entries and the like) are not the pool's.
+        for (int i = 0; i < held.Length; i++) held[i] = pool.Obtain();
+        for (int i = 0; i < held.Length; i++) pool.Return(held[i]);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int round = 0; round < 100; round++)
         {
