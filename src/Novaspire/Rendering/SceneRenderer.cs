@@ -39,7 +39,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly int _locWideTexel, _locGlowStep, _locGlowWide, _locGlowWeights;
     /// <summary>The lit shader of <see cref="_batch"/> (colour and glow per vertex).</summary>
     private readonly Shader _litBatch;
-    private readonly int _locBatchViewPos, _locBatchLightDir, _locBatchLightColor, _locBatchPointPos, _locBatchPointColor, _locBatchPointCount;
+    /// <summary>The scene's lights as each of the two lit shaders takes them.</summary>
+    private readonly LitLights _litLights, _batchLights;
     /// <summary>The opaque solids of the current draw order, drawn together (see <see cref="MeshBatch"/>); null
     /// where the GL cannot keep its buffers (each mesh is then drawn by itself).</summary>
     private readonly MeshBatch? _batch;
@@ -74,7 +75,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly int _locPointLimit;
     /// <summary>Point lights lit this frame (the first ones in <see cref="_pointPos"/>).</summary>
     private int _pointCount;
-    private readonly int _locViewPos, _locLightDir, _locLightColor, _locGlow, _locGlowPass, _locPointPos, _locPointColor, _locPointCount;
+    private readonly int _locGlow, _locGlowPass;
     private const int MaxPointLights = 4;
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[MaxPointLights];
@@ -152,22 +153,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _locGlowStep = Raylib.GetShaderLocation(_glowShader, "step");
         _locGlowWide = Raylib.GetShaderLocation(_glowShader, "wide");
         _locGlowWeights = Raylib.GetShaderLocation(_glowShader, "weights");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _litLights = new LitLights(_lit);
         _locGlow = Raylib.GetShaderLocation(_lit, "glow");
         _locGlowPass = Raylib.GetShaderLocation(_lit, "glowPass");
-        _locPointPos = Raylib.GetShaderLocation(_lit, "pointPos");
-        _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
-        _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
         _locPointLimit = Raylib.GetShaderLocation(_lit, "pointLimit");
         _litBatch = Raylib.LoadShaderFromMemory(Shaders.LitBatchVertex, Shaders.LitBatchFragment);
-        _locBatchViewPos = Raylib.GetShaderLocation(_litBatch, "viewPos");
-        _locBatchLightDir = Raylib.GetShaderLocation(_litBatch, "lightDir");
-        _locBatchLightColor = Raylib.GetShaderLocation(_litBatch, "lightColor");
-        _locBatchPointPos = Raylib.GetShaderLocation(_litBatch, "pointPos");
-        _locBatchPointColor = Raylib.GetShaderLocation(_litBatch, "pointColor");
-        _locBatchPointCount = Raylib.GetShaderLocation(_litBatch, "pointCount");
+        _batchLights = new LitLights(_litBatch);
         if (Raylib.IsShaderValid(_litBatch))
         {
             _batch = new MeshBatch();
@@ -442,15 +433,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         SetupPointLights(lights);
         var ld = M(lightDir);
         var vp = M(_camPos);
-        Raylib.SetShaderValue(_lit, _locLightDir, ld, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPos, vp, ShaderUniformDataType.Vec3);
-        if (_batch != null)
-        {
-            Raylib.SetShaderValue(_litBatch, _locBatchLightDir, ld, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_litBatch, _locBatchLightColor, lightColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_litBatch, _locBatchViewPos, vp, ShaderUniformDataType.Vec3);
-        }
+        _litLights.SetKeyLight(ld, lightColor, vp);
+        if (_batch != null) _batchLights.SetKeyLight(ld, lightColor, vp);
     }
 
     /// <summary>The brightest point lights of the frame, for the lit shader (the rest light nothing).</summary>
@@ -481,13 +465,31 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             count++;
         }
         _pointCount = count;
-        Raylib.SetShaderValue(_lit, _locPointCount, count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV<Vector4>(_lit, _locPointPos, _pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
-        Raylib.SetShaderValueV<Vector4>(_lit, _locPointColor, _pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
-        if (_batch == null) return;
-        Raylib.SetShaderValue(_litBatch, _locBatchPointCount, count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV<Vector4>(_litBatch, _locBatchPointPos, _pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
-        Raylib.SetShaderValueV<Vector4>(_litBatch, _locBatchPointColor, _pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
+        _litLights.SetPointLights(_pointPos, _pointColor, count);
+        if (_batch != null) _batchLights.SetPointLights(_pointPos, _pointColor, count);
+    }
+
+    /// <summary>Where a lit shader takes the key light, the eye and the point lights.</summary>
+    private readonly struct LitLights(Shader shader)
+    {
+        private readonly Shader _shader = shader;
+        private readonly int _viewPos = Raylib.GetShaderLocation(shader, "viewPos"), _lightDir = Raylib.GetShaderLocation(shader, "lightDir"),
+            _lightColor = Raylib.GetShaderLocation(shader, "lightColor"), _pointPos = Raylib.GetShaderLocation(shader, "pointPos"),
+            _pointColor = Raylib.GetShaderLocation(shader, "pointColor"), _pointCount = Raylib.GetShaderLocation(shader, "pointCount");
+
+        public void SetKeyLight(Vector3 direction, Vector3 colour, Vector3 eye)
+        {
+            Raylib.SetShaderValue(_shader, _lightDir, direction, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _lightColor, colour, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _viewPos, eye, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetPointLights(Vector4[] positions, Vector4[] colours, int count)
+        {
+            Raylib.SetShaderValue(_shader, _pointCount, count, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueV<Vector4>(_shader, _pointPos, positions, ShaderUniformDataType.Vec4, positions.Length);
+            Raylib.SetShaderValueV<Vector4>(_shader, _pointColor, colours, ShaderUniformDataType.Vec4, colours.Length);
+        }
     }
 
     private void CollectAndSort(World world)
