@@ -598,8 +598,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>A mesh's model matrix for raylib: mirrored into its axes, transposed.</summary>
-    private static Matrix4x4 ModelMatrix(Novaspire.Engine.Transform t)
-        => Matrix4x4.Transpose(Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position) * Mirror);
+    private static Matrix4x4 ModelMatrix(Novaspire.Engine.Transform t) => Matrix4x4.Transpose(WorldMatrix(t));
+
+    /// <summary>A mesh's place in raylib's world (row vectors): scaled, turned, moved, mirrored into its axes.</summary>
+    private static Matrix4x4 WorldMatrix(Novaspire.Engine.Transform t)
+        => Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position) * Mirror;
 
     /// <summary>About how many pixels of the picture a mesh spans (its largest scale at its depth): picks its mesh's detail.</summary>
     private float PixelsAcross(Novaspire.Engine.Transform t)
@@ -648,11 +651,14 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
+    /// <summary>A glow weight as the picture's alpha keeps it.</summary>
+    private static byte WeightByte(float w) => (byte)MathF.Round(Math.Clamp(w / GlowWeightMax, 0f, 1f) * 255f);
+
     /// <summary>The glow weight of what is drawn next; what is batched is drawn first when it changes.</summary>
     private void Weight(float w)
     {
         if (!_weighted) return;
-        float a = MathF.Round(Math.Clamp(w / GlowWeightMax, 0f, 1f) * 255f) / 255f;
+        float a = WeightByte(w) / 255f;
         if (a == _weight) return;
         Rlgl.DrawRenderBatchActive();
         NativeBits.BlendConstantAlpha(a);
@@ -807,10 +813,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var t = m.transform;
         var mesh = _meshes.For(m.shape, PixelsAcross(t));
         var scale = t.lossyScale;
-        var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position) * Mirror;
+        var model = WorldMatrix(t);
         var colour = ToRl(c);
         // The alpha written is the weight the blend constant would have given (1 without the glow).
-        colour.A = _weighted ? (byte)MathF.Round(Math.Clamp(weight / GlowWeightMax, 0f, 1f) * 255f) : (byte)255;
+        colour.A = _weighted ? WeightByte(weight) : (byte)255;
         // Drawn with the front faces culled (the mirror into raylib's axes turns the winding over); a negative
         // scale turns it back, so those triangles are turned over once more.
         bool flip = scale.X * scale.Y * scale.Z < 0f;
