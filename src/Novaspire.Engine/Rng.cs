@@ -84,6 +84,7 @@ public sealed class Rng
     }
 
     /// <summary>A double in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private double Sample() => Next31() * (1.0 / int.MaxValue);
 
     /// <summary>The sample of a range wider than int.MaxValue: two numbers, the second giving the sign.</summary>
@@ -135,6 +136,7 @@ public sealed class Rng
     public int RangeInclusive(int a, int b) => a <= b ? Range(a, b + 1) : Range(a, b - 1);
 
     /// <summary>A float in [min, max], both ends included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Range(float min, float max)
     {
         // 2^24 + 1 evenly spaced values from 0 to 1 inclusive.
