@@ -335,10 +335,20 @@ internal static class ComponentClasses
     private const byte Sealed = 1, Interface = 2;
     private static readonly Dictionary<Type, byte> Flags = new();
 
+    // The last classes this thread noted: a scene's build makes thousands of components of a few classes in turn
+    // (a transform with every object), and a class once noted stays noted, so these need neither lock nor look-up.
+    [ThreadStatic] private static Type?[]? _recent;
+    [ThreadStatic] private static int _recentNext;
+
     /// <summary>Notes the class, its bases and its interfaces (done once per class).</summary>
     public static void Note(Type kind)
     {
+        var recent = _recent ??= new Type?[8];
+        for (int i = 0; i < recent.Length; i++)
+            if (ReferenceEquals(recent[i], kind)) return;
         lock (Flags) NoteLocked(kind);
+        recent[_recentNext] = kind;
+        _recentNext = (_recentNext + 1) & (recent.Length - 1);
     }
 
     /// <summary>Every class and interface noted so far.</summary>
