@@ -237,17 +237,33 @@ internal enum CallbackMask
 internal static class CallbackInspector
 {
     private static readonly Dictionary<Type, CallbackMask> Cache = new();
+    // The last classes this thread asked about (a build adds the same few behaviour classes over and over): a
+    // class's mask never changes once found, so these need neither lock nor look-up.
+    [ThreadStatic] private static Type?[]? _recentTypes;
+    [ThreadStatic] private static CallbackMask[]? _recentMasks;
+    [ThreadStatic] private static int _recentNext;
 
     public static CallbackMask For(Behaviour b)
     {
-        var t = b.GetType();
+        var t = b.kind;
+        var types = _recentTypes ??= new Type?[8];
+        var masks = _recentMasks ??= new CallbackMask[8];
+        for (int i = 0; i < types.Length; i++)
+            if (ReferenceEquals(types[i], t)) return masks[i];
+        CallbackMask m;
         lock (Cache)
         {
-            if (Cache.TryGetValue(t, out var m)) return m;
-            m = b.FindOverriddenCallbacks();
-            Cache[t] = m;
-            return m;
+            if (!Cache.TryGetValue(t, out m))
+            {
+                m = b.FindOverriddenCallbacks();
+                Cache[t] = m;
+            }
         }
+        int k = _recentNext;
+        _recentNext = (k + 1) & (types.Length - 1);
+        types[k] = t;
+        masks[k] = m;
+        return m;
     }
 }
 
