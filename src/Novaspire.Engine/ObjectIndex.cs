@@ -8,46 +8,88 @@ namespace Novaspire.Engine;
 internal sealed class ObjectIndex
 {
     private readonly List<GameObject> _objects;
-    private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
-    // The active, live objects of each tag, in the order of their tag's list (by tagOrder): the tag queries read
-    // these instead of filtering pools that are mostly inactive.
-    private readonly Dictionary<string, TaggedObjects> _activeByTag = new(StringComparer.Ordinal);
+
+    // Everything kept for one name or tag, found with one look-up: the live objects carrying it (in the order they
+    // took it; dropped at a scene change), how many parts waiting in free lists carry it, and for a tag its active,
+    // live objects in the order of its list (by tagOrder), which the tag queries read instead of filtering pools
+    // that are mostly inactive. Keys live as long as the world.
+    private class Key
+    {
+        public List<GameObject>? objects;
+        public int free;
+    }
+
+    private sealed class TagKey : Key
+    {
+        public readonly TaggedObjects active = new();
+    }
+
+    private readonly Dictionary<string, Key> _names = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TagKey> _tags = new(StringComparer.Ordinal);
     private long _nextTagOrder;
-    // Names and tags of the parts waiting in free lists, and how many there are: the object list and the name and
-    // tag lists keep room for them.
-    private readonly Dictionary<string, int> _freeNames = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _freeTags = new(StringComparer.Ordinal);
+    // Parts waiting in free lists: the object list and the name and tag lists keep room for them.
     private int _freeParts;
 
-    // The last few names and tags asked for, by the very string asked with (callers pass the same literals frame
-    // after frame): a few reference comparisons instead of hashing the string. Tag entries live as long as the
-    // world; the name lists are dropped at a scene change, and so are the names noted here.
-    private readonly string?[] _recentTagKeys = new string?[8];
-    private readonly TaggedObjects?[] _recentTags = new TaggedObjects?[8];
-    private int _recentTagNext;
-    private readonly string?[] _recentNameKeys = new string?[8];
-    private readonly List<GameObject>?[] _recentNames = new List<GameObject>?[8];
-    private int _recentNameNext;
+    // The last few names and tags met, by the very string (builders and callers pass the same strings over and
+    // over: a template's name, a literal): a few reference comparisons instead of hashing the string.
+    private readonly Recent<Key> _recentNames = new();
+    private readonly Recent<TagKey> _recentTags = new();
 
     /// <param name="objects">the world's object list, which keeps room for the waiting parts too</param>
     public ObjectIndex(List<GameObject> objects) => _objects = objects;
+
+    // ---- Keys ----
+
+    private Key NameKey(string name)
+    {
+        var key = _recentNames.Find(name);
+        if (key != null) return key;
+        if (!_names.TryGetValue(name, out key)) _names[name] = key = new Key();
+        _recentNames.Note(name, key);
+        return key;
+    }
+
+    private TagKey TagKeyOf(string tag)
+    {
+        var key = _recentTags.Find(tag);
+        if (key != null) return key;
+        if (!_tags.TryGetValue(tag, out key)) _tags[tag] = key = new TagKey();
+        _recentTags.Note(tag, key);
+        return key;
+    }
+
+    /// <summary>The name's key if it was ever met; queries make none.</summary>
+    private Key? FindNameKey(string name)
+    {
+        var key = _recentNames.Find(name);
+        if (key == null && _names.TryGetValue(name, out key)) _recentNames.Note(name, key);
+        return key;
+    }
+
+    private TagKey? FindTagKey(string tag)
+    {
+        var key = _recentTags.Find(tag);
+        if (key == null && _tags.TryGetValue(tag, out key)) _recentTags.Note(tag, key);
+        return key;
+    }
 
     // ---- Joining and leaving ----
 
     /// <summary>Indexes a newly registered object under its name and tag.</summary>
     public void Add(GameObject go)
     {
-        Index(_byName, go.name, go);
-        IndexTag(go.tag, go);
-        if (_freeParts > 0) KeepRoom(go.name, go.tag);
+        var name = NameKey(go.name);
+        (name.objects ??= new List<GameObject>(4)).Add(go);
+        var tag = TagKeyOf(go.tag);
+        IndexTag(tag, go);
+        if (_freeParts > 0) KeepRoom(name, tag);
     }
 
     /// <summary>Drops a destroyed object from the name and tag lists.</summary>
     public void Remove(GameObject go)
     {
-        Unindex(_byName, go.name, go);
-        UnindexTag(go.tag, go);
+        Unindex(FindNameKey(go.name), go);
+        UnindexTag(FindTagKey(go.tag), go);
     }
 
     /// <summary>A scene teardown clears the lists at its end (<see cref="ClearScene"/>): only the active list is left.</summary>
@@ -60,30 +102,33 @@ internal sealed class ObjectIndex
 
     public void Reindex(GameObject go, string oldName, string oldTag, string newName, string newTag)
     {
-        if (oldName != newName) { Unindex(_byName, oldName, go); Index(_byName, newName, go); }
-        if (oldTag != newTag) { UnindexTag(oldTag, go); IndexTag(newTag, go); }
+        if (oldName != newName)
+        {
+            Unindex(FindNameKey(oldName), go);
+            (NameKey(newName).objects ??= new List<GameObject>(4)).Add(go);
+        }
+        if (oldTag != newTag)
+        {
+            UnindexTag(FindTagKey(oldTag), go);
+            IndexTag(TagKeyOf(newTag), go);
+        }
     }
 
     /// <summary>Forgets every object of the scene. The active lists stay (empty), so that a reader holding one goes on
     /// reading the next scene's.</summary>
     public void ClearScene()
     {
-        _byName.Clear();
-        Array.Clear(_recentNameKeys);
-        Array.Clear(_recentNames);
-        _byTag.Clear();
-        foreach (var entry in _activeByTag.Values) entry.list.Clear();
+        foreach (var key in _names.Values) key.objects = null;
+        foreach (var key in _tags.Values)
+        {
+            key.objects = null;
+            key.active.list.Clear();
+        }
     }
 
-    private static void Index(Dictionary<string, List<GameObject>> d, string key, GameObject go)
+    private void IndexTag(TagKey tag, GameObject go)
     {
-        if (!d.TryGetValue(key, out var list)) d[key] = list = new List<GameObject>(4);
-        list.Add(go);
-    }
-
-    private void IndexTag(string tag, GameObject go)
-    {
-        Index(_byTag, tag, go);
+        (tag.objects ??= new List<GameObject>(4)).Add(go);
         go.tagOrder = ++_nextTagOrder;
         var entry = ActiveRoom(tag);
         go.tagEntry = entry;
@@ -95,27 +140,27 @@ internal sealed class ObjectIndex
         }
     }
 
-    private void UnindexTag(string tag, GameObject go)
+    private static void UnindexTag(TagKey? tag, GameObject go)
     {
-        Unindex(_byTag, tag, go);
+        Unindex(tag, go);
         LeaveActiveTag(go);
         go.tagOrder = 0;
         go.tagEntry = null;
     }
 
-    private static void Unindex(Dictionary<string, List<GameObject>> d, string key, GameObject go)
+    private static void Unindex(Key? key, GameObject go)
     {
-        if (d.TryGetValue(key, out var list)) World.RemoveFromEnd(list, go);
+        if (key?.objects is { } list) World.RemoveFromEnd(list, go);
     }
 
     // ---- Active lists by tag ----
 
     /// <summary>The tag's entry, its list with room for every object of the tag's list: it never grows on its own.</summary>
-    private TaggedObjects ActiveRoom(string tag)
+    private static TaggedObjects ActiveRoom(TagKey tag)
     {
-        if (!_activeByTag.TryGetValue(tag, out var entry)) _activeByTag[tag] = entry = new TaggedObjects();
+        var entry = tag.active;
         var active = entry.list;
-        if (_byTag.TryGetValue(tag, out var all) && active.Capacity < all.Capacity) active.Capacity = all.Capacity;
+        if (tag.objects is { } all && active.Capacity < all.Capacity) active.Capacity = all.Capacity;
         return entry;
     }
 
@@ -140,13 +185,9 @@ internal sealed class ObjectIndex
 
     private TaggedObjects? TrackedEntry(string tag)
     {
-        var entry = RecentTag(tag);
-        if (entry == null)
-        {
-            if (!_activeByTag.TryGetValue(tag, out entry)) return null;
-            NoteRecent(_recentTagKeys, _recentTags, ref _recentTagNext, tag, entry);
-        }
-        return entry.tracked ? entry : Tracked(entry, _byTag.GetValueOrDefault(tag));
+        var key = FindTagKey(tag);
+        if (key == null) return null;
+        return key.active.tracked ? key.active : Tracked(key.active, key.objects);
     }
 
     /// <summary>Puts the object into or out of its tag's active list after its activity or life changed.</summary>
@@ -188,73 +229,47 @@ internal sealed class ObjectIndex
         return lo;
     }
 
-    // ---- Recent strings ----
-
-    private TaggedObjects? RecentTag(string tag)
-    {
-        var keys = _recentTagKeys;
-        for (int i = 0; i < keys.Length; i++)
-            if (ReferenceEquals(keys[i], tag)) return _recentTags[i];
-        return null;
-    }
-
-    private List<GameObject>? NameList(string name)
-    {
-        var keys = _recentNameKeys;
-        for (int i = 0; i < keys.Length; i++)
-            if (ReferenceEquals(keys[i], name)) return _recentNames[i];
-        if (!_byName.TryGetValue(name, out var list)) return null;
-        NoteRecent(keys, _recentNames, ref _recentNameNext, name, list);
-        return list;
-    }
-
-    private static void NoteRecent<T>(string?[] keys, T?[] values, ref int next, string key, T value) where T : class
-    {
-        int k = next;
-        next = (k + 1) & (keys.Length - 1);
-        keys[k] = key;
-        values[k] = value;
-    }
-
     // ---- Room for waiting parts ----
 
     /// <summary>Counts a part that waits in a free list (or no longer does) and keeps room for it in the lists.</summary>
     public void CountFreePart(GameObject go, int delta)
     {
         _freeParts += delta;
-        _freeNames[go.name] = _freeNames.GetValueOrDefault(go.name) + delta;
-        _freeTags[go.tag] = _freeTags.GetValueOrDefault(go.tag) + delta;
-        if (delta > 0) KeepRoom(go.name, go.tag);
+        var name = NameKey(go.name);
+        name.free += delta;
+        var tag = TagKeyOf(go.tag);
+        tag.free += delta;
+        if (delta > 0) KeepRoom(name, tag);
     }
 
     /// <summary>No part waits any more (the free lists were emptied).</summary>
     public void ClearFreeParts()
     {
-        _freeNames.Clear();
-        _freeTags.Clear();
+        foreach (var key in _names.Values) key.free = 0;
+        foreach (var key in _tags.Values) key.free = 0;
         _freeParts = 0;
     }
 
-    private void KeepRoom(string name, string tag)
+    private void KeepRoom(Key name, TagKey tag)
     {
         _objects.EnsureCapacity(_objects.Count + _freeParts);
-        KeepRoom(_byName, name, _freeNames);
-        KeepRoom(_byTag, tag, _freeTags);
-        if (_freeTags.GetValueOrDefault(tag) > 0) ActiveRoom(tag);
+        KeepRoom(name);
+        KeepRoom(tag);
+        if (tag.free > 0) ActiveRoom(tag);
     }
 
-    private static void KeepRoom(Dictionary<string, List<GameObject>> d, string key, Dictionary<string, int> free)
+    private static void KeepRoom(Key key)
     {
-        if (!free.TryGetValue(key, out int n) || n <= 0) return;
-        if (!d.TryGetValue(key, out var list)) d[key] = list = new List<GameObject>(4);
-        list.EnsureCapacity(list.Count + n);
+        if (key.free <= 0) return;
+        var list = key.objects ??= new List<GameObject>(4);
+        list.EnsureCapacity(list.Count + key.free);
     }
 
     // ---- Queries ----
 
     public GameObject? FindByName(string name)
     {
-        var list = NameList(name);
+        var list = FindNameKey(name)?.objects;
         if (list == null) return null;
         for (int i = 0; i < list.Count; i++)
             if (list[i].activeInHierarchyCached && !list[i].IsDestroyed) return list[i];
@@ -275,12 +290,36 @@ internal sealed class ObjectIndex
 
     public TaggedObjects ActiveWithTag(string tag)
     {
-        if (!_activeByTag.TryGetValue(tag, out var entry)) _activeByTag[tag] = entry = new TaggedObjects();
-        return Tracked(entry, _byTag.GetValueOrDefault(tag));
+        var key = TagKeyOf(tag);
+        return Tracked(key.active, key.objects);
     }
 
     public IReadOnlyList<GameObject> AllWithTag(string tag)
-        => _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<GameObject>();
+        => FindTagKey(tag)?.objects is { } list ? list : Array.Empty<GameObject>();
+
+    /// <summary>The last eight strings met and what they map to, by reference.</summary>
+    private sealed class Recent<T> where T : class
+    {
+        private readonly string?[] _keys = new string?[8];
+        private readonly T?[] _values = new T?[8];
+        private int _next;
+
+        public T? Find(string key)
+        {
+            var keys = _keys;
+            for (int i = 0; i < keys.Length; i++)
+                if (ReferenceEquals(keys[i], key)) return _values[i];
+            return null;
+        }
+
+        public void Note(string key, T value)
+        {
+            int k = _next;
+            _next = (k + 1) & (_keys.Length - 1);
+            _keys[k] = key;
+            _values[k] = value;
+        }
+    }
 }
 
 /// <summary>The active, live objects carrying one tag, in the order they took it (see <see cref="World.ActiveWithTag"/>).</summary>

@@ -1,12 +1,23 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Novaspire.Engine;
 
 /// <summary>
 /// The one seedable random source of a world, so that a seed reproduces a whole run.
 /// Integer draws have an exclusive upper bound; float draws include both ends.
 /// </summary>
+/// <remarks>
+/// The sequence is that of <c>new System.Random(seed)</c> (its subtractive generator and its range mappings), which
+/// every recorded run was made with; it is drawn here directly because a scene's load draws some 150,000 numbers
+/// (each pooled explosion plays its burst once while its pool is filled) and the framework's seeded generator goes
+/// through two virtual calls per draw. The engine's tests compare both draw for draw.
+/// </remarks>
 public sealed class Rng
 {
-    private System.Random _r;
+    // The generator's 55 numbers (slot 0 unused) and the two places it reads next.
+    private readonly int[] _state = new int[56];
+    private int _next, _nextP;
     public int seed { get; private set; }
     /// <summary>Whether anything was drawn since the last seeding: a run that starts from an untouched source is
     /// told by its seed alone.</summary>
@@ -15,14 +26,98 @@ public sealed class Rng
     public Rng(int seed)
     {
         this.seed = seed;
-        _r = new System.Random(seed);
+        Seed(seed);
     }
 
     public void Reseed(int s)
     {
         seed = s;
-        _r = new System.Random(s);
+        Seed(s);
         drawnSinceSeed = false;
+    }
+
+    private void Seed(int s)
+    {
+        var a = _state;
+        Array.Clear(a);
+        int mj = 161803398 - (s == int.MinValue ? int.MaxValue : Math.Abs(s));
+        a[55] = mj;
+        int mk = 1;
+        // Spread over the slots in steps of 21 (mod 55).
+        for (int i = 1, at = 0; i < 55; i++)
+        {
+            at += 21;
+            if (at >= 55) at -= 55;
+            a[at] = mk;
+            mk = mj - mk;
+            if (mk < 0) mk += int.MaxValue;
+            mj = a[at];
+        }
+        for (int round = 0; round < 4; round++)
+            for (int i = 1; i < 56; i++)
+            {
+                int j = i + 30;
+                if (j >= 55) j -= 55;
+                int v = a[i] - a[1 + j];
+                a[i] = v < 0 ? v + int.MaxValue : v;
+            }
+        _next = 0;
+        _nextP = 21;
+    }
+
+    /// <summary>The generator's next number, in [0, int.MaxValue).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Next31()
+    {
+        int i = _next + 1;
+        if (i >= 56) i = 1;
+        int j = _nextP + 1;
+        if (j >= 56) j = 1;
+        var a = _state;
+        int v = a[i] - a[j];
+        if (v == int.MaxValue) v--;
+        if (v < 0) v += int.MaxValue;
+        a[i] = v;
+        _next = i;
+        _nextP = j;
+        return v;
+    }
+
+    /// <summary>A double in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private double Sample() => Next31() * (1.0 / int.MaxValue);
+
+    /// <summary>The sample of a range wider than int.MaxValue: two numbers, the second giving the sign.</summary>
+    private double WideSample()
+    {
+        int v = Next31();
+        if (Next31() % 2 == 0) v = -v;
+        return (v + (double)(int.MaxValue - 1)) / (2u * int.MaxValue - 1);
+    }
+
+    /// <summary>An integer in [min, maxExclusive), maxExclusive &gt; min.</summary>
+    private int Between(int min, int maxExclusive)
+    {
+        long range = (long)maxExclusive - min;
+        return range <= int.MaxValue ? (int)(Sample() * range) + min : (int)((long)(WideSample() * range) + min);
+    }
+
+    /// <summary>A long in [min, maxExclusive), maxExclusive &gt;= min: 64 bits made of three draws, cut to the
+    /// range's bit width, drawn again while outside it.</summary>
+    private long Between64(long min, long maxExclusive)
+    {
+        ulong range = (ulong)(maxExclusive - min);
+        if (range <= 1) return min;
+        // Keep the fewest top bits that can hold range - 1.
+        int shift = BitOperations.LeadingZeroCount(range - 1);
+        while (true)
+        {
+            ulong bits = (ulong)(uint)(int)(Sample() * (1 << 22))
+                | ((ulong)(uint)(int)(Sample() * (1 << 22)) << 22)
+                | ((ulong)(uint)(int)(Sample() * (1 << 20)) << 44);
+            ulong v = bits >> shift;
+            if (v < range) return (long)v + min;
+        }
     }
 
     /// <summary>
@@ -33,19 +128,20 @@ public sealed class Rng
     {
         if (maxExclusive == min) return min;
         drawnSinceSeed = true;
-        if (maxExclusive > min) return _r.Next(min, maxExclusive);
-        return (int)_r.NextInt64((long)maxExclusive + 1, (long)min + 1);
+        if (maxExclusive > min) return Between(min, maxExclusive);
+        return (int)Between64((long)maxExclusive + 1, (long)min + 1);
     }
 
     /// <summary>An integer from a to b, both included (in either order).</summary>
     public int RangeInclusive(int a, int b) => a <= b ? Range(a, b + 1) : Range(a, b - 1);
 
     /// <summary>A float in [min, max], both ends included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Range(float min, float max)
     {
         // 2^24 + 1 evenly spaced values from 0 to 1 inclusive.
         drawnSinceSeed = true;
-        float u = _r.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+        float u = (int)(Sample() * ((1 << 24) + 1)) / (float)(1 << 24);
         return min + (max - min) * u;
     }
 
