@@ -8,6 +8,7 @@ namespace Novaspire.Rendering;
 internal static unsafe class NativeBits
 {
     private static delegate* unmanaged<uint, void> _glClear;
+    private static delegate* unmanaged<void> _glFlush;
     private static delegate* unmanaged<uint, byte*> _glGetString;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _glBlitFramebuffer;
     private static delegate* unmanaged<float, float, float, float, void> _glBlendColor;
@@ -28,6 +29,7 @@ internal static unsafe class NativeBits
             {
                 _glClear = (delegate* unmanaged<uint, void>)f;
                 PhaseProbe.Init(lib);
+                if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) _glFlush = (delegate* unmanaged<void>)flush;
                 if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) _glGetString = (delegate* unmanaged<uint, byte*>)g;
                 _glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Proc(lib, "glBlitFramebuffer");
                 _glBlendColor = (delegate* unmanaged<float, float, float, float, void>)Proc(lib, "glBlendColor");
@@ -76,6 +78,14 @@ internal static unsafe class NativeBits
         var name = Marshal.PtrToStringUTF8((IntPtr)p) ?? "";
         return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || name.Contains("software", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Hands what was drawn so far to the GL to be drawn now, without waiting for it.</summary>
+    public static void Flush()
+    {
+        if (_glFlush == null) return;
+        Rlgl.DrawRenderBatchActive();
+        _glFlush();
     }
 
     /// <summary>Clears the depth of the current target so that what follows draws on top.</summary>

@@ -138,10 +138,21 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// the picture matters more than the frame rate (a screenshot).</summary>
     private readonly bool _supersample;
 
+    /// <summary>
+    /// Whether the 3D pass is handed to the GL in parts (software GL). llvmpipe bins a target's draws on this thread
+    /// and rasterises them on its own threads only when they are handed over (a flush, or the next target): drawn in
+    /// one piece, its threads wait while the whole world is issued and this thread waits while they fill it. Handed
+    /// over after the backdrop and after the particles, each part fills while the next is issued. Every handover is a
+    /// round of the rasteriser's threads; more parts than these two measured slower.
+    /// </summary>
+    private readonly bool _handOverParts;
+
     public SceneRenderer(int width, int height, bool preferQuality = false)
     {
         NativeBits.LoadGl();
-        _supersample = preferQuality || !NativeBits.IsSoftwareGl();
+        bool software = NativeBits.IsSoftwareGl();
+        _supersample = preferQuality || !software;
+        _handOverParts = software;
         if (!_supersample) Log.Info("software GL: the 3D pass is not supersampled");
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
@@ -677,8 +688,14 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             {
                 EndStars();
                 DrawBatch();
+                if (prevOrder < 0 && order >= 0) HandOverPart();
                 // Particles belong with the ordinary (order 0 or below) scenery: under the ship and the HUD pieces.
-                if (!particlesDone && order > 0) { DrawParticles(world); particlesDone = true; }
+                if (!particlesDone && order > 0)
+                {
+                    DrawParticles(world);
+                    particlesDone = true;
+                    HandOverPart();
+                }
                 NativeBits.ClearDepth();
             }
             prevOrder = order;
@@ -705,6 +722,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         EndStars();
         DrawBatch();
         if (!particlesDone) DrawParticles(world);
+    }
+
+    /// <summary>See <see cref="_handOverParts"/>.</summary>
+    private void HandOverPart()
+    {
+        if (_handOverParts) NativeBits.Flush();
     }
 
     /// <summary>
@@ -903,7 +926,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         else if (weight <= 0f && m.drawOrder > _glowOwnOrder) AddOwnGlow(m);
         Weight(weight);
         Raylib.SetShaderValue(_lit, _locPointLimit, LightsReaching(t, m.shape), ShaderUniformDataType.Int);
-        var mesh = _meshes.For(m.shape, PixelsAcross(t)).gpu;
+        var mesh = _meshes.For(m.shape, PixelsAcross(t), faint: translucent && c.a < ShapeMeshes.FaintAlpha).gpu;
         // An opaque solid's inner faces never show: culled, they cost neither setup nor fill. The mirror into
         // raylib's axes turns the winding over (and a negative scale turns it back).
         bool cull = !translucent && ShapeMeshes.IsClosed(m.shape);

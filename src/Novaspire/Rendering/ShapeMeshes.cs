@@ -49,6 +49,9 @@ internal sealed class ShapeMeshes : IDisposable
         _ => 0.5f,
     };
 
+    /// <summary>Below this opacity a translucent mesh is a haze (see <see cref="For"/>).</summary>
+    public const float FaintAlpha = 0.15f;
+
     /// <summary>Below this many pixels across a round shape gets its coarse mesh.</summary>
     private const float CoarseBelow = 40f;
 
@@ -56,9 +59,12 @@ internal sealed class ShapeMeshes : IDisposable
     /// small ships' parts) get coarser ones, which look the same at that size and cost a fraction (on software GL
     /// every triangle's setup is paid on the drawing thread); planets get a fine one. A sphere's outline strays at
     /// most about 0.8 of a pixel from the circle in every band.</summary>
-    public ShapeMesh For(MeshShape s, float pixels) => s switch
+    /// <param name="faint">A haze (see <see cref="FaintAlpha"/>): never finer than the standard mesh. Its edge fades
+    /// into what lies behind, so a stray of a few pixels there does not show, and the fine meshes' triangles, each set
+    /// up on the drawing thread, cost a large haze a millisecond a frame on software GL.</param>
+    public ShapeMesh For(MeshShape s, float pixels, bool faint = false) => s switch
     {
-        MeshShape.Sphere => pixels < 14f ? _smallSphere : pixels < CoarseBelow ? _mediumSphere : pixels <= 120f ? _meshes[(int)s]
+        MeshShape.Sphere => pixels < 14f ? _smallSphere : pixels < CoarseBelow ? _mediumSphere : pixels <= 120f || faint ? _meshes[(int)s]
             : pixels <= 240f ? _fineSphere : _largeSphere,
         MeshShape.Capsule when pixels < CoarseBelow => _coarseCapsule,
         MeshShape.Torus when pixels < CoarseBelow => _coarseTorus,
