@@ -297,11 +297,12 @@ internal sealed class ObjectIndex
     public IReadOnlyList<GameObject> AllWithTag(string tag)
         => FindTagKey(tag)?.objects is { } list ? list : Array.Empty<GameObject>();
 
-    /// <summary>The last eight strings met and what they map to, by reference.</summary>
+    /// <summary>The last sixteen strings met and what they map to, by reference (a copy's parts bring a handful of
+    /// names each, a template a few more).</summary>
     private sealed class Recent<T> where T : class
     {
-        private readonly string?[] _keys = new string?[8];
-        private readonly T?[] _values = new T?[8];
+        private readonly string?[] _keys = new string?[16];
+        private readonly T?[] _values = new T?[16];
         private int _next;
 
         public T? Find(string key)

@@ -69,19 +69,29 @@ public sealed class Rng
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Next31()
     {
-        int i = _next + 1;
-        if (i >= 56) i = 1;
-        int j = _nextP + 1;
-        if (j >= 56) j = 1;
-        var a = _state;
-        int v = a[i] - a[j];
-        if (v == int.MaxValue) v--;
-        if (v < 0) v += int.MaxValue;
-        a[i] = v;
+        int i = _next, j = _nextP;
+        int v = Step(_state, ref i, ref j);
         _next = i;
         _nextP = j;
         return v;
     }
+
+    /// <summary>One step of the generator whose two places the caller holds (in registers over a run of draws).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Step(int[] a, ref int i, ref int j)
+    {
+        if (++i >= 56) i = 1;
+        if (++j >= 56) j = 1;
+        int v = a[i] - a[j];
+        if (v == int.MaxValue) v--;
+        if (v < 0) v += int.MaxValue;
+        a[i] = v;
+        return v;
+    }
+
+    /// <summary>A generator number as the float draw's u: one of 2^24 + 1 evenly spaced values from 0 to 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Unit(int v) => (int)(v * (1.0 / int.MaxValue) * ((1 << 24) + 1)) / (float)(1 << 24);
 
     /// <summary>A double in [0, 1).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -139,25 +149,33 @@ public sealed class Rng
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Range(float min, float max)
     {
-        // 2^24 + 1 evenly spaced values from 0 to 1 inclusive.
         drawnSinceSeed = true;
-        float u = (int)(Sample() * ((1 << 24) + 1)) / (float)(1 << 24);
-        return min + (max - min) * u;
+        return min + (max - min) * Unit(Next31());
     }
 
     /// <summary>A float in [0, 1].</summary>
     public float value => Range(0f, 1f);
 
-    /// <summary>A point inside (or on) the unit sphere, uniformly.</summary>
+    /// <summary>A point inside (or on) the unit sphere, uniformly: three draws in [-1, 1] until one lies in it. The
+    /// draws each particle of a burst starts with; the generator's places stay in locals over the tries.</summary>
     public Vector3 insideUnitSphere
     {
         get
         {
-            while (true)
+            drawnSinceSeed = true;
+            var a = _state;
+            int i = _next, j = _nextP;
+            Vector3 p;
+            do
             {
-                var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
-                if (p.LengthSquared() <= 1f) return p;
-            }
+                float x = -1f + 2f * Unit(Step(a, ref i, ref j));
+                float y = -1f + 2f * Unit(Step(a, ref i, ref j));
+                float z = -1f + 2f * Unit(Step(a, ref i, ref j));
+                p = new Vector3(x, y, z);
+            } while (!(p.LengthSquared() <= 1f));
+            _next = i;
+            _nextP = j;
+            return p;
         }
     }
 
