@@ -34,9 +34,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly ShapeMeshes _meshes = new();
     private readonly TextDrawer _text = new();
     private readonly Shader _lit;
-    private readonly Shader _wide;
     private readonly Shader _glowShader;
-    private readonly int _locWideTexel, _locGlowStep, _locGlowWide, _locGlowWeights;
+    private readonly int _locGlowStep, _locGlowTexel, _locGlowWeights;
     /// <summary>The lit shader of <see cref="_batch"/> (colour and glow per vertex).</summary>
     private readonly Shader _litBatch;
     /// <summary>The scene's lights as each of the two lit shaders takes them.</summary>
@@ -88,7 +87,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Small background spheres are drawn as sprites when they cover fewer pixels than this.</summary>
     private const float StarSpritePixels = 16f;
     /// <summary>The picture; the glow's source at a quarter of its size; its tight and wide blurs.</summary>
-    private RenderTexture2D _scene, _glow, _glowB, _blurB;
+    private RenderTexture2D _scene, _glow, _glowB;
     /// <summary>The 3D pass at twice the picture's size, averaged down into the picture: smooth edges without MSAA
     /// (raylib's render textures have none).</summary>
     private RenderTexture2D _super;
@@ -158,11 +157,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
         _locBrightGain = Raylib.GetShaderLocation(_bright, "gain");
         _locBrightTexel = Raylib.GetShaderLocation(_bright, "texel");
-        _wide = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.WideFragment);
-        _locWideTexel = Raylib.GetShaderLocation(_wide, "texel");
         _glowShader = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.GlowFragment);
         _locGlowStep = Raylib.GetShaderLocation(_glowShader, "step");
-        _locGlowWide = Raylib.GetShaderLocation(_glowShader, "wide");
+        _locGlowTexel = Raylib.GetShaderLocation(_glowShader, "texel");
         _locGlowWeights = Raylib.GetShaderLocation(_glowShader, "weights");
         _litLights = new LitLights(_lit);
         _locGlow = Raylib.GetShaderLocation(_lit, "glow");
@@ -228,7 +225,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.UnloadRenderTexture(_glow);
             Raylib.UnloadRenderTexture(_glowB);
             Raylib.UnloadRenderTexture(_post);
-            Raylib.UnloadRenderTexture(_blurB);
         }
         _width = w;
         _height = h;
@@ -244,14 +240,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         // GL); a scaled presentation asks for bilinear while it draws.
         _post = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_post.Texture, TextureFilter.Point);
-        // The glow's source at a quarter of the picture's size, its wide blur at an eighth.
+        // The glow's source and its blurs at a quarter of the picture's size.
         _glow = Raylib.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
         _glowB = Raylib.LoadRenderTexture(Math.Max(1, w / GlowDivisor), Math.Max(1, h / GlowDivisor));
         Raylib.SetTextureFilter(_glowB.Texture, TextureFilter.Bilinear);
-        _blurB = Raylib.LoadRenderTexture(Math.Max(1, w / (2 * GlowDivisor)), Math.Max(1, h / (2 * GlowDivisor)));
         Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
         Raylib.SetTextureFilter(_glow.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(_blurB.Texture, TextureFilter.Bilinear);
     }
 
     private static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
@@ -326,16 +320,16 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             DrawOwnGlows();
             Raylib.EndTextureMode();
             PhaseProbe.Mark(4, "ownglow");
-            // The wide glow at an eighth, then the tight one at a quarter with the wide one added: the glow the
-            // finishing pass adds, in one texture. The two additive layers as they always were: the tight one at
-            // 170/255 and the wide one at 230/255 of the bloom strength. The tight blur's steps are in source texels:
-            // 2.3 times the old separable passes' spacing gives the same spread.
-            Raylib.SetShaderValue(_wide, _locWideTexel, new Vector2(1f / _glow.Texture.Width, 1f / _glow.Texture.Height), ShaderUniformDataType.Vec2);
-            GlowPass(_glow, _blurB, _wide);
+            // The tight glow and the wide one, summed in one pass: the glow the finishing pass adds, in one texture.
+            // The two additive layers as they always were: the tight one at 170/255 and the wide one at 230/255 of
+            // the bloom strength. The tight blur's steps are in source texels: 2.3 times the old separable passes'
+            // spacing gives the same spread.
             float k = Math.Clamp(bloom, 0f, 1f);
-            Raylib.SetShaderValue(_glowShader, _locGlowStep, new Vector2(0.5f * 2.3f / _glow.Texture.Width, 0.5f * 2.3f / _glow.Texture.Height), ShaderUniformDataType.Vec2);
+            var texel = new Vector2(1f / _glow.Texture.Width, 1f / _glow.Texture.Height);
+            Raylib.SetShaderValue(_glowShader, _locGlowStep, texel * (0.5f * 2.3f), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_glowShader, _locGlowTexel, texel, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(_glowShader, _locGlowWeights, new Vector2(k * (170f / 255f), k * (230f / 255f)), ShaderUniformDataType.Vec2);
-            GlowPass(_glow, _glowB, _glowShader, _blurB);
+            GlowPass(_glow, _glowB, _glowShader);
         }
 
         PhaseProbe.Mark(5, "blur");
@@ -1130,13 +1124,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>One pass of the glow: <paramref name="from"/> through <paramref name="shader"/> into <paramref name="to"/>
-    /// (which may be smaller), unblended; <paramref name="wide"/> bound as the shader's second texture.</summary>
-    private void GlowPass(RenderTexture2D from, RenderTexture2D to, Shader shader, RenderTexture2D? wide = null)
+    /// (which may be smaller), unblended.</summary>
+    private static void GlowPass(RenderTexture2D from, RenderTexture2D to, Shader shader)
     {
         Raylib.BeginTextureMode(to);
         Raylib.BeginShaderMode(shader);
         Rlgl.DisableColorBlend();
-        if (wide is RenderTexture2D w) Raylib.SetShaderValueTexture(shader, _locGlowWide, w.Texture);
         Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height),
             new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
@@ -1389,11 +1382,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadRenderTexture(_glow);
         Raylib.UnloadRenderTexture(_glowB);
         Raylib.UnloadRenderTexture(_post);
-        Raylib.UnloadRenderTexture(_blurB);
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadTexture(_star);
         Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_wide);
         Raylib.UnloadShader(_glowShader);
         _batch?.Dispose();
         Raylib.UnloadShader(_litBatch);

@@ -146,17 +146,25 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The wide glow, at an eighth of the picture's size, from the glow's source (a quarter): one 2D pass of 4 × 8
-    /// bilinear taps (each the mean of two source texels), Gaussian weights half as wide across as up and down, the
-    /// spread of the tight blur and the old wide pass after it. From the source, not from the tight glow, so that
-    /// the tight pass can add it in (one pass and one wait for the rasteriser's threads fewer on software GL).
+    /// The glow as the finishing pass adds it, in one pass at a quarter of the picture's size from the glow's source
+    /// (a quarter too): the tight glow, a soft 2D blur (3 × 3 bilinear taps <c>step</c> apart, centre 1/2, sides 1/4
+    /// per axis: the spread of a 9-tap Gaussian pair of passes at <c>step</c> = 2.3 of its texel steps), and the wide
+    /// one, 4 × 8 bilinear taps <c>texel</c> (a source texel) apart, each the mean of a 2 × 2 block, with Gaussian
+    /// weights half as wide across as up and down; each with its strength (<c>weights</c>). The wide taps are centred
+    /// on the corner of the texel (half a texel, two picture pixels, off its centre) so that every tap reads a whole
+    /// block and every block of the 8 × 16 is read once. One pass and one texture: on software GL every pass is a
+    /// round of all the rasteriser's threads (an eighth-size pass of its own had only two tiles' worth of work, so
+    /// two of them did it while the rest waited), and each full-screen texture read of the finishing pass is a large
+    /// part of it.
     /// </summary>
-    public const string WideFragment = """
+    public const string GlowFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform vec2 step;
         uniform vec2 texel;
+        uniform vec2 weights;
         out vec4 finalColor;
         const float ox[2] = float[2](1.0, 3.0);
         const float wx[2] = float[2](0.3826, 0.1174);
@@ -165,7 +173,13 @@ internal static class Shaders
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 sum = vec3(0.0);
+            vec2 sx = vec2(step.x, 0.0), sy = vec2(0.0, step.y);
+            vec3 mid = texture(texture0, uv).rgb * 0.5 + (texture(texture0, uv - sx).rgb + texture(texture0, uv + sx).rgb) * 0.25;
+            vec3 up = texture(texture0, uv + sy).rgb * 0.5 + (texture(texture0, uv + sy - sx).rgb + texture(texture0, uv + sy + sx).rgb) * 0.25;
+            vec3 down = texture(texture0, uv - sy).rgb * 0.5 + (texture(texture0, uv - sy - sx).rgb + texture(texture0, uv - sy + sx).rgb) * 0.25;
+            vec3 tight = mid * 0.5 + (up + down) * 0.25;
+            vec2 corner = uv + 0.5 * texel;
+            vec3 wide = vec3(0.0);
             for (int j = 0; j < 4; j++)
             {
                 float dy = oy[j] * texel.y;
@@ -173,40 +187,12 @@ internal static class Shaders
                 for (int i = 0; i < 2; i++)
                 {
                     float dx = ox[i] * texel.x;
-                    row += wx[i] * (texture(texture0, uv + vec2(dx, dy)).rgb + texture(texture0, uv + vec2(-dx, dy)).rgb
-                        + texture(texture0, uv + vec2(dx, -dy)).rgb + texture(texture0, uv + vec2(-dx, -dy)).rgb);
+                    row += wx[i] * (texture(texture0, corner + vec2(dx, dy)).rgb + texture(texture0, corner + vec2(-dx, dy)).rgb
+                        + texture(texture0, corner + vec2(dx, -dy)).rgb + texture(texture0, corner + vec2(-dx, -dy)).rgb);
                 }
-                sum += wy[j] * row;
+                wide += wy[j] * row;
             }
-            finalColor = vec4(sum, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// The glow as the finishing pass adds it: the tight glow, a soft 2D blur of the source in one pass (3 × 3
-    /// bilinear taps <c>step</c> apart, centre 1/2, sides 1/4 per axis: the spread of a 9-tap Gaussian pair of passes
-    /// at <c>step</c> = 2.3 of its texel steps), and the wide one (<c>wide</c>, an eighth, see
-    /// <see cref="WideFragment"/>), each with its strength (<c>weights</c>). The finishing pass then reads one glow
-    /// texture instead of two: on software GL each full-screen texture read is a large part of that pass.
-    /// </summary>
-    public const string GlowFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D wide;
-        uniform vec2 step;
-        uniform vec2 weights;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 uv = fragTexCoord;
-            vec2 sx = vec2(step.x, 0.0), sy = vec2(0.0, step.y);
-            vec3 mid = texture(texture0, uv).rgb * 0.5 + (texture(texture0, uv - sx).rgb + texture(texture0, uv + sx).rgb) * 0.25;
-            vec3 up = texture(texture0, uv + sy).rgb * 0.5 + (texture(texture0, uv + sy - sx).rgb + texture(texture0, uv + sy + sx).rgb) * 0.25;
-            vec3 down = texture(texture0, uv - sy).rgb * 0.5 + (texture(texture0, uv - sy - sx).rgb + texture(texture0, uv - sy + sx).rgb) * 0.25;
-            vec3 tight = mid * 0.5 + (up + down) * 0.25;
-            finalColor = vec4(tight * weights.x + texture(wide, uv).rgb * weights.y, 1.0);
+            finalColor = vec4(tight * weights.x + wide * weights.y, 1.0);
         }
         """;
 
