@@ -12,7 +12,7 @@ internal sealed class ObjectIndex
     // Everything kept for one name or tag, found with one look-up: the live objects carrying it (in the order they
     // took it; dropped at a scene change), how many parts waiting in free lists carry it, and for a tag its active,
     // live objects in the order of its list (by tagOrder), which the tag queries read instead of filtering pools
-    // that are mostly inactive. Keys live as long as the world.
+    // that are mostly inactive. Tag keys live as long as the world; name keys go with their scene.
     private class Key
     {
         public List<GameObject>? objects;
@@ -118,7 +118,14 @@ internal sealed class ObjectIndex
     /// reading the next scene's.</summary>
     public void ClearScene()
     {
-        foreach (var key in _names.Values) key.objects = null;
+        // Names go with the scene's objects (a key still counting waiting parts stays); the remembered strings
+        // with them. Tag keys stay: their active lists are held by readers.
+        foreach (var (name, key) in _names)
+        {
+            key.objects = null;
+            if (key.free == 0) _names.Remove(name);
+        }
+        _recentNames.Clear();
         foreach (var key in _tags.Values)
         {
             key.objects = null;
@@ -311,6 +318,12 @@ internal sealed class ObjectIndex
             for (int i = 0; i < keys.Length; i++)
                 if (ReferenceEquals(keys[i], key)) return _values[i];
             return null;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_keys);
+            Array.Clear(_values);
         }
 
         public void Note(string key, T value)

@@ -270,4 +270,21 @@ public class TagIndexTests
         w.FindAllWithTag("A", found);
         Assert.Equal([other, again], found);
     }
+
+    [Fact]
+    public void After_a_scene_change_a_name_finds_only_the_new_scene_objects_also_once_many_other_names_passed()
+    {
+        using var w = Kit.NewWorld();
+        w.scenes.Register("a", world => new GameObject(world, "probe"));
+        w.scenes.Register("b", _ => { });
+        w.scenes.LoadImmediately("a");
+        Assert.NotNull(w.FindByName("probe"));
+        w.scenes.LoadImmediately("b");
+        Assert.Null(w.FindByName("probe"));
+        var again = new GameObject(w, "probe");
+        // More names than the index remembers by reference, so that "probe" is looked up again.
+        for (int i = 0; i < 40; i++) _ = new GameObject(w, "name " + i);
+        Assert.Same(again, w.FindByName("probe"));
+        Assert.NotNull(w.FindByName("name 3"));
+    }
 }
