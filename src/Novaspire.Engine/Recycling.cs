@@ -67,7 +67,7 @@ internal sealed class CopyRecord
             var go = parts[i];
             var t = go.transform;
             var ch = t.children;
-            var idx = new int[ch.Count];
+            var idx = ch.Count == 0 ? Array.Empty<int>() : new int[ch.Count];
             for (int k = 0; k < ch.Count; k++)
             {
                 idx[k] = parts.IndexOf(ch[k].gameObject);
@@ -130,8 +130,8 @@ internal sealed class CopyRecord
             go.RestoreBuilt(s.name, s.tag, s.activeSelf);
             var t = go.transform;
             t.SetPose(s.localPosition, s.localRotation, s.localScale);
-            t.children.Clear();
-            for (int k = 0; k < s.children.Length; k++) t.children.Add(parts[s.children[k]].transform);
+            t.ClearChildren();
+            for (int k = 0; k < s.children.Length; k++) t.AddChild(parts[s.children[k]].transform);
         }
         int n = 0;
         for (int i = 0; i < parts.Count; i++)

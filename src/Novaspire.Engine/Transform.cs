@@ -10,7 +10,11 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    internal readonly List<Transform> children = new();
+    // Most transforms never get a child (the parts of pooled copies, shots, effects): they share this empty list,
+    // never added to, and the first child gives a transform a list of its own (its first child allocated its
+    // list's array anyway).
+    private static readonly List<Transform> NoChildren = new(0);
+    internal List<Transform> children { get; private set; } = NoChildren;
     // The world's move count at this transform's last change of its own place, rotation, scale or parent: a
     // collider keeps its world shape while no transform up its chain has changed since it computed it.
     [EngineCache] internal long stamp;
@@ -64,6 +68,17 @@ public sealed class Transform : Component
         Changed();
     }
     public Transform GetChild(int index) => children[index];
+
+    internal void AddChild(Transform child)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(4);
+        children.Add(child);
+    }
+
+    internal void ClearChildren()
+    {
+        if (!ReferenceEquals(children, NoChildren)) children.Clear();
+    }
 
     public Transform root
     {
@@ -200,7 +215,7 @@ public sealed class Transform : Component
         Quaternion wr = rotation;
         if (_parent != null) World.RemoveFromEnd(_parent.children, this);
         _parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.AddChild(this);
         Changed();
         if (worldPositionStays)
         {
