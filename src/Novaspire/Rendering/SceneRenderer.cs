@@ -895,6 +895,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.SetShaderValue(_lit, _locGlow, glow, ShaderUniformDataType.Float);
         bool translucent = c.a < 0.999f;
         if (translucent) Rlgl.DisableDepthMask();
+        // A thin translucent box seen face on (the HUD's plate): its far face lies under its near one, lit the same
+        // (the shader turns the normal to the eye). The near face alone, at the two layers' opacity a(2 - a), gives
+        // the same picture at half the fill; the glow weight it leaves is the two layers' too.
+        bool slab = translucent && m.shape == MeshShape.Cube && IsSlabFaceOn(t.lossyScale, t.rotation, _camForward);
+        if (slab) _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c with { a = c.a * (2f - c.a) });
         var drawWith = _material;
         float weight = glow > 0.01f ? MeshGlow * glow : 0f;
         // A sun: its corona carries most of its glow, and the picture of its disc already holds the corona's light.
@@ -909,6 +914,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             ownGlow = false;
             surface.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
             drawWith = surface;
+            slab = false;
             if (!translucent) Rlgl.DisableDepthMask();
             translucent = true;
         }
@@ -923,7 +929,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var mesh = _meshes.For(m.shape, PixelsAcross(t), faint: translucent && c.a < ShapeMeshes.FaintAlpha).gpu;
         // An opaque solid's inner faces never show: culled, they cost neither setup nor fill. The mirror into
         // raylib's axes turns the winding over (and a negative scale turns it back).
-        bool cull = !translucent && ShapeMeshes.IsClosed(m.shape);
+        bool cull = (!translucent && ShapeMeshes.IsClosed(m.shape)) || slab;
         if (cull)
         {
             var scale = t.lossyScale;
@@ -937,6 +943,22 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Rlgl.SetCullFace(RL_CULL_FACE_BACK);
         }
         if (translucent) Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Whether a box of this scale and turn is a slab seen face on: its thinnest side under a twentieth of the
+    /// other two, and that side's axis along <paramref name="viewDirection"/> (within about 2.5 degrees).
+    /// </summary>
+    internal static bool IsSlabFaceOn(Vector3 scale, Quaternion rotation, Vector3 viewDirection)
+    {
+        float ax = MathF.Abs(scale.X), ay = MathF.Abs(scale.Y), az = MathF.Abs(scale.Z);
+        Vector3 axis;
+        float thin, other;
+        if (ax <= ay && ax <= az) (axis, thin, other) = (Vector3.UnitX, ax, MathF.Min(ay, az));
+        else if (ay <= az) (axis, thin, other) = (Vector3.UnitY, ay, MathF.Min(ax, az));
+        else (axis, thin, other) = (Vector3.UnitZ, az, MathF.Min(ax, ay));
+        if (!(thin * 20f <= other)) return false;
+        return MathF.Abs(Vector3.Dot(Vector3.Transform(axis, rotation), Vector3.Normalize(viewDirection))) >= 0.999f;
     }
 
     /// <summary>A line renderer as a ribbon facing the camera, its width and colour blended along the points.</summary>
