@@ -79,6 +79,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[MaxPointLights];
     private readonly Texture2D _dot;
+    /// <summary>Draws the soft dot of <see cref="_dot"/> without reading it (see <see cref="Shaders.ParticleFragment"/>).</summary>
+    private readonly Shader _particle;
     /// <summary>A star: a hard round core inside a faint halo (the soft dot would read as blur at 4 pixels); its colour
     /// premultiplied by its alpha, so that the sprite's own alpha is free to carry its glow.</summary>
     private readonly Texture2D _star;
@@ -184,6 +186,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
+        _particle = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.ParticleFragment);
         Raylib.UnloadImage(img);
         Raylib.GenTextureMipmaps(ref _dot);
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
@@ -1041,6 +1044,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     {
         var systems = world.render.particles;
         Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_particle);
         Rlgl.DisableDepthMask();
         // The blend mode first: changing it draws the batch, which forgets the texture.
         BlendOver();
@@ -1091,6 +1095,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         BlendOver();
         Rlgl.EnableDepthMask();
     }
@@ -1405,6 +1410,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadRenderTexture(_glowB);
         Raylib.UnloadRenderTexture(_post);
         Raylib.UnloadTexture(_dot);
+        Raylib.UnloadShader(_particle);
         Raylib.UnloadTexture(_star);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_glowShader);

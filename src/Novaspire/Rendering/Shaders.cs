@@ -197,6 +197,24 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// Particles and flares: the soft dot they are drawn with (white, its opacity falling in a straight line from 1
+    /// at the centre to 0 at the rim of the quad's inscribed circle) worked out at each pixel instead of read from a
+    /// texture. On software GL a filtered texture read costs each pixel several times these few operations, and a
+    /// burst of particles is the most overdrawn part of a busy frame.
+    /// </summary>
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = clamp(1.0 - length(fragTexCoord * 2.0 - 1.0), 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+        }
+        """;
+
+    /// <summary>
     /// The glow's source: the picture at a quarter of its size, each texel its 4 × 4 picture pixels' colours weighted
     /// by how much they glow (the picture's alpha, <c>SceneRenderer.GlowWeightMax</c> at 1). Four bilinear taps, each
     /// the mean of a 2 × 2 block (<c>texel</c>: one picture pixel), its colour times its weight: a thin bright bolt
