@@ -3,13 +3,14 @@
 # start for FRAMES frames at 540x960 and the program prints its --fps-report line (frames, mean fps, p50/p95/p99
 # frame period in ms, process CPU seconds), followed by the CPU per drawn frame and the cores it held on average.
 # OTHER=path/to/another/novaspire also runs that build, right after, for a side-by-side figure. WARP=S plays S
-# seconds undrawn first (a later, busier moment of the level; in a menu, past the idle threshold, WARP=25). Needs a quiet
-# machine for figures worth comparing; run it by hand, not in a loop. PHASES=1 prints, in place of the figures, where
+# seconds undrawn first (a later, busier moment of the level: with seed 1 the fill peaks at WARP=300 to 330, walls on
+# both sides and bursts of particles; in a menu, past the idle threshold, WARP=25). Needs a quiet machine for figures
+# worth comparing; run it by hand, not in a loop. PHASES=1 prints, in place of the figures, where
 # the frame's time goes phase by phase (see "The desktop's picture" in docs/architecture.md).
 #
 #   bash bench/window-fps.sh
 #   FRAMES=1800 SCENE=Start OTHER=/tmp/old/novaspire bash bench/window-fps.sh
-#   FRAMES=600 WARP=148 OTHER=/tmp/old/novaspire bash bench/window-fps.sh
+#   FRAMES=600 WARP=310 OTHER=/tmp/old/novaspire bash bench/window-fps.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
