@@ -40,21 +40,17 @@ internal sealed class ObjectIndex
 
     // ---- Keys ----
 
-    private Key NameKey(string name)
-    {
-        var key = _recentNames.Find(name);
-        if (key != null) return key;
-        if (!_names.TryGetValue(name, out key)) _names[name] = key = new Key();
-        _recentNames.Note(name, key);
-        return key;
-    }
+    private Key NameKey(string name) => KeyOf(_names, _recentNames, name);
 
-    private TagKey TagKeyOf(string tag)
+    private TagKey TagKeyOf(string tag) => KeyOf(_tags, _recentTags, tag);
+
+    /// <summary>The string's key, made at its first meeting; the last strings met are found by reference first.</summary>
+    private static T KeyOf<T>(Dictionary<string, T> keys, Recent<T> recent, string s) where T : class, new()
     {
-        var key = _recentTags.Find(tag);
+        var key = recent.Find(s);
         if (key != null) return key;
-        if (!_tags.TryGetValue(tag, out key)) _tags[tag] = key = new TagKey();
-        _recentTags.Note(tag, key);
+        if (!keys.TryGetValue(s, out key)) keys[s] = key = new T();
+        recent.Note(s, key);
         return key;
     }
 
