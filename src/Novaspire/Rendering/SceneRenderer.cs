@@ -78,6 +78,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private const int MaxPointLights = 4;
     private readonly Vector4[] _pointPos = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[MaxPointLights];
+    /// <summary>The particles' soft dot as a texture: bound while they are drawn, read only where the particle shader
+    /// did not compile (raylib's default one is then used).</summary>
     private readonly Texture2D _dot;
     /// <summary>Draws the soft dot of <see cref="_dot"/> without reading it (see <see cref="Shaders.ParticleFragment"/>).</summary>
     private readonly Shader _particle;
