@@ -239,18 +239,13 @@ internal static class CallbackInspector
     private static readonly Dictionary<Type, CallbackMask> Cache = new();
     // The last classes this thread asked about (a build adds the same few behaviour classes over and over): a
     // class's mask never changes once found, so these need neither lock nor look-up.
-    [ThreadStatic] private static Type?[]? _recentTypes;
-    [ThreadStatic] private static CallbackMask[]? _recentMasks;
-    [ThreadStatic] private static int _recentNext;
+    [ThreadStatic] private static RecentByReference<Type, CallbackMask>? _recent;
 
     public static CallbackMask For(Behaviour b)
     {
         var t = b.kind;
-        var types = _recentTypes ??= new Type?[8];
-        var masks = _recentMasks ??= new CallbackMask[8];
-        for (int i = 0; i < types.Length; i++)
-            if (ReferenceEquals(types[i], t)) return masks[i];
-        CallbackMask m;
+        var recent = _recent ??= new RecentByReference<Type, CallbackMask>(8);
+        if (recent.TryFind(t, out var m)) return m;
         lock (Cache)
         {
             if (!Cache.TryGetValue(t, out m))
@@ -259,10 +254,7 @@ internal static class CallbackInspector
                 Cache[t] = m;
             }
         }
-        int k = _recentNext;
-        _recentNext = (k + 1) & (types.Length - 1);
-        types[k] = t;
-        masks[k] = m;
+        recent.Note(t, m);
         return m;
     }
 }
@@ -353,18 +345,15 @@ internal static class ComponentClasses
 
     // The last classes this thread noted: a scene's build makes thousands of components of a few classes in turn
     // (a transform with every object), and a class once noted stays noted, so these need neither lock nor look-up.
-    [ThreadStatic] private static Type?[]? _recent;
-    [ThreadStatic] private static int _recentNext;
+    [ThreadStatic] private static RecentByReference<Type, bool>? _recent;
 
     /// <summary>Notes the class, its bases and its interfaces (done once per class).</summary>
     public static void Note(Type kind)
     {
-        var recent = _recent ??= new Type?[8];
-        for (int i = 0; i < recent.Length; i++)
-            if (ReferenceEquals(recent[i], kind)) return;
+        var recent = _recent ??= new RecentByReference<Type, bool>(8);
+        if (recent.TryFind(kind, out _)) return;
         lock (Flags) NoteLocked(kind);
-        recent[_recentNext] = kind;
-        _recentNext = (_recentNext + 1) & (recent.Length - 1);
+        recent.Note(kind, true);
     }
 
     /// <summary>Every class and interface noted so far.</summary>

@@ -32,8 +32,9 @@ internal sealed class ObjectIndex
 
     // The last few names and tags met, by the very string (builders and callers pass the same strings over and
     // over: a template's name, a literal): a few reference comparisons instead of hashing the string.
-    private readonly Recent<Key> _recentNames = new();
-    private readonly Recent<TagKey> _recentTags = new();
+    // A copy's parts bring a handful of names each, a template a few more.
+    private readonly RecentByReference<string, Key> _recentNames = new(16);
+    private readonly RecentByReference<string, TagKey> _recentTags = new(16);
 
     /// <param name="objects">the world's object list, which keeps room for the waiting parts too</param>
     public ObjectIndex(List<GameObject> objects) => _objects = objects;
@@ -45,10 +46,9 @@ internal sealed class ObjectIndex
     private TagKey TagKeyOf(string tag) => KeyOf(_tags, _recentTags, tag);
 
     /// <summary>The string's key, made at its first meeting; the last strings met are found by reference first.</summary>
-    private static T KeyOf<T>(Dictionary<string, T> keys, Recent<T> recent, string s) where T : class, new()
+    private static T KeyOf<T>(Dictionary<string, T> keys, RecentByReference<string, T> recent, string s) where T : class, new()
     {
-        var key = recent.Find(s);
-        if (key != null) return key;
+        if (recent.TryFind(s, out var key)) return key;
         if (!keys.TryGetValue(s, out key)) keys[s] = key = new T();
         recent.Note(s, key);
         return key;
@@ -57,15 +57,17 @@ internal sealed class ObjectIndex
     /// <summary>The name's key if it was ever met; queries make none.</summary>
     private Key? FindNameKey(string name)
     {
-        var key = _recentNames.Find(name);
-        if (key == null && _names.TryGetValue(name, out key)) _recentNames.Note(name, key);
+        if (_recentNames.TryFind(name, out var found)) return found;
+        if (!_names.TryGetValue(name, out var key)) return null;
+        _recentNames.Note(name, key);
         return key;
     }
 
     private TagKey? FindTagKey(string tag)
     {
-        var key = _recentTags.Find(tag);
-        if (key == null && _tags.TryGetValue(tag, out key)) _recentTags.Note(tag, key);
+        if (_recentTags.TryFind(tag, out var found)) return found;
+        if (!_tags.TryGetValue(tag, out var key)) return null;
+        _recentTags.Note(tag, key);
         return key;
     }
 
@@ -299,37 +301,6 @@ internal sealed class ObjectIndex
 
     public IReadOnlyList<GameObject> AllWithTag(string tag)
         => FindTagKey(tag)?.objects is { } list ? list : Array.Empty<GameObject>();
-
-    /// <summary>The last sixteen strings met and what they map to, by reference (a copy's parts bring a handful of
-    /// names each, a template a few more).</summary>
-    private sealed class Recent<T> where T : class
-    {
-        private readonly string?[] _keys = new string?[16];
-        private readonly T?[] _values = new T?[16];
-        private int _next;
-
-        public T? Find(string key)
-        {
-            var keys = _keys;
-            for (int i = 0; i < keys.Length; i++)
-                if (ReferenceEquals(keys[i], key)) return _values[i];
-            return null;
-        }
-
-        public void Clear()
-        {
-            Array.Clear(_keys);
-            Array.Clear(_values);
-        }
-
-        public void Note(string key, T value)
-        {
-            int k = _next;
-            _next = (k + 1) & (_keys.Length - 1);
-            _keys[k] = key;
-            _values[k] = value;
-        }
-    }
 }
 
 /// <summary>The active, live objects carrying one tag, in the order they took it (see <see cref="World.ActiveWithTag"/>).</summary>
