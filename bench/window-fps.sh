@@ -6,7 +6,8 @@
 # seconds undrawn first (a later, busier moment of the level: with seed 1 the fill peaks at WARP=300 to 330, walls on
 # both sides and bursts of particles; in a menu, past the idle threshold, WARP=25). Needs a quiet machine for figures
 # worth comparing; run it by hand, not in a loop. PHASES=1 prints, in place of the figures, where
-# the frame's time goes phase by phase (see "The desktop's picture" in docs/architecture.md).
+# the frame's time goes phase by phase; PHASES=tail the same without stopping between phases, with the slowest
+# frames' times beside the means (see "The desktop's picture" in docs/architecture.md).
 #
 #   bash bench/window-fps.sh
 #   FRAMES=1800 SCENE=Start OTHER=/tmp/old/novaspire bash bench/window-fps.sh
@@ -22,10 +23,10 @@ this=src/Novaspire/bin/Release/net10.0/novaspire
 
 run() {
     local data; data=$(mktemp -d)
-    if [[ "${PHASES:-}" == 1 ]]; then
-        XDG_DATA_HOME=$data NOVASPIRE_PHASES=1 LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 540x960x24" \
+    if [[ -n "${PHASES:-}" ]]; then
+        XDG_DATA_HOME=$data NOVASPIRE_PHASES=$PHASES LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 540x960x24" \
             "$1" --scene "$scene" --autopilot --invulnerable --seed 1 --size 540x960 --no-save --server off \
-            --frames "$frames" --fps-report --warp "$warp" 2>&1 >/dev/null | grep '^phases:' | tail -n 1
+            --frames "$frames" --fps-report --warp "$warp" 2>&1 >/dev/null | grep '^phases' | tail -n 1
         rm -rf "$data"; return
     fi
     XDG_DATA_HOME=$data LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 540x960x24" \
