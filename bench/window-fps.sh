@@ -12,6 +12,7 @@
 #   bash bench/window-fps.sh
 #   FRAMES=1800 SCENE=Start OTHER=/tmp/old/novaspire bash bench/window-fps.sh
 #   FRAMES=600 WARP=310 OTHER=/tmp/old/novaspire bash bench/window-fps.sh
+#   RUNS=5 FRAMES=600 WARP=310 bash bench/window-fps.sh   (five runs, then the p99's median and spread)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -39,7 +40,25 @@ run() {
     rm -rf "$data"
 }
 
-echo "window bench: $(date -u +%FT%TZ), $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg), scene $scene, warp $warp s, $frames frames"
+runs=${RUNS:-1}
+echo "window bench: $(date -u +%FT%TZ), $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg), scene $scene, warp $warp s, $frames frames, $runs run(s) each"
 load() { cut -d' ' -f1 /proc/loadavg; }
-printf '%-6s load %-6s %s\n' "this" "$(load)" "$(run "$this")"
-if [[ -n "${OTHER:-}" ]]; then printf '%-6s load %-6s %s\n' "other" "$(load)" "$(run "$OTHER")"; fi
+p99s_this=() p99s_other=()
+for ((i = 0; i < runs; i++)); do
+    # Interleaved, so that a slow spell of the machine falls on both builds alike.
+    line=$(run "$this"); printf '%-6s load %-6s %s\n' "this" "$(load)" "$line"
+    p99s_this+=("$(sed -n 's/.*"p99Ms":\([0-9.]*\).*/\1/p' <<<"$line")")
+    if [[ -n "${OTHER:-}" ]]; then
+        line=$(run "$OTHER"); printf '%-6s load %-6s %s\n' "other" "$(load)" "$line"
+        p99s_other+=("$(sed -n 's/.*"p99Ms":\([0-9.]*\).*/\1/p' <<<"$line")")
+    fi
+done
+# The same build's p99 moves by milliseconds from run to run on a shared machine: with RUNS > 1, its spread.
+summary() {
+    printf '%s\n' "${@:2}" | sort -n | awk -v who="$1" 'NF { v[n++] = $1 } END {
+        if (n > 1) printf "%-6s p99 over %d runs: median %.3f ms, min %.3f, max %.3f\n", who, n, (n % 2 ? v[int(n / 2)] : (v[n / 2 - 1] + v[n / 2]) / 2), v[0], v[n - 1] }'
+}
+if [[ -z "${PHASES:-}" ]]; then
+    summary this "${p99s_this[@]}"
+    if [[ -n "${OTHER:-}" ]]; then summary other "${p99s_other[@]}"; fi
+fi
