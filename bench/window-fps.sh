@@ -44,14 +44,16 @@ runs=${RUNS:-1}
 echo "window bench: $(date -u +%FT%TZ), $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg), scene $scene, warp $warp s, $frames frames, $runs run(s) each"
 load() { cut -d' ' -f1 /proc/loadavg; }
 p99s_this=() p99s_other=()
+# One run of a build: its line, and its p99 kept in the named list.
+measure() {
+    local who=$1 program=$2; local -n into=$3
+    local line; line=$(run "$program"); printf '%-6s load %-6s %s\n' "$who" "$(load)" "$line"
+    into+=("$(sed -n 's/.*"p99Ms":\([0-9.]*\).*/\1/p' <<<"$line")")
+}
 for ((i = 0; i < runs; i++)); do
     # Interleaved, so that a slow spell of the machine falls on both builds alike.
-    line=$(run "$this"); printf '%-6s load %-6s %s\n' "this" "$(load)" "$line"
-    p99s_this+=("$(sed -n 's/.*"p99Ms":\([0-9.]*\).*/\1/p' <<<"$line")")
-    if [[ -n "${OTHER:-}" ]]; then
-        line=$(run "$OTHER"); printf '%-6s load %-6s %s\n' "other" "$(load)" "$line"
-        p99s_other+=("$(sed -n 's/.*"p99Ms":\([0-9.]*\).*/\1/p' <<<"$line")")
-    fi
+    measure this "$this" p99s_this
+    if [[ -n "${OTHER:-}" ]]; then measure other "$OTHER" p99s_other; fi
 done
 # The same build's p99 moves by milliseconds from run to run on a shared machine: with RUNS > 1, its spread.
 summary() {

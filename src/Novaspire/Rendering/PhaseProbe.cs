@@ -13,7 +13,7 @@ namespace Novaspire.Rendering;
 /// With <c>NOVASPIRE_PHASES=tail</c> nothing is finished: the frame runs as it always does, and every 300 drawn
 /// frames one line gives each phase's mean wall time on the main thread, with its mean over the slowest tenth of
 /// those frames in brackets. A phase whose first draw reads a target still being drawn shows that wait as its own
-/// time, so this says what the slow frames wait for. Off (the default) it costs one branch per mark.
+/// time, so this says what the slow frames wait for. Off (the default) it costs two branches per mark.
 /// </summary>
 internal static unsafe class PhaseProbe
 {
