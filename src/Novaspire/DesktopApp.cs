@@ -176,6 +176,9 @@ internal static class DesktopApp
             if (!screenshot) world.screen.focused = Raylib.IsWindowFocused();
             bool draw = screenshot || idle.ShouldDraw(world, Raylib.IsWindowResized());
             Rendering.PhaseProbe.Start();
+            // The glow's source for a frame to be drawn, from the last one's picture (software GL; see SceneRenderer).
+            // Here, not right after the swap, so that a frame report's clock still stops where the frame was shown.
+            if (draw) renderer.FrameShown();
             world.Frame(dt, draw ? renderer : null, audio);
             idle.Saw(world);
             audio.Update();

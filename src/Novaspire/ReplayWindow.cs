@@ -79,6 +79,7 @@ internal static class ReplayWindow
                     : fast ? "REPLAY >> x4" : "REPLAY";
                 Raylib.DrawText(line, 12, 10, 20, new Raylib_cs.Color(120, 220, 255, 255));
                 Raylib.EndDrawing();
+                renderer.FrameShown();
                 world.CollectIfWanted();
 
                 shown++;

@@ -78,6 +78,20 @@ public class WindowTests
         Assert.True(shades.Count >= 40, $"only {shades.Count} shades on the ship");
     }
 
+    // Without a screenshot the window plays as a player's does: on software GL every frame after the first then adds
+    // the glow of the frame before, taken once that frame was shown.
+    [DisplayFact]
+    public void A_played_window_without_a_screenshot_runs_its_frames_and_reports_them()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, err) = ProgramProcess.Run(dir.path, null,
+            "--scene", "Game", "--seed", "7", "--autopilot", "--frames", "90", "--fps-report", "--size", "540x960",
+            "--prefs", dir.File("prefs.json"), "--server", "off");
+        Assert.True(code == 0, $"exit code {code}; stderr:\n{err}");
+        Assert.Contains("\"frames\":90", stdout);
+        Assert.DoesNotContain("error", err);
+    }
+
     [Theory]
     [InlineData("none")]        // no display at all
     [InlineData("not there")]   // a display number no server runs on

@@ -150,12 +150,29 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// </summary>
     private readonly bool _handOverParts;
 
+    /// <summary>
+    /// Whether the glow's source is taken ahead (software GL, not a screenshot): once a frame is shown, from that
+    /// frame's picture, for the next frame to blur and add. On llvmpipe a pass that reads a target drawn by work not
+    /// yet filled waits for all of it, so taken in its own frame the glow cost two such waits (the source for the
+    /// picture, the blur for the source) before the finishing pass could even be issued. Taken ahead, its source
+    /// fills while this thread runs the next frame's update and sorts its renderers, and its blur while the next
+    /// picture is issued. A frame's glow is then that of the frame before, 1/60 s behind: a fast shot's halo trails
+    /// it by one frame's flight. A frame that does not follow its source (the first, one after frames not drawn, a
+    /// new camera or size) takes its own, as before.
+    /// </summary>
+    private readonly bool _glowAhead;
+    private readonly GlowAhead _ahead = new();
+    /// <summary>The texture the last frame's 3D pass was drawn in (the finishing pass may draw into the other one
+    /// and swap them): the glow's source taken ahead reads it.</summary>
+    private RenderTexture2D _drawnPicture;
+
     public SceneRenderer(int width, int height, bool preferQuality = false)
     {
         NativeBits.LoadGl();
         bool software = NativeBits.IsSoftwareGl();
         _supersample = preferQuality || !software;
         _handOverParts = software;
+        _glowAhead = software && !preferQuality;
         if (!_supersample) Log.Info("software GL: the 3D pass is not supersampled");
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _bright = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.BrightFragment);
@@ -223,6 +240,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private void Resize(int w, int h)
     {
         if (w == _width && h == _height) return;
+        _ahead.Reset();
         if (_width > 0)
         {
             Raylib.UnloadRenderTexture(_scene);
@@ -270,7 +288,20 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         bool glow = _camera != null && bloom > 0f;
         _weighted = glow;
         _inWindow = false;
+        long frame = world.time.frameCount;
+        // The glow's source taken ahead from the picture just before this one (see _glowAhead).
+        bool ahead = _ahead.Take(frame, _camera, glow);
         PhaseProbe.Mark(0, "sim");
+
+        if (_camera != null)
+        {
+            SetupCamera(_camera, world);
+            CollectAndSort(world);
+            PhaseProbe.Mark(1, "collect");
+        }
+        // Its blur is issued before the picture, whose first part it fills beside.
+        if (ahead) Blur();
+        PhaseProbe.Mark(5, "blur");
 
         // The picture itself at factor 1 (the post effects swap which texture that is, so it is taken each frame).
         // With the glow on, its alpha is the glow's weight: the background gives none.
@@ -278,9 +309,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.ClearBackground(ToRl(new Color(bg.r, bg.g, bg.b, glow ? 0f : 1f)));
         if (_camera != null)
         {
-            SetupCamera(_camera, world);
-            CollectAndSort(world);
-            PhaseProbe.Mark(1, "collect");
             Raylib.BeginMode3D(_cam3);
             Rlgl.DisableBackfaceCulling();
             _weight = -1f;
@@ -306,38 +334,15 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.EndTextureMode();
         }
 
-        if (glow)
+        // The picture its glow's source is taken from, now or after the frame is shown.
+        _drawnPicture = _scene;
+        if (glow && !ahead)
         {
-            // The glow's source: the picture's glowing light at a quarter of its size, one pass.
-            Raylib.SetShaderValue(_bright, _locBrightGain, GlowWeightMax / 4f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_bright, _locBrightTexel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
-            // Read with bilinear filtering here (each tap the mean of four pixels), texel for texel elsewhere.
-            Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
-            Raylib.BeginTextureMode(_glow);
-            Raylib.BeginShaderMode(_bright);
-            Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height),
-                new Rectangle(0, 0, _glow.Texture.Width, _glow.Texture.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-            Raylib.EndShaderMode();
-            Rlgl.DrawRenderBatchActive();
-            Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
-            // In the same pass (on software GL every change of target is a wait for all the rasteriser's threads).
-            PhaseProbe.Mark(3, "bright");
-            DrawOwnGlows();
-            Raylib.EndTextureMode();
-            PhaseProbe.Mark(4, "ownglow");
-            // The tight glow and the wide one, summed in one pass: the glow the finishing pass adds, in one texture.
-            // The two additive layers as they always were: the tight one at 170/255 and the wide one at 230/255 of
-            // the bloom strength. The tight blur's steps are in source texels: 2.3 times the old separable passes'
-            // spacing gives the same spread.
-            float k = Math.Clamp(bloom, 0f, 1f);
-            var texel = new Vector2(1f / _glow.Texture.Width, 1f / _glow.Texture.Height);
-            Raylib.SetShaderValue(_glowShader, _locGlowStep, texel * (0.5f * 2.3f), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_glowShader, _locGlowTexel, texel, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_glowShader, _locGlowWeights, new Vector2(k * (170f / 255f), k * (230f / 255f)), ShaderUniformDataType.Vec2);
-            GlowPass(_glow, _glowB, _glowShader);
+            IssueGlowSource(_scene);
+            Blur();
+            PhaseProbe.Mark(5, "blur");
         }
-
-        PhaseProbe.Mark(5, "blur");
+        _ahead.Drawn(frame, _camera, glow, sourceMade: glow && !ahead);
         if (_camera != null) FinishPicture(_camera, glow);
         PhaseProbe.Mark(6, "finish");
 
@@ -345,6 +350,59 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         if (_camera != null) DrawTextMeshes(world);
         if (!_inWindow) Raylib.EndTextureMode();
         PhaseProbe.Mark(7, "text3d");
+    }
+
+    /// <summary>
+    /// Called by the window once the last frame drawn is shown, before the next frame's update: on software GL, the
+    /// glow's source for the next frame is issued now, from the last one's picture (see <see cref="_glowAhead"/>).
+    /// </summary>
+    public void FrameShown()
+    {
+        if (!_glowAhead || _superFactor > 1) return;
+        if (_ahead.Shown())
+        {
+            IssueGlowSource(_drawnPicture);
+            // Handed to the rasteriser now: a target left bound is not (its work waits for the next draw).
+            NativeBits.Flush();
+        }
+    }
+
+    /// <summary>The glow's source: the picture's glowing light at a quarter of its size, one pass, with the glows
+    /// of <see cref="_glowOwn"/> added.</summary>
+    private void IssueGlowSource(RenderTexture2D picture)
+    {
+        Raylib.SetShaderValue(_bright, _locBrightGain, GlowWeightMax / 4f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_bright, _locBrightTexel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
+        // Read with bilinear filtering here (each tap the mean of four pixels), texel for texel elsewhere.
+        Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(_glow);
+        Raylib.BeginShaderMode(_bright);
+        Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, _width, -_height),
+            new Rectangle(0, 0, _glow.Texture.Width, _glow.Texture.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(picture.Texture, TextureFilter.Point);
+        // In the same pass (on software GL every change of target is a wait for all the rasteriser's threads).
+        PhaseProbe.Mark(3, "bright");
+        DrawOwnGlows();
+        Raylib.EndTextureMode();
+        PhaseProbe.Mark(4, "ownglow");
+    }
+
+    /// <summary>
+    /// The tight glow and the wide one, summed in one pass from the glow's source: the glow the finishing pass adds,
+    /// in one texture. The two additive layers as they always were: the tight one at 170/255 and the wide one at
+    /// 230/255 of the bloom strength. The tight blur's steps are in source texels: 2.3 times the old separable
+    /// passes' spacing gives the same spread.
+    /// </summary>
+    private void Blur()
+    {
+        float k = Math.Clamp(bloom, 0f, 1f);
+        var texel = new Vector2(1f / _glow.Texture.Width, 1f / _glow.Texture.Height);
+        Raylib.SetShaderValue(_glowShader, _locGlowStep, texel * (0.5f * 2.3f), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_glowShader, _locGlowTexel, texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_glowShader, _locGlowWeights, new Vector2(k * (170f / 255f), k * (230f / 255f)), ShaderUniformDataType.Vec2);
+        GlowPass(_glow, _glowB, _glowShader);
     }
 
     /// <summary>
