@@ -88,7 +88,8 @@ public class WindowTests
             "--scene", "Game", "--seed", "7", "--autopilot", "--frames", "90", "--fps-report", "--size", "540x960",
             "--prefs", dir.File("prefs.json"), "--server", "off");
         Assert.True(code == 0, $"exit code {code}; stderr:\n{err}");
-        Assert.Contains("\"frames\":90", stdout);
+        using var report = System.Text.Json.JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        Assert.Equal(90, report.RootElement.GetProperty("frames").GetInt32());
         Assert.DoesNotContain("error", err);
     }
 
