@@ -2,8 +2,9 @@ namespace Novaspire.Engine;
 
 /// <summary>
 /// The components of one kind that are switched on (on active objects, or enabled for their callbacks), kept in
-/// creation order, so that a per-step or per-frame pass walks the few live ones instead of every pooled copy.
-/// Membership is set by the engine's activation hooks; a pass still tests each member's own state.
+/// creation order (or, for a draw list, in the order they joined it), so that a per-step or per-frame pass walks the
+/// few live ones instead of every pooled copy. Membership is set by the engine's activation hooks; a pass still
+/// tests each member's own state.
 /// </summary>
 internal sealed class ActiveList<T> where T : Component
 {
@@ -12,30 +13,37 @@ internal sealed class ActiveList<T> where T : Component
     private T[] _items;
     private int _count;
     private readonly byte _bit;
+    private readonly bool _byJoinOrder;
 
     /// <param name="bit">This list's membership bit in <see cref="Component.activeLists"/> (one per list kind).</param>
-    public ActiveList(int capacity, byte bit)
+    /// <param name="byJoinOrder">Ordered by <see cref="Component.renderOrder"/> (the draw list's order) instead of
+    /// creation.</param>
+    public ActiveList(int capacity, byte bit, bool byJoinOrder = false)
     {
         _items = new T[capacity];
         _bit = bit;
+        _byJoinOrder = byJoinOrder;
     }
 
     public int Count => _count;
     public T this[int i] => _items[i];
+    public ReadOnlySpan<T> AsSpan() => _items.AsSpan(0, _count);
+
+    private long Order(T c) => _byJoinOrder ? c.renderOrder : c.activeOrder;
 
     /// <summary>Changes with every add or remove, for a pass whose callbacks may change the list.</summary>
     public int version { get; private set; }
 
     public bool Contains(T c) => (c.activeLists & _bit) != 0;
 
-    /// <summary>Adds or removes by binary search on the creation order (a short move; few are switched on).</summary>
+    /// <summary>Adds or removes by binary search on the list's order (a short move; few are switched on).</summary>
     public void Set(T c, bool active)
     {
-        if (Contains(c) == active || c.activeOrder == 0) return;
+        if (Contains(c) == active || Order(c) == 0) return;
         if (active) c.activeLists |= _bit;
         else c.activeLists &= (byte)~_bit;
         version++;
-        int lo = LowerBound(c.activeOrder);
+        int lo = LowerBound(Order(c));
         if (active)
         {
             if (_count == _items.Length) Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
@@ -60,7 +68,7 @@ internal sealed class ActiveList<T> where T : Component
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (_items[mid].activeOrder < order) lo = mid + 1;
+            if (Order(_items[mid]) < order) lo = mid + 1;
             else hi = mid;
         }
         return lo;
@@ -70,7 +78,7 @@ internal sealed class ActiveList<T> where T : Component
 /// <summary>Membership bits of the engine's active lists.</summary>
 internal static class ActiveLists
 {
-    public const byte Bodies = 1, Particles = 2, Update = 4, FixedUpdate = 8;
+    public const byte Bodies = 1, Particles = 2, Update = 4, FixedUpdate = 8, ShownMeshes = 16;
 
     // One order for every component of every world: increasing, so creation order within each world.
     private static long s_nextOrder;

@@ -135,6 +135,10 @@ public sealed class MeshRenderer : Renderer
 
     internal override object? CaptureBuilt() => new Built(CaptureMaterial(), shape);
 
+    internal override void EngineActivated() => gameObject.world.render.SetShown(this, true);
+    internal override void EngineDeactivated() => gameObject.world.render.SetShown(this, false);
+    internal override void EngineDestroyed() => gameObject.world.render.SetShown(this, false);
+
     internal override void RestoreBuilt(object? state)
     {
         var b = (Built)state!;
@@ -469,6 +473,12 @@ public sealed class RenderLists
     // The emitters on active objects, in registration order: the simulation walks only these. Room for the most
     // that a busy scene shows at once, so that a peak in play does not grow the list.
     private readonly ActiveList<ParticleSystem> _activeParticles = new(1024, ActiveLists.Particles);
+    // The meshes on active objects, in the order of `meshes`: a frame's picture walks only these (most of `meshes`
+    // are on objects switched off: about 2,500 of 3,000 at the level's busiest stretch).
+    private readonly ActiveList<MeshRenderer> _shownMeshes = new(2048, ActiveLists.ShownMeshes, byJoinOrder: true);
+    /// <summary>The members of <see cref="meshes"/> on active objects, in its order (each still to be tested for
+    /// <see cref="Renderer.isVisible"/>).</summary>
+    public ReadOnlySpan<MeshRenderer> shownMeshes => _shownMeshes.AsSpan();
     public readonly List<TextMesh> texts = new(64);
     public readonly List<TextElement> textElements = new(32);
     public readonly List<BarWidget> bars = new(4);
@@ -522,6 +532,7 @@ public sealed class RenderLists
 
     internal void Add(Component c)
     {
+        // Before its activation (which lists a mesh as shown, by this order).
         c.renderOrder = ++_nextRenderOrder;
         switch (c)
         {
@@ -584,6 +595,8 @@ public sealed class RenderLists
     }
 
     internal void SetActive(ParticleSystem p, bool active) => _activeParticles.Set(p, active);
+
+    internal void SetShown(MeshRenderer m, bool shown) => _shownMeshes.Set(m, shown);
 
     internal void SimulateParticles(World w, float dt)
     {

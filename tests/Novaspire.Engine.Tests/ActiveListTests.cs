@@ -203,4 +203,55 @@ public class ActiveListTests
         Assert.InRange(spinners.Sum(s => s.updates) - updates, measured * 25, measured * 31);
         Assert.True(spinners.Sum(s => s.fixeds) - fixeds > measured * 20);
     }
+
+    // The picture walks only the meshes on active objects: pinned against the whole draw list through every way a
+    // mesh comes and goes, so that it draws what walking every mesh would, in the same order.
+    [Fact]
+    public void The_shown_meshes_are_the_draw_lists_visible_ones_in_its_order_through_switches_destroys_and_reuse()
+    {
+        using var w = Kit.NewWorld();
+        var t = new ObjectTemplate("glow", "Effect", root =>
+        {
+            root.AddComponent<MeshRenderer>();
+            var inner = new GameObject(root.world, "inner");
+            inner.transform.SetParent(root.transform, false);
+            inner.AddComponent<MeshRenderer>();
+        }).RecycleCopies();
+        void Check(string step)
+        {
+            var shown = w.render.shownMeshes.ToArray();
+            Assert.True(shown.All(m => m.gameObject.activeInHierarchy && !m.gameObject.IsDestroyed), $"{step}: a mesh off screen is listed");
+            Assert.True(w.render.meshes.Where(m => m.isVisible).SequenceEqual(shown.Where(m => m.isVisible)),
+                $"{step}: the visible meshes differ from the draw list's");
+        }
+
+        var plain = Kit.Obj("plain");
+        plain.AddComponent<MeshRenderer>();
+        var sleeper = Kit.Obj("sleeper");
+        sleeper.AddComponent<MeshRenderer>();
+        sleeper.SetActive(false);
+        var copies = Enumerable.Range(0, 3).Select(_ => w.Instantiate(t, Vector3.Zero, Quaternion.Identity)).ToList();
+        w.Frames(1);
+        Check("built");
+        copies[0].transform.GetChild(0).gameObject.SetActive(false);
+        Check("a child switched off");
+        copies[1].GetComponent<MeshRenderer>()!.enabled = false;
+        Check("a renderer disabled");
+        GameObject.Destroy(copies[2]);
+        w.Frames(1);
+        Check("a copy destroyed");
+        sleeper.SetActive(true);
+        Check("a sleeper woken");
+        var again = w.Instantiate(t, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(copies[2], again);
+        w.Frames(1);
+        Check("a copy reused (it joins the list again, at its end)");
+        copies[1].GetComponent<MeshRenderer>()!.enabled = true;
+        copies[0].transform.GetChild(0).gameObject.SetActive(true);
+        Check("enabled and switched on again");
+        plain.SetActive(false);
+        plain.SetActive(true);
+        Check("off and on");
+        Assert.Equal(8, w.render.shownMeshes.Length);
+    }
 }

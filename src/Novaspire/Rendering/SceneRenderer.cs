@@ -563,8 +563,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private void CollectAndSort(World world)
     {
         _count = 0;
-        var meshes = world.render.meshes;
-        for (int i = 0; i < meshes.Count; i++)
+        // Only the meshes on active objects (most of the scene's are switched off), in the draw list's order.
+        var meshes = world.render.shownMeshes;
+        for (int i = 0; i < meshes.Length; i++)
         {
             var m = meshes[i];
             if (m.isVisible) Add(m, m.sharedMaterial.color.a < 0.999f);
@@ -1100,9 +1101,22 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// The rest (cores, sparks, trails, flashes) add light. Dim emitters (brightest channel under 0.5: smoke) give
     /// no glow. Fast particles (sparks) stretch along their flight into streaks.
     /// </summary>
+    private ParticleSystem[] _liveSystems = new ParticleSystem[512];
+
     private void DrawParticles(World world)
     {
-        var systems = world.render.particles;
+        // The emitters with grains to show, in the list's order, found once: the list holds every emitter that
+        // joined the scene, most of them on inactive copies (a deactivated emitter holds no grains), and each
+        // visibility test reads its object.
+        var all = world.render.particles;
+        if (_liveSystems.Length < all.Count) Array.Resize(ref _liveSystems, Math.Max(all.Count, _liveSystems.Length * 2));
+        int live = 0;
+        for (int s = 0; s < all.Count; s++)
+        {
+            var ps = all[s];
+            if (ps.particleCount > 0 && ps.isVisible) _liveSystems[live++] = ps;
+        }
+        var systems = _liveSystems.AsSpan(0, live);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(_particle);
         Rlgl.DisableDepthMask();
@@ -1110,10 +1124,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         BlendOver();
         Rlgl.SetTexture(_dot.Id);
         Rlgl.Begin(RL_QUADS);
-        for (int s = 0; s < systems.Count; s++)
+        for (int s = 0; s < systems.Length; s++)
         {
             var ps = systems[s];
-            if (!IsBlended(ps) || !ps.isVisible || ps.particleCount == 0) continue;
+            if (!IsBlended(ps)) continue;
             // Dense flame would add up to white in the bloom: it glows less than a lone spark or core.
             ParticleWeight(IsDim(ps) ? 0f : SoftParticleGlow);
             EmitParticles(ps, blended: true);
@@ -1127,16 +1141,17 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         for (int dim = 0; dim < 2; dim++)
         {
             ParticleWeight(dim == 0 ? SparkGlow : 0f);
-            for (int s = 0; s < systems.Count; s++)
+            for (int s = 0; s < systems.Length; s++)
             {
                 var ps = systems[s];
-                if (!ps.isVisible || ps.particleCount == 0 || IsBlended(ps) || IsDim(ps) != (dim == 1)) continue;
+                if (IsBlended(ps) || IsDim(ps) != (dim == 1)) continue;
                 EmitParticles(ps, blended: false);
             }
         }
         // Their glow was a halo nearly twice as wide.
         ParticleWeight(FlareGlow);
         // Lens flares (sun, muzzle flashes): a soft halo whose size and strength follow the brightness.
+        systems.Clear();
         var flares = world.render.flares;
         for (int i = 0; i < flares.Count; i++)
         {
