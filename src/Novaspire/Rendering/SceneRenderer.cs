@@ -1094,6 +1094,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.Vertex3f(-p.X, p.Y, p.Z);
     }
 
+    /// <summary>The emitters a frame's particles are drawn from (see <see cref="DrawParticles"/>).</summary>
+    private ParticleSystem[] _liveSystems = new ParticleSystem[512];
+
     /// <summary>
     /// Every live particle as a soft sprite facing the camera, its colour blended over its life; then the lens
     /// flares. Emitters whose start colour is mostly transparent (alpha under 0.5: flame and smoke) are blended
@@ -1101,8 +1104,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// The rest (cores, sparks, trails, flashes) add light. Dim emitters (brightest channel under 0.5: smoke) give
     /// no glow. Fast particles (sparks) stretch along their flight into streaks.
     /// </summary>
-    private ParticleSystem[] _liveSystems = new ParticleSystem[512];
-
     private void DrawParticles(World world)
     {
         // The emitters with grains to show, in the list's order, found once: the list holds every emitter that
@@ -1151,6 +1152,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         // Their glow was a halo nearly twice as wide.
         ParticleWeight(FlareGlow);
         // Lens flares (sun, muzzle flashes): a soft halo whose size and strength follow the brightness.
+        // The scratch keeps no emitter past the frame (a destroyed one would stay referenced).
         systems.Clear();
         var flares = world.render.flares;
         for (int i = 0; i < flares.Count; i++)
