@@ -358,7 +358,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// </summary>
     public void FrameShown()
     {
-        if (!_glowAhead || _superFactor > 1) return;
+        // (Never supersampled: that is for screenshots and real GPUs, which take their own.)
+        if (!_glowAhead) return;
         if (_ahead.Shown())
         {
             IssueGlowSource(_drawnPicture);
